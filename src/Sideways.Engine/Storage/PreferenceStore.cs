@@ -14,5 +14,11 @@ public sealed class PreferenceStore
 
     public void SetFloat(string key, float value) => floats[key] = value;
 
+    public void MaybeFlush(double unscaledNow) => _ = unscaledNow;
+
+    public void Flush()
+    {
+    }
+
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);
 }

@@ -1,0 +1,6 @@
+namespace Sideways.Engine.Ads;
+
+public sealed class AdvertService
+{
+    public void Update(double unscaledDelta) => _ = unscaledDelta;
+}
