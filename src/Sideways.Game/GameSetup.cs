@@ -18,7 +18,8 @@ public static partial class GameSetup
     {
         options ??= new GameStartOptions();
         InstallDemo(engine);
-        InstallVehicle(engine, options);
+        InstallCars(engine, options);
+        InstallYard(engine, options);
         InstallCameras(engine, options);
         InstallTraffic(engine, options);
         InstallGarage(engine, options);
@@ -31,7 +32,11 @@ public static partial class GameSetup
 
     static partial void InstallDemo(GameEngine engine);
 
-    static partial void InstallVehicle(GameEngine engine, GameStartOptions options);
+    /// <summary>Player car templates and their telemetry.</summary>
+    static partial void InstallCars(GameEngine engine, GameStartOptions options);
+
+    /// <summary>The Yard level, the driving screen's components and their telemetry.</summary>
+    static partial void InstallYard(GameEngine engine, GameStartOptions options);
 
     static partial void InstallCameras(GameEngine engine, GameStartOptions options);
 
