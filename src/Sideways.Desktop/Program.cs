@@ -1,10 +1,65 @@
+using Sideways.Engine;
+using Sideways.Engine.Host;
+using Sideways.Engine.Storage;
+using Sideways.Game;
+
 namespace Sideways.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        ProgramOptions options;
+        InputScript? script = null;
+        try
+        {
+            options = ProgramOptions.Parse(args);
+            if (options.Help)
+            {
+                Console.Out.Write("Usage: sideways [options]\n" + ProgramOptions.Usage);
+                return 0;
+            }
+
+            if (options.InputFile is not null)
+            {
+                script = InputScript.Load(options.InputFile);
+            }
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine($"sideways: {e.Message}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+
+        var engine = CreateEngine(options);
+        var scene = options.Scene ?? GameSetup.FirstScene(engine);
+        if (!engine.Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"sideways: there is no scene named '{scene}' (scenes: {string.Join(", ", engine.Scenes.Names)})");
+            return 2;
+        }
+
+        engine.Scenes.LoadImmediate(scene);
+        if (options.Headless)
+        {
+            using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile);
+            return new HeadlessHost(engine, options).Run(script, telemetry);
+        }
+
+        return WindowedHost.Run(engine, options, script);
+    }
+
+    /// <summary>The engine with the game installed, as both hosts use it.</summary>
+    public static GameEngine CreateEngine(ProgramOptions options)
+    {
+        var engine = new GameEngine(new EngineOptions
+        {
+            Seed = options.Seed,
+            Headless = options.Headless,
+            Prefs = new PreferenceStore(),
+        });
+        GameSetup.Install(engine, new GameStartOptions { Touch = options.Touch });
+        return engine;
     }
 }
