@@ -183,12 +183,16 @@ public class LifecycleTests
     {
         public GameObject? Target;
 
-        protected override void OnFrame() => Target?.SetActive(true);
+        protected internal override void OnFrame()
+        {
+            Target?.SetActive(true);
+            Target = null;
+        }
     }
 
     private sealed class Spawner : Component
     {
-        protected override void OnCreated() => Engine.Instantiate(e =>
+        protected internal override void OnCreated() => Engine.Instantiate(e =>
         {
             var car = e.CreateObject("car");
             car.Tag = "Player";
@@ -200,11 +204,11 @@ public class LifecycleTests
     {
         public List<bool> Seen = new();
 
-        protected override void OnFirstActivated() => Seen.Add(Engine.Objects.FindWithTag("Player") is not null);
+        protected internal override void OnFirstActivated() => Seen.Add(Engine.Objects.FindWithTag("Player") is not null);
     }
 
     private sealed class Thrower : Component
     {
-        protected override void OnFrame() => throw new InvalidOperationException("boom");
+        protected internal override void OnFrame() => throw new InvalidOperationException("boom");
     }
 }

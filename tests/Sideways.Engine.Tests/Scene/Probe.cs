@@ -9,17 +9,17 @@ internal sealed class Probe : Component
     public List<string> Journal = new();
     public string Label = "p";
 
-    protected override void OnCreated() => Journal.Add($"{Label}:created");
+    protected internal override void OnCreated() => Journal.Add($"{Label}:created");
 
-    protected override void OnFirstActivated() => Journal.Add($"{Label}:first");
+    protected internal override void OnFirstActivated() => Journal.Add($"{Label}:first");
 
-    protected override void OnPhysicsStep() => Journal.Add($"{Label}:step");
+    protected internal override void OnPhysicsStep() => Journal.Add($"{Label}:step");
 
-    protected override void OnFrame() => Journal.Add($"{Label}:frame");
+    protected internal override void OnFrame() => Journal.Add($"{Label}:frame");
 
-    protected override void OnAfterFrame() => Journal.Add($"{Label}:after");
+    protected internal override void OnAfterFrame() => Journal.Add($"{Label}:after");
 
-    protected override void OnDestroyed() => Journal.Add($"{Label}:destroyed");
+    protected internal override void OnDestroyed() => Journal.Add($"{Label}:destroyed");
 }
 
 internal static class TestEngines

@@ -107,14 +107,14 @@ public class ClockTests
     {
         public int Steps;
 
-        protected override void OnPhysicsStep() => Steps++;
+        protected internal override void OnPhysicsStep() => Steps++;
     }
 
     private sealed class Waiter : Component
     {
         public int Done;
 
-        protected override void OnFirstActivated() => StartSequence(Run());
+        protected internal override void OnFirstActivated() => StartSequence(Run());
 
         private IEnumerator Run()
         {
@@ -128,7 +128,7 @@ public class ClockTests
         public int Slow;
         public int Fast;
 
-        protected override void OnFirstActivated()
+        protected internal override void OnFirstActivated()
         {
             StartSequence(SlowLoop());
             StartSequence(FastLoop());
