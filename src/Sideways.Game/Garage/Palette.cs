@@ -89,7 +89,7 @@ public static class Palette
     }
 
     /// <summary>The next option, wrapping from 6 to 0.</summary>
-    internal static int Step(int number) => number + 1 > 6 ? 0 : number + 1;
+    internal static int Step(int number) => number >= 6 ? 0 : number + 1; // no overflow from a damaged store
 
     internal static void Store(PreferenceStore prefs, string key, int value)
     {
