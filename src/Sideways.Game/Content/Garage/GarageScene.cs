@@ -211,7 +211,7 @@ public static partial class GarageScene
         for (var car = 0; car < parts.Length; car++)
         {
             var p = parts[car];
-            Picture(1, p.WheelPictures ?? p.WheelSets, 90f, 0f);
+            Picture(1, p.WheelPictures ?? p.WheelSets, -90f, 0f);
             Picture(2, p.Spoilers, 215f, 25f);
             Picture(4, p.Hoods, 150f, 35f);
             Picture(5, p.Roofs, 145f, 30f);

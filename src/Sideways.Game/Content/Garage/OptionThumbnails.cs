@@ -19,7 +19,7 @@ internal static class OptionThumbnails
     public static Texture2D? Render(GameObject variant, float yawDegrees, float pitchDegrees, Color background)
     {
         var tris = new List<(Vector3 A, Vector3 B, Vector3 C, Color Colour)>();
-        var view = Matrix4x4.CreateRotationY(-yawDegrees * Euler.Deg2Rad) * Matrix4x4.CreateRotationX(pitchDegrees * Euler.Deg2Rad);
+        var view = Matrix4x4.CreateRotationY(-yawDegrees * Euler.Deg2Rad) * Matrix4x4.CreateRotationX(-pitchDegrees * Euler.Deg2Rad);
         Matrix4x4.Invert(variant.Transform.WorldMatrix, out var toVariant);
         var renderers = new List<MeshRenderer>();
         variant.GetComponentsInChildren(renderers, includeInactive: true);
