@@ -1,0 +1,217 @@
+using System.Collections;
+using System.Numerics;
+using Sideways.Engine.Audio;
+using Sideways.Engine.Scene;
+using Sideways.Engine.Time;
+using Sideways.Engine.Ui;
+using Sideways.Game.Vehicle;
+
+namespace Sideways.Game.InGame;
+
+/// <summary>
+/// The level's service panel: indicators and hazard lights with their tick, reset, head lights, the handling
+/// mode, slow motion, pause and resume. Every button of the panel calls one of the operations here.
+/// </summary>
+public sealed class FeaturesInGame : Component
+{
+    public const string LeftLampName = "Indicator Left";
+    public const string RightLampName = "Indicator Right";
+
+    /// <summary>Handling modes the car knows; the dropdown's index is the mode.</summary>
+    public const int ModeCount = 6;
+
+    private CarPhysics? Player;
+    private GameObject? Oyuncu;
+    private readonly GameObject?[] Sinyaller = new GameObject?[2];
+
+    /// <summary>The indicator tick.</summary>
+    public AudioSource? Indicator;
+
+    /// <summary>The handling-mode choice.</summary>
+    public UiDropdown? PhysicsDrowdown;
+
+    private float Zaman;
+    private bool Sol;
+    private bool Sag;
+    private bool Yavaslasinmi;
+    private float ResetTime;
+
+    private readonly WaitSeconds lit = new(0.3f);
+
+    // Several Sifirla runs overlap during a lit phase; they are reused so blinking allocates nothing.
+    private readonly Stack<Sifirla> idle = new();
+
+    public bool LeftOn => Sol;
+
+    public bool RightOn => Sag;
+
+    public bool SlowMotion => Yavaslasinmi;
+
+    /// <summary>Toggle the left indicator.</summary>
+    public void LeftOpen() => Sol = !Sol;
+
+    /// <summary>Toggle the right indicator.</summary>
+    public void RightOpen() => Sag = !Sag;
+
+    /// <summary>Hazard lights: both off when both are on, otherwise both on.</summary>
+    public void OpenAll()
+    {
+        var on = !(Sol && Sag);
+        Sol = on;
+        Sag = on;
+    }
+
+    /// <summary>Toggle the car's head lights.</summary>
+    public void Isiklimi()
+    {
+        if (FindCar())
+        {
+            Player!.FrontLight = !Player.FrontLight;
+        }
+    }
+
+    /// <summary>The car takes the handling mode the dropdown shows.</summary>
+    public void PhysicsCar()
+    {
+        if (!FindCar() || !PhysicsDrowdown.Exists())
+        {
+            return;
+        }
+
+        // An option the car has no mode for changes nothing.
+        var mode = PhysicsDrowdown!.Value;
+        if (mode is >= 0 and < ModeCount)
+        {
+            Player!.Physics = mode;
+        }
+    }
+
+    /// <summary>Lift the car and set it upright when it rolled over; at most once per game second.</summary>
+    public void ResetCar()
+    {
+        var now = (float)Engine.Clock.Time;
+        if (ResetTime >= now || !FindCar())
+        {
+            return;
+        }
+
+        var car = Oyuncu!.Transform;
+        var roll = Euler.Signed(car.EulerAngles.Z);
+        if (roll < -5f || roll > 5f)
+        {
+            car.Rotation = Quaternion.Identity;
+        }
+
+        car.Position += new Vector3(2f, 3f, 2f);
+        ResetTime = now + 1f;
+    }
+
+    /// <summary>Slow motion on (half speed) or off (normal speed).</summary>
+    public void Yavaslıyormu()
+    {
+        Yavaslasinmi = !Yavaslasinmi;
+        Engine.Clock.TimeScale = Yavaslasinmi ? 0.5f : 1f;
+    }
+
+    /// <summary>Paused runs the game at a tenth of its speed, not at a standstill.</summary>
+    public void PausedTime() => Engine.Clock.TimeScale = 0.1f;
+
+    public void ResumedTime() => Engine.Clock.TimeScale = 1f;
+
+    protected override void OnFirstActivated()
+    {
+        Oyuncu = Engine.Objects.FindWithTag("Player");
+        Player = Oyuncu?.GetComponent<CarPhysics>();
+        Sinyaller[0] = FindLamp(LeftLampName);
+        Sinyaller[1] = FindLamp(RightLampName);
+        Sol = false;
+        Sag = false;
+        Zaman = 0.2f;
+        PhysicsCar();
+    }
+
+    protected override void OnFrame()
+    {
+        Zaman -= Engine.Clock.DeltaTime;
+        if (Zaman < 0f)
+        {
+            ShowLamp(0, Sol);
+            ShowLamp(1, Sag);
+            var run = idle.Count > 0 ? idle.Pop() : new Sifirla(this);
+            run.Restart();
+            StartSequence(run);
+        }
+        else
+        {
+            ShowLamp(0, false);
+            ShowLamp(1, false);
+        }
+    }
+
+    private bool FindCar()
+    {
+        if (!Player.Exists())
+        {
+            Oyuncu = Engine.Objects.FindWithTag("Player");
+            Player = Oyuncu?.GetComponent<CarPhysics>();
+        }
+
+        return Player.Exists();
+    }
+
+    private void ShowLamp(int index, bool on)
+    {
+        if (!Sinyaller[index].Exists())
+        {
+            // A new car brings new lamps: look again rather than fail.
+            Sinyaller[index] = FindLamp(index == 0 ? LeftLampName : RightLampName);
+            if (!Sinyaller[index].Exists())
+            {
+                return;
+            }
+        }
+
+        Sinyaller[index]!.SetActive(on);
+    }
+
+    // Lamps are found by name while lit; one we hid ourselves is found among the inactive objects too.
+    private GameObject? FindLamp(string name) => Engine.Objects.Find(name) ?? Engine.Objects.FindIncludingInactive(name);
+
+    /// <summary>The blink sequence: tick at the start of a lit phase, then hold the timer for 0.3 s.</summary>
+    private sealed class Sifirla(FeaturesInGame owner) : IEnumerator
+    {
+        private int step;
+
+        public object? Current { get; private set; }
+
+        public void Restart()
+        {
+            step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    if (owner.Indicator.Exists() && !owner.Indicator!.IsPlaying && (owner.Sol || owner.Sag))
+                    {
+                        owner.Indicator.Play();
+                    }
+
+                    Current = owner.lit;
+                    return true;
+                case 1:
+                    owner.Zaman = 0.2f;
+                    Current = null;
+                    owner.idle.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Restart();
+    }
+}
