@@ -42,7 +42,7 @@ public static partial class LevelScreen
         panel.GetComponent<UiRect>()!.BlocksPointer = false;
         var features = panel.AddComponent<FeaturesInGame>();
         var tick = panel.AddComponent<AudioSource>();
-        tick.Clip = IndicatorTick();
+        tick.Clip = IndicatorTickClip();
         features.Indicator = tick;
 
         var p = panel.Transform;
@@ -73,16 +73,28 @@ public static partial class LevelScreen
         pause.Clicked += pausing.Open;
     }
 
-    // PENDING: switch to the shared sound set once it lands.
-    private static AudioClip IndicatorTick()
+    /// <summary>
+    /// The relay's click on and, 0.3 s later, its softer click off: one start of this clip sounds a whole lit phase,
+    /// and it has ended before the next phase begins, so the panel's start-when-silent rule gives one per blink.
+    /// </summary>
+    internal static AudioClip IndicatorTickClip()
     {
-        var samples = new float[880];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            samples[i] = MathF.Sin(i * 0.35f) * MathF.Exp(-i / 120f) * 0.8f;
-        }
+        const int rate = 22050;
+        var samples = new float[(int)(0.45f * rate)];
+        Click(samples, 0, rate, 1f);
+        Click(samples, (int)(0.3f * rate), rate, 0.6f);
+        return new AudioClip("Indicator Tick", samples, rate);
+    }
 
-        return new AudioClip("Indicator Tick", samples);
+    // PENDING: build on the shared click once the sound set lands.
+    private static void Click(float[] samples, int start, int rate, float gain)
+    {
+        var length = Math.Min(rate / 25, samples.Length - start);
+        for (var i = 0; i < length; i++)
+        {
+            var t = i / (float)rate;
+            samples[start + i] = gain * MathF.Exp(-t * 180f) * ((0.7f * MathF.Sin(MathF.Tau * 1900f * t)) + (0.3f * MathF.Sin(MathF.Tau * 3100f * t)));
+        }
     }
 
     // On its own canvas above the level's screen, so whatever the later steps add stays underneath.
