@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Scene;
-using Sideways.Engine.Time;
 using Sideways.Engine.Ui;
 using Sideways.Game.Vehicle;
 
@@ -20,6 +18,8 @@ public sealed class FeaturesInGame : Component
     /// <summary>Handling modes the car knows; the dropdown's index is the mode.</summary>
     public const int ModeCount = 6;
 
+    private const double LitSeconds = 0.3;
+
     private CarPhysics? Player;
     private GameObject? Oyuncu;
     private readonly GameObject?[] Sinyaller = new GameObject?[2];
@@ -36,10 +36,12 @@ public sealed class FeaturesInGame : Component
     private bool Yavaslasinmi;
     private float ResetTime;
 
-    private readonly WaitSeconds lit = new(0.3f);
-
-    // Several Sifirla runs overlap during a lit phase; they are reused so blinking allocates nothing.
-    private readonly Stack<Sifirla> idle = new();
+    // The running Sifirla waits, oldest first: all wait the same 0.3 s, so they end in the order they began.
+    // A ring of deadlines rather than engine sequences keeps the blink free of per-frame allocation.
+    private double[] sifirlaEnds = new double[64];
+    private int sifirlaFirst;
+    private int sifirlaCount;
+    private double blinkClock;
 
     public bool LeftOn => Sol;
 
@@ -137,9 +139,7 @@ public sealed class FeaturesInGame : Component
         {
             ShowLamp(0, Sol);
             ShowLamp(1, Sag);
-            var run = idle.Count > 0 ? idle.Pop() : new Sifirla(this);
-            run.Restart();
-            StartSequence(run);
+            Sifirla();
         }
         else
         {
@@ -174,44 +174,51 @@ public sealed class FeaturesInGame : Component
         Sinyaller[index]!.SetActive(on);
     }
 
-    // Lamps are found by name while lit; one we hid ourselves is found among the inactive objects too.
-    private GameObject? FindLamp(string name) => Engine.Objects.Find(name) ?? Engine.Objects.FindIncludingInactive(name);
-
-    /// <summary>The blink sequence: tick at the start of a lit phase, then hold the timer for 0.3 s.</summary>
-    private sealed class Sifirla(FeaturesInGame owner) : IEnumerator
+    // The player car's own lamps first: traffic cars may carry lamps of the same names. A lamp we hid ourselves
+    // is still found, among the inactive objects.
+    private GameObject? FindLamp(string name)
     {
-        private int step;
-
-        public object? Current { get; private set; }
-
-        public void Restart()
+        if (Oyuncu.Exists() && Oyuncu!.Transform.FindDeep(name) is { } own)
         {
-            step = 0;
-            Current = null;
+            return own.GameObject;
         }
 
-        public bool MoveNext()
+        return Engine.Objects.Find(name) ?? Engine.Objects.FindIncludingInactive(name);
+    }
+
+    /// <summary>The blink step: tick at the start of a lit phase, then hold the timer for 0.3 s of game time.</summary>
+    private void Sifirla()
+    {
+        if (Indicator.Exists() && !Indicator!.IsPlaying && (Sol || Sag))
         {
-            switch (step++)
+            Indicator.Play();
+        }
+
+        if (sifirlaCount == sifirlaEnds.Length)
+        {
+            var grown = new double[sifirlaEnds.Length * 2];
+            for (var i = 0; i < sifirlaCount; i++)
             {
-                case 0:
-                    if (owner.Indicator.Exists() && !owner.Indicator!.IsPlaying && (owner.Sol || owner.Sag))
-                    {
-                        owner.Indicator.Play();
-                    }
-
-                    Current = owner.lit;
-                    return true;
-                case 1:
-                    owner.Zaman = 0.2f;
-                    Current = null;
-                    owner.idle.Push(this);
-                    return false;
-                default:
-                    return false;
+                grown[i] = sifirlaEnds[(sifirlaFirst + i) % sifirlaEnds.Length];
             }
+
+            sifirlaEnds = grown;
+            sifirlaFirst = 0;
         }
 
-        public void Reset() => Restart();
+        sifirlaEnds[(sifirlaFirst + sifirlaCount) % sifirlaEnds.Length] = blinkClock + LitSeconds;
+        sifirlaCount++;
+    }
+
+    // Like a timed sequence's wait: counted in game time from the frame it began, paused while the panel is off.
+    protected override void OnAfterFrame()
+    {
+        blinkClock += Engine.Clock.DeltaTime;
+        while (sifirlaCount > 0 && sifirlaEnds[sifirlaFirst] - blinkClock <= 1e-9)
+        {
+            Zaman = 0.2f;
+            sifirlaFirst = (sifirlaFirst + 1) % sifirlaEnds.Length;
+            sifirlaCount--;
+        }
     }
 }
