@@ -1,6 +1,6 @@
+using Sideways.Engine.Physics;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
-using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Cameras;
 
@@ -20,7 +20,7 @@ public sealed class CameraPhysicsSettings : Component
     public bool isRotation;
 
     private Camera? camera;
-    private CarPhysics? car;
+    private Rigidbody? body;
 
     /// <summary>This component's own speed figure (body speed × 6).</summary>
     public float SpeedFigure => Mph;
@@ -59,21 +59,20 @@ public sealed class CameraPhysicsSettings : Component
     private void StartSteps()
     {
         Player = Engine.Objects.FindWithTag("Player");
-        car = Player?.GetComponent<CarPhysics>();
+        body = Player?.GetComponent<Rigidbody>();
         Physics = GetComponent<CameraPhysics>();
         camera = GetComponent<Camera>();
         Dampenings = Physics?.Dampening ?? 0f;
         FieldOfView = camera?.FieldOfView ?? 0f;
     }
 
-    // The car's body speed in world units per second; its controller's speed figure is that speed × 2.6.
     private float BodySpeed()
     {
-        if (!car.Exists())
+        if (!body.Exists())
         {
-            car = Player!.GetComponent<CarPhysics>();
+            body = Player!.GetComponent<Rigidbody>();
         }
 
-        return car.Exists() ? car!.Mph / 2.6f : 0f;
+        return body.Exists() ? body!.Velocity.Length() : 0f;
     }
 }

@@ -208,6 +208,28 @@ public class FeaturesInGameTests
         Assert.Equal(0, rig.Engine.FaultCount);
     }
 
+    [Fact]
+    public void Lamps_OfThePlayerCar_WinOverOthersOfTheSameName()
+    {
+        var engine = new GameEngine();
+        var traffic = engine.CreateObject("Traffic Car");
+        var decoy = traffic.CreateChild("Indicator Left");
+        var car = new TestCar(engine);
+        var own = car.Root.CreateChild("Indicator Left");
+        var features = engine.CreateObject("Panel").AddComponent<FeaturesInGame>();
+        Frames.Run(engine);
+        features.LeftOpen();
+        var ownLit = false;
+        for (var i = 0; i < 60; i++)
+        {
+            Frames.Run(engine);
+            ownLit |= own.ActiveSelf;
+            Assert.True(decoy.ActiveSelf);
+        }
+
+        Assert.True(ownLit);
+    }
+
     [Theory]
     [InlineData(3f, false)] // a small tilt keeps the rotation
     [InlineData(-3f, false)]
