@@ -20,13 +20,15 @@ public static partial class LevelScreen
     static partial void BuildCameras(LevelScreenContext ctx)
     {
         var engine = ctx.Engine;
+        // The mode objects hang under "Features", where the settings screen collects the level's cameras.
+        var holder = ctx.Features.Transform;
         var cameras = ctx.Features.AddComponent<Cameras.Cameras>();
-        cameras.Normal = Chase(engine, "Normal", distance: 6.2f, height: 1.5f, right: 0f, elevation: 9f, dampening: 3f, fov: 58f, widen: true);
-        cameras.Overhead = Chase(engine, "Overhead", distance: 9.5f, height: 5.5f, right: 0f, elevation: 32f, dampening: 2.5f, fov: 55f, widen: false);
-        cameras.Bonnet = BonnetView(engine);
-        cameras.Drift = Chase(engine, "Drift", distance: 5f, height: 0.9f, right: 1.4f, elevation: 6f, dampening: 1.6f, fov: 62f, widen: true);
-        cameras.Action = ActionView(engine);
-        cameras.Random = RandomRig(engine);
+        cameras.Normal = Chase(engine, holder, "Normal", distance: 6.2f, height: 1.5f, right: 0f, elevation: 9f, dampening: 3f, fov: 58f, widen: true);
+        cameras.Overhead = Chase(engine, holder, "Overhead", distance: 9.5f, height: 5.5f, right: 0f, elevation: 32f, dampening: 2.5f, fov: 55f, widen: false);
+        cameras.Bonnet = BonnetView(engine, holder);
+        cameras.Drift = Chase(engine, holder, "Drift", distance: 5f, height: 0.9f, right: 1.4f, elevation: 6f, dampening: 1.6f, fov: 62f, widen: true);
+        cameras.Action = ActionView(engine, holder);
+        cameras.Random = RandomRig(engine, holder);
         // Only the start mode is on; the others run their start steps the first time they are chosen.
         cameras.Overhead.SetActive(false);
         cameras.Bonnet.SetActive(false);
@@ -44,9 +46,9 @@ public static partial class LevelScreen
         cameras.Kamera = PanelUi.Label(engine, canvas, CameraLabelName, Cameras.Cameras.ModeNames[0], 20, Vector2.Zero, new Vector2(20, 76), new Vector2(208, 28));
     }
 
-    private static GameObject Chase(GameEngine engine, string name, float distance, float height, float right, float elevation, float dampening, float fov, bool widen)
+    private static GameObject Chase(GameEngine engine, Transform holder, string name, float distance, float height, float right, float elevation, float dampening, float fov, bool widen)
     {
-        var go = ModeCamera(engine, name, fov, null);
+        var go = ModeCamera(engine, name, fov, holder);
         var chase = go.AddComponent<CameraPhysics>();
         chase.Distance = distance;
         chase.Height = height;
@@ -70,9 +72,9 @@ public static partial class LevelScreen
         return go;
     }
 
-    private static GameObject BonnetView(GameEngine engine)
+    private static GameObject BonnetView(GameEngine engine, Transform holder)
     {
-        var go = ModeCamera(engine, "Bonnet", 62f, null);
+        var go = ModeCamera(engine, "Bonnet", 62f, holder);
         go.GetComponent<Camera>()!.NearClip = 0.05f;
         go.AddComponent<BonnetMount>();
         return go;
@@ -90,16 +92,16 @@ public static partial class LevelScreen
         new(-4f, 7f, 28f),
     ];
 
-    private static GameObject ActionView(GameEngine engine)
+    private static GameObject ActionView(GameEngine engine, Transform holder)
     {
-        var go = ModeCamera(engine, "Action", 50f, null);
+        var go = ModeCamera(engine, "Action", 50f, holder);
         var action = go.AddComponent<Actions>();
-        var holder = engine.CreateObject("Action Spots");
-        action.Parents = holder;
+        var spots = engine.CreateObject("Action Spots");
+        action.Parents = spots;
         action.Scenes = new GameObject?[ActionSpots.Length];
         for (var i = 0; i < ActionSpots.Length; i++)
         {
-            action.Scenes[i] = holder.CreateChild("Action Spot " + i, ActionSpots[i]);
+            action.Scenes[i] = spots.CreateChild("Action Spot " + i, ActionSpots[i]);
         }
 
         action.Bitis = ActionSpots.Length - 1;
@@ -115,9 +117,9 @@ public static partial class LevelScreen
         (new(-3.6f, -0.2f, 0.8f), new(0f, 0f, 0f)),
     ];
 
-    private static GameObject RandomRig(GameEngine engine)
+    private static GameObject RandomRig(GameEngine engine, Transform holder)
     {
-        var rig = engine.CreateObject("Random");
+        var rig = engine.CreateObject("Random", holder);
         var random = rig.AddComponent<Rastgele>();
         for (var i = 0; i < RandomViews.Length; i++)
         {

@@ -69,7 +69,7 @@ public static partial class LevelScreen
 
         var pausing = panel.AddComponent<PausePanel>();
         pausing.Features = features;
-        pausing.Panel = BuildPausePanel(engine, tr, pausing);
+        pausing.Panel = BuildPausePanel(engine, ctx.Canvas.Transform, tr, pausing);
         pause.Clicked += pausing.Open;
     }
 
@@ -97,12 +97,11 @@ public static partial class LevelScreen
         }
     }
 
-    // On its own canvas above the level's screen, so whatever the later steps add stays underneath.
-    private static GameObject BuildPausePanel(GameEngine engine, bool tr, PausePanel pausing)
+    // On the level's canvas, which the fuel stop hides as a whole; it moves to the top of the canvas when the
+    // level starts, above whatever the later building steps add.
+    private static GameObject BuildPausePanel(GameEngine engine, Transform canvas, bool tr, PausePanel pausing)
     {
-        var root = engine.CreateObject("Pause Canvas");
-        root.AddComponent<Canvas>().SortOrder = 10;
-        var panel = engine.CreateObject(PausePanelName, root.Transform);
+        var panel = engine.CreateObject(PausePanelName, canvas);
         panel.Tag = "Paused";
         var rect = panel.AddComponent<UiRect>();
         rect.Stretch();

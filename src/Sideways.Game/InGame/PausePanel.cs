@@ -57,6 +57,16 @@ public sealed class PausePanel : Component
         }
     }
 
+    protected override void OnFirstActivated()
+    {
+        // Drawn last among its siblings: the canvas's later children would otherwise cover it.
+        if (Panel.Exists() && Panel!.Transform.Parent is { } canvas)
+        {
+            Panel.Transform.SetParent(null);
+            Panel.Transform.SetParent(canvas);
+        }
+    }
+
     protected override void OnFrame()
     {
         var input = Engine.Input;

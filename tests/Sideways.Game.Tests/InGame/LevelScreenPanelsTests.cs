@@ -208,11 +208,27 @@ public class LevelScreenPanelsTests
     {
         var level = new Level();
         Assert.True(level.Engine.Ui.Click(LevelScreen.PauseButtonName));
-        Assert.NotNull(level.Engine.Objects.FindWithTag("Paused"));
+        var panel = level.Engine.Objects.FindWithTag("Paused");
+        Assert.NotNull(panel);
+        // On top of everything else on the level's canvas, with the flow's buttons in its slots.
+        var canvas = level.Screen.Canvas.Transform;
+        Assert.Same(panel!.Transform, canvas.GetChild(canvas.ChildCount - 1));
+        Assert.Same(panel, level.Engine.Ui.HitTest(new Vector2(40, 700))?.GameObject);
+        Assert.NotNull(panel.Transform.FindDeep(LevelScreen.RestartButtonName)?.GameObject.GetComponent<UiButton>());
+        Assert.NotNull(panel.Transform.FindDeep(LevelScreen.QuitButtonName)?.GameObject.GetComponent<UiButton>());
         Assert.Equal(0.1f, level.Engine.Clock.TimeScale);
         Assert.True(level.Engine.Ui.Click(LevelScreen.ResumeButtonName));
         Assert.Null(level.Engine.Objects.FindWithTag("Paused"));
         Assert.Equal(1f, level.Engine.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void SettingsScreen_ReachesEveryModeCamera()
+    {
+        var level = new Level();
+        var settings = level.Screen.Features.GetComponent<Sideways.Game.Flow.Settings>()!;
+        // Normal, Overhead, Bonnet, Drift, Action and the random rig's four views.
+        Assert.Equal(9, settings.Kameralar.Length);
     }
 
     private static void Press(GameEngine engine, Key key)
