@@ -62,7 +62,7 @@ internal sealed class PhysicsScene
     /// The test car: a 1.8 × 0.8 × 4.2 m box of 1,400 kg, centre of mass at the wheel centres' height,
     /// wheels at ±0.8 m across and ±1.3 m along, radius 0.34 m, 0.2 m travel, rear drive (the game drives RL and RR).
     /// </summary>
-    public TestCar Car(Vector3 position, float yawDegrees = 0f, WheelFrictionCurve? sideways = null)
+    public TestCar Car(Vector3 position, float yawDegrees = 0f, WheelFrictionCurve? sideways = null, Action<WheelCollider>? configure = null)
     {
         TestCar car = null!;
         Engine.Build(() =>
@@ -88,6 +88,7 @@ internal sealed class PhysicsScene
                 w.Mass = 20f;
                 w.SuspensionSpring = new JointSpring(35000f, 4500f, 0.5f);
                 w.SidewaysFriction = sideways ?? new WheelFrictionCurve(1f, 4f, 1f, 15f, 4f);
+                configure?.Invoke(w);
                 wheels[i] = w;
             }
 
