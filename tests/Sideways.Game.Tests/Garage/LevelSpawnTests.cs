@@ -128,3 +128,30 @@ public class LevelSpawnTests
         Assert.Equal(0, e.FaultCount);
     }
 }
+
+/// <summary>The game's own car templates, as the program installs them.</summary>
+public class InstalledLevelSpawnTests
+{
+    [Fact]
+    public void InstalledTemplates_SpawnTheChosenCar_FittedWithItsOptions()
+    {
+        var e = GarageFixture.Engine(p =>
+        {
+            p.Prefs.SetInt("Selected Cars", 2);
+            p.Prefs.SetInt("Roof Car 3", 4);
+            p.Prefs.SetInt("Paint Car 3", 5);
+            p.Prefs.SetFloat("UpDown Car 3", 0.03f);
+        });
+        GameSetup.Install(e);
+        e.Load("Spawn Test", engine => LevelCommon.AddSpawnPoint(engine, new Vector3(0, 0.6f, 0), -90f));
+        e.Run(1);
+        var car = e.Objects.FindWithTag("Player")!;
+        Assert.Equal(LevelCommon.CarResource(2), car.Name);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, car.Transform.Forward) < 1e-4f);
+        var roofs = car.Transform.FindDeep("Roofs")!;
+        Assert.True(roofs.GetChild(4).GameObject.ActiveSelf);
+        Assert.False(roofs.GetChild(0).GameObject.ActiveSelf);
+        Assert.Equal(Palette.Paint[5], car.Transform.FindDeep("Paint")!.GameObject.GetComponent<MeshRenderer>()!.Material!.MainColor);
+        Assert.Equal(0.03f, e.Objects.FindWithTag("Vehicle")!.Transform.LocalPosition.Y, 5);
+    }
+}
