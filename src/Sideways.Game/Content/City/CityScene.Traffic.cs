@@ -82,6 +82,7 @@ public static partial class CityScene
         var model = new TrafficCarModel();
         var styles = Enum.GetValues<TrafficStyle>();
         var n = 0;
+        var taken = new List<Vector3>();
         for (var l = 0; l < Loops.Length; l++)
         {
             var (i0, j0, i1, j1, cars) = Loops[l];
@@ -94,7 +95,7 @@ public static partial class CityScene
                 points[k] = point.Transform;
             }
 
-            foreach (var (position, next, heading) in PlaceOnLoop(path, cars))
+            foreach (var (position, next, heading) in PlaceOnLoop(path, cars, taken))
             {
                 var style = styles[n % styles.Length];
                 var paint = style == TrafficStyle.Taxi ? new Color(0.98f, 0.78f, 0.10f) : Paints[e.Random.Range(0, Paints.Length)];
@@ -117,7 +118,7 @@ public static partial class CityScene
     /// Start places spread evenly along a loop, in the middle stretches of its blocks so no car starts
     /// in a crossing or on a stop volume: position, the index of the waypoint ahead, heading.
     /// </summary>
-    public static IEnumerable<(Vector3 Position, int Next, Vector3 Heading)> PlaceOnLoop(List<Vector3> path, int cars)
+    public static IEnumerable<(Vector3 Position, int Next, Vector3 Heading)> PlaceOnLoop(List<Vector3> path, int cars, List<Vector3> taken)
     {
         // The straights run from the exit of one corner (index 3k + 2) to the entry of the next (3k + 3);
         // each block along them has two slots either side of its middle, a car and a queue volume apart.
@@ -137,9 +138,20 @@ public static partial class CityScene
             }
         }
 
-        for (var c = 0; c < cars && c < slots.Count; c++)
+        // Loops share lanes, so a slot another loop's car took is passed over for the next free one.
+        for (var c = 0; c < cars; c++)
         {
-            yield return slots[(int)((c + 0.5f) * slots.Count / cars)];
+            var first = (int)((c + 0.5f) * slots.Count / cars);
+            for (var k = 0; k < slots.Count; k++)
+            {
+                var slot = slots[(first + k) % slots.Count];
+                if (taken.TrueForAll(p => Vector3.DistanceSquared(p, slot.Position) > 100f))
+                {
+                    taken.Add(slot.Position);
+                    yield return slot;
+                    break;
+                }
+            }
         }
     }
 }

@@ -54,7 +54,6 @@ public sealed class PoliceCarModel
     public GameObject Build(GameEngine e, Transform? parent, string name, Vector3 position, float yaw, bool moving)
     {
         var car = e.CreateObject(name, parent);
-        car.Tag = "Vehicle";
         car.Transform.Position = position;
         car.Transform.Rotation = Euler.ToQuaternion(0, yaw, 0);
         var shell = car.CreateChild("Body");

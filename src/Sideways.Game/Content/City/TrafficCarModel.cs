@@ -71,7 +71,6 @@ public sealed class TrafficCarModel
     public GameObject Build(GameEngine e, Transform parent, string name, TrafficStyle style, Color paint)
     {
         var car = e.CreateObject(name, parent);
-        car.Tag = "Vehicle";
         var mesh = car.CreateChild("Body");
         var r = mesh.AddComponent<MeshRenderer>();
         r.Mesh = BodyMesh(style, paint).ToMesh(name);
