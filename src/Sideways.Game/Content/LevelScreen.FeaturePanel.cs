@@ -79,22 +79,17 @@ public static partial class LevelScreen
     /// </summary>
     internal static AudioClip IndicatorTickClip()
     {
-        const int rate = 22050;
+        var click = Sounds.IndicatorTick;
+        var rate = click.SampleRate;
         var samples = new float[(int)(0.45f * rate)];
-        Click(samples, 0, rate, 1f);
-        Click(samples, (int)(0.3f * rate), rate, 0.6f);
-        return new AudioClip("Indicator Tick", samples, rate);
-    }
-
-    // PENDING: build on the shared click once the sound set lands.
-    private static void Click(float[] samples, int start, int rate, float gain)
-    {
-        var length = Math.Min(rate / 25, samples.Length - start);
-        for (var i = 0; i < length; i++)
+        var off = (int)(0.3f * rate);
+        for (var i = 0; i < click.Samples.Length && off + i < samples.Length; i++)
         {
-            var t = i / (float)rate;
-            samples[start + i] = gain * MathF.Exp(-t * 180f) * ((0.7f * MathF.Sin(MathF.Tau * 1900f * t)) + (0.3f * MathF.Sin(MathF.Tau * 3100f * t)));
+            samples[i] = click.Samples[i];
+            samples[off + i] = 0.6f * click.Samples[i];
         }
+
+        return new AudioClip("Indicator Relay", samples, rate);
     }
 
     // On the level's canvas, which the fuel stop hides as a whole; it moves to the top of the canvas when the
