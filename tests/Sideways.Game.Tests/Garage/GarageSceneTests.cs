@@ -249,6 +249,28 @@ public sealed class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void GarageFrames_AllocateNothing_OnceTheSceneRuns()
+    {
+        var e = Start();
+        Click(e, "Hood Button");
+        e.Tap(Key.U);
+        e.Run(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        e.Run(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void TurnCar_ShowsTheRearThenTheFrontAgain()
+    {
+        var e = Start();
+        Click(e, "Turn Car");
+        Assert.Equal(180f, Shown(e).Transform.EulerAngles.Y, 2);
+        Click(e, "Turn Car");
+        Assert.Equal(0f, Euler.Signed(Shown(e).Transform.EulerAngles.Y), 2);
+    }
+
+    [Fact]
     public void FoundParts_MatchTheModelsOwnLists()
     {
         var e = GarageFixture.Engine();
