@@ -117,6 +117,24 @@ public class RigidbodyTests
         Assert.Equal(10f, rb.Velocity.Z, 0.01f);
         Assert.Equal(0f, rb.Velocity.Y, 0.01f);
 
+        // Moved once per 60 Hz frame, which does not line up with the 0.02 s steps, the speed stays steady.
+        var low = float.MaxValue;
+        var high = 0f;
+        for (var i = 0; i < 120; i++)
+        {
+            rb.Transform.Position += new Vector3(0f, 0f, 10f / 60f);
+            s.Engine.Tick(1.0 / 60.0);
+            if (i > 30)
+            {
+                low = MathF.Min(low, rb.Velocity.Z);
+                high = MathF.Max(high, rb.Velocity.Z);
+            }
+        }
+
+        Assert.InRange(low, 9f, 11f);
+        Assert.InRange(high, 9f, 11f);
+        Assert.Equal(rb.Transform.Position.Z, rb.Body!.Position.Z, 0.2f);
+
         // A teleport is not a motion.
         rb.Transform.Position = new Vector3(500f, 1f, 0f);
         s.Engine.Tick(0.02);
