@@ -1,4 +1,5 @@
 using Sideways.Engine;
+using Sideways.Engine.App;
 using Sideways.Engine.Host;
 using Sideways.Engine.Storage;
 using Sideways.Game;
@@ -53,11 +54,13 @@ public static class Program
     /// <summary>The engine with the game installed, as both hosts use it.</summary>
     public static GameEngine CreateEngine(ProgramOptions options)
     {
+        static void Say(string message) => Console.Error.WriteLine($"sideways: {message}");
         var engine = new GameEngine(new EngineOptions
         {
             Seed = options.Seed,
             Headless = options.Headless,
-            Prefs = new PreferenceStore(),
+            Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say),
+            App = new AppServices(Say) { InternetOverride = options.Offline ? false : null },
         });
         GameSetup.Install(engine, new GameStartOptions { Touch = options.Touch });
         return engine;

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Scene;
+
+namespace Sideways.Bench;
+
+/// <summary>1,000 objects with three components each, stepped headless: the engine's own frame cost.</summary>
+[Bench("engine")]
+public static class EngineBench
+{
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10_000;
+        var engine = new GameEngine(new EngineOptions { Log = _ => { } });
+        engine.Scenes.Register("Bench", Build);
+        engine.Scenes.LoadImmediate("Bench");
+
+        const double dt = 1.0 / 60.0;
+        for (var i = 0; i < 300; i++)
+        {
+            engine.Tick(dt);
+        }
+
+        var samples = new double[frames];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            engine.Tick(dt);
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+
+        var alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        Console.WriteLine($"bench engine median_us={Stats.Median(samples):0.0} p99_us={Stats.Percentile(samples, 99):0.0} alloc_bytes_per_frame={alloc:0.##}");
+        return 0;
+    }
+
+    private static IEnumerable<float> Build(GameEngine e)
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            var go = e.CreateObject("obj " + i);
+            go.Tag = i % 10 == 0 ? "Vehicle" : "Untagged";
+            go.Transform.Position = new Vector3(i % 40, 0, i / 40);
+            go.AddComponent<Spinner>();
+            go.AddComponent<Stepper>();
+            go.AddComponent<Watcher>();
+            if (i % 100 == 99)
+            {
+                yield return i / 1000f;
+            }
+        }
+    }
+
+    private sealed class Spinner : Component
+    {
+        protected internal override void OnFrame() => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, Engine.Clock.DeltaTime);
+    }
+
+    private sealed class Stepper : Component
+    {
+        private Vector3 velocity = new(0, 0, 1);
+
+        protected internal override void OnPhysicsStep()
+        {
+            var p = Transform.LocalPosition + (velocity * Engine.Clock.DeltaTime);
+            if (p.Z > 50)
+            {
+                velocity = -velocity;
+            }
+            else if (p.Z < 0)
+            {
+                velocity = -velocity;
+            }
+
+            Transform.LocalPosition = p;
+        }
+    }
+
+    private sealed class Watcher : Component
+    {
+        private GameObject? target;
+
+        protected internal override void OnAfterFrame()
+        {
+            // The usual "look it up again when empty" pattern.
+            if (!target.Exists())
+            {
+                target = Engine.Objects.FindWithTag("Vehicle");
+            }
+        }
+    }
+}

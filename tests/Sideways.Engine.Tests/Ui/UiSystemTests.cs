@@ -1,0 +1,96 @@
+using System.Numerics;
+using Sideways.Engine.Scene;
+using Sideways.Engine.Tests.Scene;
+using Sideways.Engine.Ui;
+
+namespace Sideways.Engine.Tests.Ui;
+
+public class UiSystemTests
+{
+    private static (GameEngine E, UiButton Gas, UiButton Left, SteeringWheelWidget Wheel) Screen()
+    {
+        UiButton? gas = null, left = null;
+        SteeringWheelWidget? wheel = null;
+        var e = TestEngines.WithScene(engine =>
+        {
+            var canvas = engine.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            GameObject Widget(string name, Vector2 anchor, Vector2 pos, Vector2 size)
+            {
+                var go = engine.CreateObject(name, canvas.Transform);
+                var r = go.AddComponent<UiRect>();
+                r.SetAnchors(anchor, anchor, anchor);
+                r.Position = pos;
+                r.Size = size;
+                return go;
+            }
+
+            gas = Widget("Gas", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(150, 150)).AddComponent<UiButton>();
+            left = Widget("Left", new Vector2(0, 1), new Vector2(20, -20), new Vector2(150, 150)).AddComponent<UiButton>();
+            wheel = Widget("Wheel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200)).AddComponent<SteeringWheelWidget>();
+        });
+        return (e, gas!, left!, wheel!);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    [InlineData(1920, 1080)]
+    public void AnchoredWidgets_StayAtTheirEdges_AndScaleWithTheWindow(int w, int h)
+    {
+        var (e, gas, left, _) = Screen();
+        e.Ui.SetScreenSize(w, h);
+        var s = MathF.Min(w / 1280f, h / 720f);
+        var g = gas.GetComponent<UiRect>()!.GetScreenRect(e.Ui);
+        var l = left.GetComponent<UiRect>()!.GetScreenRect(e.Ui);
+
+        Assert.Equal(w - (20 * s), g.X + g.Width, 2);
+        Assert.Equal(h - (20 * s), g.Y + g.Height, 2);
+        Assert.Equal(150 * s, g.Width, 2);
+        Assert.Equal(20 * s, l.X, 2);
+    }
+
+    [Fact]
+    public void TwoPointers_HoldGasAndSteeringTogether()
+    {
+        var (e, gas, left, _) = Screen();
+        var g = gas.GetComponent<UiRect>()!.GetScreenRect(e.Ui);
+        var l = left.GetComponent<UiRect>()!.GetScreenRect(e.Ui);
+        e.Ui.PointerDown(1, g.Center);
+        e.Ui.PointerDown(2, l.Center);
+        Assert.True(gas.IsPressed && left.IsPressed);
+        e.Ui.PointerUp(1, g.Center);
+        Assert.False(gas.IsPressed);
+        Assert.True(left.IsPressed);
+    }
+
+    [Fact]
+    public void SteeringWheel_TurnsWithTheDrag_ClampsAndSpringsBack()
+    {
+        var (e, _, _, wheel) = Screen();
+        var c = wheel.GetComponent<UiRect>()!.GetScreenRect(e.Ui).Center;
+        e.Ui.PointerDown(7, c + new Vector2(0, -80));
+        e.Ui.PointerMove(7, c + new Vector2(80, 0));
+        Assert.Equal(90f, wheel.Angle, 1);
+        Assert.Equal(0.45f, wheel.Value, 2);
+        e.Ui.PointerMove(7, c + new Vector2(0, 80));
+        e.Ui.PointerMove(7, c + new Vector2(-80, 0));
+        e.Ui.PointerMove(7, c + new Vector2(0, -80));
+        Assert.Equal(1f, wheel.Value);
+
+        e.Ui.PointerUp(7, c);
+        e.Run(60);
+        Assert.Equal(0f, wheel.Angle);
+    }
+
+    [Fact]
+    public void TinyWindow_DoesNotDivideByZero()
+    {
+        var (e, gas, _, _) = Screen();
+        e.Ui.SetScreenSize(0, 0);
+        var r = gas.GetComponent<UiRect>()!.GetScreenRect(e.Ui);
+        Assert.True(float.IsFinite(r.X) && float.IsFinite(r.Width));
+        e.Ui.PointerDown(1, new Vector2(0.5f, 0.5f));
+        e.Ui.PointerUp(1, new Vector2(0.5f, 0.5f));
+    }
+}
