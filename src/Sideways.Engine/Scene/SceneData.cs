@@ -22,4 +22,7 @@ public sealed class SceneData
     internal List<Component> AwaitingCreation { get; } = new();
 
     public int ObjectCount => Objects.Count;
+
+    /// <summary>Every object of the scene, active or not (checks and tools; the game finds by tag or name).</summary>
+    public IReadOnlyList<GameObject> ObjectList => Objects;
 }

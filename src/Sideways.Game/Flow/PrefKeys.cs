@@ -78,6 +78,12 @@ public static class PrefKeys
     /// <summary>float key of the body tilt of the car at garage index 0 to 2 (key number index + 1).</summary>
     public static string LeftRightCar(int carIndex) => LeftRightByIndex[CheckCar(carIndex)];
 
+    /// <summary>
+    /// int key of one car's option 0 to 6 in a garage category ("Paint", "Wheels", "Spoiler", "Neon",
+    /// "Hood", "Roof", "Glass"), numbered index + 1: "Paint Car 1" .. "Glass Car 3".
+    /// </summary>
+    public static string OptionCar(string category, int carIndex) => category + " Car " + (CheckCar(carIndex) + 1);
+
     private static int CheckCar(int carIndex)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(carIndex);

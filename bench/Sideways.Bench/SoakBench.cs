@@ -1,0 +1,64 @@
+using System.Globalization;
+using Sideways.Engine;
+using Sideways.Engine.Host;
+using Sideways.Engine.Storage;
+using Sideways.Game;
+
+namespace Sideways.Bench;
+
+/// <summary>Hours of game time headless in the City with random input and scene changes; fails on any fault.</summary>
+[Bench("soak")]
+public static class SoakBench
+{
+    public static int Run(string[] args)
+    {
+        var minutes = 120.0;
+        for (var i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--minutes")
+            {
+                minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            }
+        }
+
+        var dir = Directory.CreateTempSubdirectory("sideways-soak-");
+        try
+        {
+            var result = Soak(Path.Combine(dir.FullName, "prefs.txt"), minutes, 1, Console.WriteLine);
+            Console.WriteLine(result.Line);
+            return result.Passed ? 0 : 1;
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    /// <summary>The soak as tests run it too (a short version).</summary>
+    public static SoakResult Soak(string prefsPath, double minutes, ulong seed, Action<string>? progress)
+    {
+        var prefs = new PreferenceStore(prefsPath, m => progress?.Invoke(m));
+        // A set-up player: the first-run values so every scene has what it reads.
+        prefs.SetInt("InitialSettings", 5);
+        prefs.SetInt("Money", 25);
+        prefs.SetInt("Game Quality", 2);
+        prefs.SetInt("Game Controls", 1);
+        prefs.SetFloat("Game Sounds", 1f);
+        prefs.SetFloat("Game Music", 1f);
+        prefs.SetInt("Game Camera Distance", 500);
+        var engine = new GameEngine(new EngineOptions { Seed = seed, Headless = true, Prefs = prefs, Log = m => progress?.Invoke(m) });
+        GameSetup.Install(engine);
+        var scenes = new[] { "City", "Yard", "Garage" }.Where(engine.Scenes.IsRegistered).ToArray();
+        var first = scenes.Length > 0 ? scenes[0] : GameSetup.FirstScene(engine);
+        engine.Scenes.LoadImmediate(first);
+        var runner = new SoakRunner(engine)
+        {
+            Scenes = scenes,
+            SceneChangeSeconds = 240,
+            WarmupGameMinutes = Math.Min(10, minutes / 3),
+            AvoidButtons = new HashSet<string>(StringComparer.Ordinal) { "Quit", "Quit Button", "Exit Game" },
+            Progress = progress,
+        };
+        return runner.Run(minutes);
+    }
+}

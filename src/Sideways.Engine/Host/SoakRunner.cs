@@ -1,0 +1,210 @@
+using System.Numerics;
+using Sideways.Engine.Input;
+using Sideways.Engine.Scene;
+using Sideways.Engine.Storage;
+using Sideways.Engine.Ui;
+
+namespace Sideways.Engine.Host;
+
+/// <summary>What a soak run found.</summary>
+public sealed record SoakResult(double GameMinutes, int Errors, int NonFinite, int Fell, double MemoryGrowthPercent, bool PrefsOk, int SceneChanges, int Clicks)
+{
+    public bool Passed => Errors == 0 && NonFinite == 0 && Fell == 0 && MemoryGrowthPercent <= 10 && PrefsOk;
+
+    public string Line => FormattableString.Invariant(
+        $"soak game_minutes={GameMinutes:0} errors={Errors} nan={NonFinite} fell={Fell} mem_growth_pct={MemoryGrowthPercent:0.0} prefs_ok={(PrefsOk ? "true" : "false")}");
+}
+
+/// <summary>
+/// Plays the game headless for a long stretch of game time with random driving, handbrake, camera
+/// and panel input and scene changes, and watches for faults: component errors, non-finite transforms,
+/// the player's car below the world, managed memory growth and an unreadable preference file.
+/// </summary>
+public sealed class SoakRunner
+{
+    private static readonly Key[] DriveKeys = { Key.W, Key.S, Key.A, Key.D, Key.Space, Key.B };
+    private static readonly Key[] TapKeys = { Key.K, Key.Escape };
+    private readonly GameEngine engine;
+    private readonly List<UiButton> buttons = new();
+    private readonly List<GameObject> objects = new();
+
+    public SoakRunner(GameEngine engine) => this.engine = engine;
+
+    /// <summary>Scenes to change between; the first is where the run starts.</summary>
+    public IReadOnlyList<string> Scenes { get; init; } = Array.Empty<string>();
+
+    /// <summary>Game seconds between scene changes.</summary>
+    public double SceneChangeSeconds { get; init; } = 180;
+
+    /// <summary>Buttons never clicked at random (quitting would end the run).</summary>
+    public IReadOnlySet<string> AvoidButtons { get; init; } = new HashSet<string>();
+
+    /// <summary>Where memory is first measured; growth is counted from there.</summary>
+    public double WarmupGameMinutes { get; init; } = 10;
+
+    public Action<string>? Progress { get; init; }
+
+    public SoakResult Run(double gameMinutes)
+    {
+        var rnd = engine.Random;
+        var faultsAtStart = engine.FaultCount;
+        var nonFinite = 0;
+        var fell = 0;
+        var belowSince = -1.0;
+        var sceneChanges = 0;
+        var clicks = 0;
+        long? baseline = null;
+        var nextChange = SceneChangeSeconds;
+        var nextInput = 0.0;
+        var nextCheck = 0.0;
+        var nextReport = 60.0;
+        var target = gameMinutes * 60;
+        // Game time can nearly stand still (fuel stops at 0.01): count unscaled time too so the run ends.
+        var unscaledLimit = (target * 4) + 600;
+        while (engine.Clock.Time < target && engine.Clock.UnscaledTime < unscaledLimit)
+        {
+            var now = engine.Clock.Time;
+            if (engine.Clock.UnscaledTime >= nextInput)
+            {
+                nextInput = engine.Clock.UnscaledTime + rnd.Range(0.2f, 2f);
+                foreach (var k in DriveKeys)
+                {
+                    engine.Input.SetKey(k, rnd.Value < (k == Key.W ? 0.6f : 0.2f));
+                }
+
+                foreach (var k in TapKeys)
+                {
+                    engine.Input.SetKey(k, rnd.Value < 0.03f);
+                }
+
+                if (rnd.Value < 0.15f && ClickRandomButton())
+                {
+                    clicks++;
+                }
+            }
+
+            if (Scenes.Count > 1 && now >= nextChange && engine.Scenes.Loading is null)
+            {
+                nextChange = now + SceneChangeSeconds;
+                engine.Clock.TimeScale = 1f;
+                engine.Scenes.LoadAsync(Scenes[rnd.Range(0, Scenes.Count)]);
+                sceneChanges++;
+            }
+
+            engine.Tick(HeadlessHost.FrameSeconds);
+
+            if (engine.Clock.UnscaledTime >= nextCheck)
+            {
+                nextCheck = engine.Clock.UnscaledTime + 0.25;
+                nonFinite += CountNonFinite();
+                var player = engine.Objects.FindWithTag("Player");
+                if (player is not null && player.Transform.Position.Y < -20f)
+                {
+                    if (belowSince < 0)
+                    {
+                        belowSince = engine.Clock.Time;
+                    }
+                    else if (engine.Clock.Time - belowSince > 1.0)
+                    {
+                        fell++;
+                        belowSince = -1;
+                        Progress?.Invoke($"the player's car fell below the world in '{engine.CurrentSceneName}' at {engine.Clock.Time:0} s");
+                    }
+                }
+                else
+                {
+                    belowSince = -1;
+                }
+            }
+
+            if (baseline is null && engine.Clock.Time >= WarmupGameMinutes * 60)
+            {
+                baseline = GC.GetTotalMemory(true);
+            }
+
+            if (engine.Clock.Time >= nextReport)
+            {
+                nextReport += 60;
+                Progress?.Invoke($"soak: {engine.Clock.Time / 60:0} game minutes, scene {engine.CurrentSceneName}, errors {engine.FaultCount - faultsAtStart}");
+            }
+        }
+
+        engine.Prefs.Flush();
+        var end = GC.GetTotalMemory(true);
+        var growth = baseline is { } b && b > 0 ? (end - b) * 100.0 / b : 0;
+        return new SoakResult(engine.Clock.Time / 60, engine.FaultCount - faultsAtStart, nonFinite, fell, growth, PrefsReadable(), sceneChanges, clicks);
+    }
+
+    private bool ClickRandomButton()
+    {
+        buttons.Clear();
+        foreach (var canvas in engine.Ui.Canvases)
+        {
+            if (canvas.IsAlive && canvas.GameObject.ActiveInHierarchy)
+            {
+                canvas.GameObject.GetComponentsInChildren(buttons, includeInactive: false);
+            }
+        }
+
+        buttons.RemoveAll(b => AvoidButtons.Contains(b.GameObject.Name) || !b.Interactable);
+        if (buttons.Count == 0)
+        {
+            return false;
+        }
+
+        buttons[engine.Random.Range(0, buttons.Count)].Click();
+        return true;
+    }
+
+    private int CountNonFinite()
+    {
+        var bad = 0;
+        objects.Clear();
+        objects.AddRange(engine.Scenes.Current.ObjectList);
+        objects.AddRange(engine.Scenes.Persistent.ObjectList);
+        foreach (var go in objects)
+        {
+            if (!go.IsAlive)
+            {
+                continue;
+            }
+
+            var p = go.Transform.Position;
+            var r = go.Transform.Rotation;
+            if (!Finite(p) || !float.IsFinite(r.X) || !float.IsFinite(r.Y) || !float.IsFinite(r.Z) || !float.IsFinite(r.W))
+            {
+                bad++;
+                Progress?.Invoke($"non-finite transform on '{go.Name}' in '{engine.CurrentSceneName}'");
+            }
+        }
+
+        return bad;
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private bool PrefsReadable()
+    {
+        if (engine.Prefs.FilePath is not { } path || !File.Exists(path))
+        {
+            return true;
+        }
+
+        var complaints = 0;
+        var copy = path + ".soak-check";
+        File.Copy(path, copy, true);
+        try
+        {
+            _ = new PreferenceStore(copy, _ => complaints++);
+            return complaints == 0;
+        }
+        finally
+        {
+            File.Delete(copy);
+            foreach (var aside in Directory.GetFiles(Path.GetDirectoryName(copy)!, Path.GetFileName(copy) + ".bad-*"))
+            {
+                File.Delete(aside);
+            }
+        }
+    }
+}
