@@ -1,20 +1,160 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Sideways.Engine.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Sideways.Engine.Physics;
 
-/// <summary>The rigid-body world stepped once per physics step.</summary>
+/// <summary>
+/// The rigid-body world on Jitter2, stepped once per 0.02 s physics step as <see cref="SubstepCount"/> substeps.
+/// Wheel and user forces are applied every substep; transforms are synced before and after the step.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly GameEngine engine;
+    /// <summary>Jitter2 wants steps of 1/60 s or less: four substeps of 5 ms keep the suspension stiff.</summary>
+    public const int SubstepCount = 4;
 
-    internal PhysicsWorld(GameEngine engine) => this.engine = engine;
+    private readonly GameEngine engine;
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> staticColliders = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<WheelCollider> wheels = new();
+    private readonly List<Component> pending = new();
+    private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private World? world;
+    private JBody? rayIgnore;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+
+    internal PhysicsWorld(GameEngine engine)
+    {
+        this.engine = engine;
+        rayPre = RayPre;
+        onBeginCollide = OnBeginCollide;
+        onEndCollide = OnEndCollide;
+        onPreSubStep = OnPreSubStep;
+    }
 
     internal GameEngine Engine => engine;
 
-    internal void Step(float dt)
+    /// <summary>World gravity in m/s² (default 9.81 downwards).</summary>
+    public Vector3 Gravity
     {
-        _ = dt;
+        get => gravity;
+        set
+        {
+            if (!Rigidbody.IsFinite(value))
+            {
+                engine.Report($"Physics refused a gravity of {value}: not a finite number.");
+                return;
+            }
+
+            gravity = value;
+            if (world is not null)
+            {
+                world.Gravity = J(value);
+            }
+        }
     }
 
-    internal void DispatchReports()
+    /// <summary>Simulated (dynamic or kinematic) bodies currently registered.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    internal World JitterWorld => world ??= CreateWorld();
+
+    private World CreateWorld()
     {
+        var w = new World
+        {
+            SubstepCount = SubstepCount,
+            Gravity = J(gravity),
+            // Sleeping would stop wheel forces from reaching parked cars; the cost of staying awake is small.
+            AllowDeactivation = false,
+        };
+        w.PreSubStep += onPreSubStep;
+        return w;
     }
+
+    /// <summary>
+    /// Casts a ray against non-trigger colliders. The direction need not be normalised; <paramref name="ignore"/>
+    /// (e.g. the caster's own body) is passed through.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, Rigidbody? ignore = null)
+    {
+        hit = default;
+        Resolve();
+        var len = direction.Length();
+        if (world is null || !(len > 1e-12f) || !Rigidbody.IsFinite(origin) || !float.IsFinite(len) || float.IsNaN(maxDistance) || maxDistance < 0f)
+        {
+            return false;
+        }
+
+        return CastRay(origin, direction / len, MathF.Min(maxDistance, 1e9f), ignore?.Body, out hit, out _);
+    }
+
+    /// <summary>Ray cast with a unit direction against the Jitter tree, optionally passing one body.</summary>
+    internal bool CastRay(Vector3 origin, Vector3 unitDirection, float maxDistance, JBody? ignore, out RaycastHit hit, out JBody? hitBody)
+    {
+        hit = default;
+        hitBody = null;
+        if (world is null)
+        {
+            return false;
+        }
+
+        rayIgnore = ignore;
+        var found = world.DynamicTree.RayCast(J(origin), J(unitDirection), maxDistance, rayPre, null, out var proxy, out var normal, out var lambda);
+        rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape || lambda > maxDistance)
+        {
+            return false;
+        }
+
+        shapeOwners.TryGetValue(shape, out var owner);
+        hitBody = shape.RigidBody;
+        hit.Distance = lambda;
+        hit.Point = origin + (unitDirection * lambda);
+        var n = V(normal);
+        var nl = n.Length();
+        hit.Normal = nl > 1e-9f ? n / nl : -unitDirection;
+        hit.Collider = owner;
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && s.RigidBody != rayIgnore;
+
+    // --- conversions -----------------------------------------------------------------------
+
+    internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    internal static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
+
+    internal static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    internal static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    internal static Vector3 Mul(in JSymmetricMatrix m, Vector3 v) => V(JVector.Transform(J(v), m));
+
+    /// <summary>Torque that gives <paramref name="angularAcceleration"/> to the body (world space).</summary>
+    internal static Vector3 ApplyInertia(Rigidbody rb, Vector3 angularAcceleration)
+    {
+        if (rb.Body is null)
+        {
+            return angularAcceleration * rb.Mass;
+        }
+
+        JSymmetricMatrix.Inverse(rb.Body.Data.InverseInertiaWorld, out var inertia);
+        return Mul(inertia, angularAcceleration);
+    }
+
+    /// <summary>Angular velocity change from an angular impulse (world space).</summary>
+    internal static Vector3 ApplyInverseInertia(Rigidbody rb, Vector3 angularImpulse) =>
+        rb.Body is null ? angularImpulse / rb.Mass : Mul(rb.Body.Data.InverseInertiaWorld, angularImpulse);
 }

@@ -160,10 +160,13 @@ public sealed class SceneManager
         Current = load.Scene;
         Target = Current;
         Current.Loaded = true;
+
+        // Cleared before the created-hooks run: a boot scene that starts the next change at creation
+        // must get a load of its own, not this finishing one.
+        loading = null;
         engine.RegisterLoadedScene(Current);
         load.Progress = 1f;
         load.IsDone = true;
-        loading = null;
         engine.RaiseSceneChanged(Current.Name);
     }
 }

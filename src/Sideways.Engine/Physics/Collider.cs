@@ -1,0 +1,49 @@
+using System.Numerics;
+using Sideways.Engine.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Sideways.Engine.Physics;
+
+/// <summary>
+/// A collision shape on a scene object. It belongs to the nearest <see cref="Rigidbody"/> on its object or
+/// a parent; without one it is static geometry. Ray casts and wheels report it, and its object's name and
+/// tag say what it is (e.g. the tag "SandandGrass" for rough ground).
+/// </summary>
+public abstract class Collider : Component
+{
+    private bool isTrigger;
+
+    /// <summary>A trigger volume reports enter and leave of bodies and never collides or stops rays.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger != value)
+            {
+                isTrigger = value;
+                Engine.Physics.ColliderChanged(this);
+            }
+        }
+    }
+
+    /// <summary>The body this collider moves with, or null for static geometry.</summary>
+    public Rigidbody? AttachedRigidbody { get; internal set; }
+
+    public string Tag => GameObject.Tag;
+
+    internal JBody? StaticBody;
+    internal int StaticVersion = -1;
+    internal bool Registered;
+
+    /// <summary>Overlapping bodies of a trigger, by last step.</summary>
+    internal readonly List<Rigidbody> Inside = new();
+    internal readonly List<Rigidbody> InsideNow = new();
+
+    /// <summary>World-space axis-aligned bounds of the collider, for queries.</summary>
+    public abstract void GetWorldBounds(out Vector3 min, out Vector3 max);
+
+    protected internal override void OnCreated() => Engine.Physics.Register(this);
+
+    protected internal override void OnDestroyed() => Engine.Physics.Unregister(this);
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Sideways.Engine.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Sideways.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Action<Arbiter> onBeginCollide;
+    private readonly Action<Arbiter> onEndCollide;
+
+    // Sized up front so that new touches in a running scene do not grow them. Jitter keeps one arbiter per pair of shapes; a touch between two bodies begins when their first arbiter does.
+    private readonly HashSet<Arbiter> liveArbiters = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(ulong, ulong), int> touchingPairs = new(256);
+    private readonly List<Arbiter> newArbiters = new(64);
+    private readonly List<Arbiter> arbiterScratch = new();
+    private readonly List<PendingContact> pendingContacts = new(64);
+    private readonly List<PendingTrigger> pendingTriggers = new(64);
+    private readonly List<IDynamicTreeProxy> overlapScratch = new(64);
+    private readonly Vector3[] contactPoints = new Vector3[4];
+
+    private struct PendingContact
+    {
+        public GameObject A;
+        public GameObject B;
+        public Vector3 P0;
+        public Vector3 P1;
+        public Vector3 P2;
+        public Vector3 P3;
+        public int Count;
+        public Vector3 RelativeVelocity;
+    }
+
+    private readonly record struct PendingTrigger(GameObject Target, GameObject Other, bool Enter);
+
+    private static (ulong, ulong) PairKey(JBody a, JBody b) =>
+        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    private void OnBeginCollide(Arbiter a)
+    {
+        if (!liveArbiters.Add(a))
+        {
+            return;
+        }
+
+        var key = PairKey(a.Body1, a.Body2);
+        touchingPairs.TryGetValue(key, out var n);
+        touchingPairs[key] = n + 1;
+        if (n == 0)
+        {
+            newArbiters.Add(a);
+        }
+    }
+
+    private void OnEndCollide(Arbiter a)
+    {
+        if (!liveArbiters.Remove(a))
+        {
+            return;
+        }
+
+        newArbiters.Remove(a);
+        var key = PairKey(a.Body1, a.Body2);
+        if (touchingPairs.TryGetValue(key, out var n))
+        {
+            if (n <= 1)
+            {
+                touchingPairs.Remove(key);
+            }
+            else
+            {
+                touchingPairs[key] = n - 1;
+            }
+        }
+    }
+
+    /// <summary>Removing a body raises no end events: forget its arbiters here.</summary>
+    private void ForgetContacts(JBody body)
+    {
+        arbiterScratch.Clear();
+        foreach (var a in liveArbiters)
+        {
+            if (a.Body1 == body || a.Body2 == body)
+            {
+                arbiterScratch.Add(a);
+            }
+        }
+
+        foreach (var a in arbiterScratch)
+        {
+            OnEndCollide(a);
+        }
+
+        arbiterScratch.Clear();
+    }
+
+    private void BeginContacts() => newArbiters.Clear();
+
+    private void CollectContacts()
+    {
+        for (var i = 0; i < newArbiters.Count; i++)
+        {
+            var a = newArbiters[i];
+            var objA = OwnerObject(a.Body1);
+            var objB = OwnerObject(a.Body2);
+            if (objA is null || objB is null)
+            {
+                continue;
+            }
+
+            ref var data = ref a.Handle.Data;
+            var p = new PendingContact { A = objA, B = objB };
+            var b1 = V(a.Body1.Position);
+            var mask = data.UsageMask;
+            if ((mask & ContactData.MaskContact0) != 0)
+            {
+                Add(ref p, b1 + V(data.Contact0.RelativePosition1));
+            }
+
+            if ((mask & ContactData.MaskContact1) != 0)
+            {
+                Add(ref p, b1 + V(data.Contact1.RelativePosition1));
+            }
+
+            if ((mask & ContactData.MaskContact2) != 0)
+            {
+                Add(ref p, b1 + V(data.Contact2.RelativePosition1));
+            }
+
+            if ((mask & ContactData.MaskContact3) != 0)
+            {
+                Add(ref p, b1 + V(data.Contact3.RelativePosition1));
+            }
+
+            var at = p.Count > 0 ? p.P0 : b1;
+            p.RelativeVelocity = StartVelocityAt(a.Body1, at) - StartVelocityAt(a.Body2, at);
+            pendingContacts.Add(p);
+        }
+
+        newArbiters.Clear();
+    }
+
+    private static void Add(ref PendingContact p, Vector3 point)
+    {
+        switch (p.Count)
+        {
+            case 0: p.P0 = point; break;
+            case 1: p.P1 = point; break;
+            case 2: p.P2 = point; break;
+            default: p.P3 = point; break;
+        }
+
+        p.Count++;
+    }
+
+    /// <summary>A body's velocity at a point as it was when the step began, before the touch was resolved.</summary>
+    private static Vector3 StartVelocityAt(JBody body, Vector3 point) =>
+        body.Tag is Rigidbody rb
+            ? rb.StepStartVelocity + Vector3.Cross(rb.StepStartAngularVelocity, point - V(body.Position))
+            : Vector3.Zero;
+
+    private static GameObject? OwnerObject(JBody body) => body.Tag switch
+    {
+        Rigidbody rb => rb.GameObject,
+        Collider c => c.GameObject,
+        _ => null,
+    };
+
+    // --- triggers --------------------------------------------------------------------------
+
+    private void UpdateTriggers()
+    {
+        for (var i = 0; i < triggers.Count; i++)
+        {
+            var trigger = triggers[i];
+            trigger.InsideNow.Clear();
+            if (trigger is BoxCollider box && box.GameObject.ActiveInHierarchy && box.Enabled)
+            {
+                FindOverlaps(box);
+            }
+
+            var target = trigger.GameObject;
+            foreach (var rb in trigger.InsideNow)
+            {
+                if (!trigger.Inside.Contains(rb))
+                {
+                    pendingTriggers.Add(new PendingTrigger(target, rb.GameObject, true));
+                    pendingTriggers.Add(new PendingTrigger(rb.GameObject, target, true));
+                }
+            }
+
+            foreach (var rb in trigger.Inside)
+            {
+                if (!trigger.InsideNow.Contains(rb))
+                {
+                    pendingTriggers.Add(new PendingTrigger(target, rb.GameObject, false));
+                    pendingTriggers.Add(new PendingTrigger(rb.GameObject, target, false));
+                }
+            }
+
+            trigger.Inside.Clear();
+            trigger.Inside.AddRange(trigger.InsideNow);
+        }
+    }
+
+    private void FindOverlaps(BoxCollider box)
+    {
+        box.GetWorldBounds(out var min, out var max);
+        var bounds = new JBoundingBox(J(min), J(max));
+        overlapScratch.Clear();
+        world!.DynamicTree.Query(overlapScratch, bounds);
+        var shape = box.TriggerShape ??= new BoxShape(1f);
+        shape.Size = J(box.WorldSize);
+        var pos = J(box.Transform.TransformPoint(box.Center));
+        var rot = J(box.Transform.Rotation);
+        for (var k = 0; k < overlapScratch.Count; k++)
+        {
+            if (overlapScratch[k] is not RigidBodyShape other || other.RigidBody.Tag is not Rigidbody rb)
+            {
+                continue;
+            }
+
+            if (rb == box.AttachedRigidbody || box.InsideNow.Contains(rb))
+            {
+                continue;
+            }
+
+            var body = other.RigidBody;
+            var bpos = body.Position;
+            var brot = body.Orientation;
+            if (NarrowPhase.Overlap(shape, other, rot, brot, pos, bpos))
+            {
+                box.InsideNow.Add(rb);
+            }
+        }
+
+        overlapScratch.Clear();
+    }
+
+    // --- delivery --------------------------------------------------------------------------
+
+    internal void DispatchReports()
+    {
+        for (var i = 0; i < pendingContacts.Count; i++)
+        {
+            var p = pendingContacts[i];
+            contactPoints[0] = p.P0;
+            contactPoints[1] = p.P1;
+            contactPoints[2] = p.P2;
+            contactPoints[3] = p.P3;
+            if (p.A.IsAlive && p.B.IsAlive)
+            {
+                engine.DeliverContact(p.A, new ContactReport(p.B, contactPoints, p.Count, p.RelativeVelocity));
+            }
+
+            contactPoints[0] = p.P0;
+            contactPoints[1] = p.P1;
+            contactPoints[2] = p.P2;
+            contactPoints[3] = p.P3;
+            if (p.A.IsAlive && p.B.IsAlive)
+            {
+                engine.DeliverContact(p.B, new ContactReport(p.A, contactPoints, p.Count, -p.RelativeVelocity));
+            }
+        }
+
+        pendingContacts.Clear();
+        for (var i = 0; i < pendingTriggers.Count; i++)
+        {
+            var t = pendingTriggers[i];
+            if (t.Target.IsAlive && t.Other.IsAlive)
+            {
+                engine.DeliverTrigger(t.Target, t.Other, t.Enter);
+            }
+        }
+
+        pendingTriggers.Clear();
+    }
+}

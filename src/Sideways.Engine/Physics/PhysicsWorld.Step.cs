@@ -1,0 +1,296 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Sideways.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly World.WorldStep onPreSubStep;
+    private float stepDt = 0.02f;
+
+    internal void Step(float dt)
+    {
+        Resolve();
+        if (world is null)
+        {
+            return;
+        }
+
+        stepDt = dt;
+        BeginContacts();
+        SyncStatics();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            SyncBefore(bodies[i], dt);
+        }
+
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            wheels[i].BeginStep();
+        }
+
+        world.Step(dt, false);
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            SyncAfter(bodies[i]);
+        }
+
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            wheels[i].EndStep(dt);
+        }
+
+        CollectContacts();
+        UpdateTriggers();
+        StepCount++;
+    }
+
+    private void SyncBefore(Rigidbody rb, float dt)
+    {
+        var active = rb.GameObject.ActiveInHierarchy && rb.Enabled;
+        if (!active)
+        {
+            if (rb.Body is not null)
+            {
+                RemoveBody(rb);
+            }
+
+            return;
+        }
+
+        if (rb.Body is null)
+        {
+            CreateBody(rb);
+            rb.WrittenVersion = rb.Transform.Version;
+        }
+        else if (rb.ShapesDirty || rb.MassDirty)
+        {
+            BuildShapes(rb);
+        }
+
+        var body = rb.Body!;
+        if (rb.MotionDirty)
+        {
+            rb.MotionDirty = false;
+            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            body.AffectedByGravity = rb.UseGravity;
+            body.EnableCcd = !rb.IsKinematic;
+        }
+
+        var t = rb.Transform;
+        if (rb.IsKinematic)
+        {
+            FollowTransform(rb, dt);
+        }
+        else if (t.Version != rb.WrittenVersion)
+        {
+            // A script placed the object (a reset, a spawn): the body jumps there.
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (Rigidbody.IsFinite(pos) && float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
+            {
+                body.Position = J(pos + Vector3.Transform(rb.CenterOfMass, rot));
+                body.Orientation = J(rot);
+            }
+            else
+            {
+                rb.RefuseInput("position", pos);
+            }
+
+            rb.WrittenVersion = t.Version;
+        }
+
+        rb.StepStartVelocity = V(body.Velocity);
+        rb.StepStartAngularVelocity = V(body.AngularVelocity);
+    }
+
+    /// <summary>
+    /// Kinematic bodies follow their transform. Scripts move them once per frame, and frames and steps do not
+    /// line up, so the velocity is the transform's rate of motion in game time between frames plus a pull that
+    /// closes the remaining gap: contacts see a steady speed, not one that jumps with the frame pattern.
+    /// </summary>
+    private void FollowTransform(Rigidbody rb, float dt)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        var pos = t.Position;
+        if (!Rigidbody.IsFinite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
+        {
+            rb.RefuseInput("position", pos);
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            return;
+        }
+
+        var now = engine.Clock.Time;
+        if (double.IsNaN(rb.ObservedTime))
+        {
+            rb.ObservedTime = now;
+            rb.ObservedPosition = pos;
+            rb.ObservedRotation = rot;
+        }
+        else if (now > rb.ObservedTime)
+        {
+            var elapsed = (float)(now - rb.ObservedTime);
+            rb.ObservedVelocity = (pos - rb.ObservedPosition) / elapsed;
+            rb.ObservedAngularVelocity = RotationRate(rb.ObservedRotation, rot, elapsed);
+            rb.ObservedTime = now;
+            rb.ObservedPosition = pos;
+            rb.ObservedRotation = rot;
+        }
+
+        var target = pos + Vector3.Transform(rb.CenterOfMass, rot);
+        var current = V(body.Position);
+        var gap = target - current;
+        if (gap.LengthSquared() > 25f || rb.ObservedVelocity.LengthSquared() > 250f * 250f)
+        {
+            // Faster than anything drives: a teleport, not a motion.
+            body.Position = J(target);
+            body.Orientation = J(rot);
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            rb.ObservedVelocity = default;
+            rb.ObservedAngularVelocity = default;
+            return;
+        }
+
+        // Aim to be where the transform is at the end of the step, closing any error over a quarter second.
+        const float catchUp = 0.25f;
+        var error = gap - (rb.ObservedVelocity * dt);
+        body.Velocity = J(rb.ObservedVelocity + (error / catchUp));
+        var ahead = Quaternion.CreateFromAxisAngle(SafeAxis(rb.ObservedAngularVelocity), rb.ObservedAngularVelocity.Length() * dt);
+        body.AngularVelocity = J(rb.ObservedAngularVelocity + RotationRate(ahead * Q(body.Orientation), rot, catchUp));
+    }
+
+    private static Vector3 SafeAxis(Vector3 w)
+    {
+        var l = w.Length();
+        return l > 1e-9f ? w / l : Vector3.UnitY;
+    }
+
+    /// <summary>Angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="seconds"/>.</summary>
+    private static Vector3 RotationRate(Quaternion from, Quaternion to, float seconds)
+    {
+        var delta = to * Quaternion.Conjugate(from);
+        if (delta.W < 0f)
+        {
+            delta = -delta;
+        }
+
+        var sinHalf = MathF.Sqrt((delta.X * delta.X) + (delta.Y * delta.Y) + (delta.Z * delta.Z));
+        if (sinHalf < 1e-7f)
+        {
+            return Vector3.Zero;
+        }
+
+        var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / seconds);
+    }
+
+    private void SyncAfter(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null)
+        {
+            return;
+        }
+
+        rb.ForceSum = Vector3.Zero;
+        rb.TorqueSum = Vector3.Zero;
+        if (rb.IsKinematic)
+        {
+            return;
+        }
+
+        var rot = Q(body.Orientation);
+        var pos = V(body.Position) - Vector3.Transform(rb.CenterOfMass, rot);
+        var t = rb.Transform;
+        t.Position = pos;
+        t.Rotation = rot;
+        rb.WrittenVersion = t.Version;
+    }
+
+    /// <summary>Every substep: the step's added forces, the wheels, drag and the angular speed limit, straight into velocities.</summary>
+    private void OnPreSubStep(TimeStep ts)
+    {
+        var dt = stepDt / SubstepCount;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body;
+            if (body is null || rb.IsKinematic)
+            {
+                continue;
+            }
+
+            ref var data = ref body.Data;
+            var v = V(data.Velocity);
+            var w = V(data.AngularVelocity);
+            var v0 = v;
+            var w0 = w;
+            var invInertia = data.InverseInertiaWorld;
+            var invMass = 1f / rb.Mass;
+            v += rb.ForceSum * (invMass * dt);
+            w += Mul(invInertia, rb.TorqueSum) * dt;
+
+            if (rb.Wheels.Count > 0)
+            {
+                var comPos = V(data.Position);
+                var rot = Q(data.Orientation);
+                var grounded = 0;
+                var dv = Vector3.Zero;
+                var dw = Vector3.Zero;
+                for (var k = 0; k < rb.Wheels.Count; k++)
+                {
+                    var wheel = rb.Wheels[k];
+                    if (wheel.Substep(this, rb, dt, comPos, rot, invMass, invInertia, v, w, ref dv, ref dw))
+                    {
+                        grounded++;
+                    }
+                }
+
+                v += dv;
+                w += dw;
+                rb.GroundedWheels = grounded;
+            }
+
+            v /= 1f + (rb.Drag * dt);
+            w /= 1f + (rb.AngularDrag * dt);
+            var max = rb.MaxAngularVelocity;
+            var ws = w.LengthSquared();
+            if (ws > max * max)
+            {
+                w *= max / MathF.Sqrt(ws);
+            }
+
+            if (!Rigidbody.IsFinite(v) || !Rigidbody.IsFinite(w))
+            {
+                rb.RefuseInput("velocity", v);
+                v = v0;
+                w = w0;
+            }
+
+            // Re-read: a wheel may have pushed another body, which can move the storage.
+            ref var d = ref body.Data;
+            d.Velocity = J(v);
+            d.AngularVelocity = J(w);
+        }
+    }
+
+    /// <summary>Pushes another dynamic body by an impulse at a world point (a wheel's reaction on a car it stands on).</summary>
+    internal static void PushBody(Jitter2.Dynamics.RigidBody body, Vector3 impulse, Vector3 point)
+    {
+        if (body.MotionType != MotionType.Dynamic || body.Tag is not Rigidbody rb)
+        {
+            return;
+        }
+
+        ref var d = ref body.Data;
+        d.Velocity = J(V(d.Velocity) + (impulse / rb.Mass));
+        d.AngularVelocity = J(V(d.AngularVelocity) + Mul(d.InverseInertiaWorld, Vector3.Cross(point - V(d.Position), impulse)));
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Sideways.Engine.Physics;
+
+public sealed partial class WheelCollider
+{
+    // Pose relative to the body's frame (position and rotation of its object), taken at the start of each step.
+    private Vector3 localCentre;
+    private Quaternion localRotation = Quaternion.Identity;
+    private float sprungWeight;
+
+    internal void BeginStep()
+    {
+        var rb = AttachedRigidbody;
+        if (rb is null || rb.Body is null)
+        {
+            return;
+        }
+
+        var bt = rb.Transform;
+        var inv = Quaternion.Conjugate(bt.Rotation);
+        localCentre = Vector3.Transform(Transform.TransformPoint(center) - bt.Position, inv) - rb.CenterOfMass;
+        localRotation = Quaternion.Normalize(inv * Transform.Rotation);
+        var configured = 0;
+        foreach (var w in rb.Wheels)
+        {
+            if (w.IsConfigured && w.IsActiveAndEnabled)
+            {
+                configured++;
+            }
+        }
+
+        // The spring carries its share of the car's weight at the target position, whatever its stiffness.
+        sprungWeight = configured > 0 ? rb.Mass * rb.Engine.Physics.Gravity.Length() / configured : 0f;
+    }
+
+    internal void EndStep(float dt)
+    {
+        _ = dt;
+        if (!IsConfigured || AttachedRigidbody?.Body is null || !IsActiveAndEnabled)
+        {
+            SetContact(false, default, 0f);
+        }
+    }
+
+    /// <summary>
+    /// One substep: suspension, spin and tyre forces as velocity changes. Every wheel of a body reads the same
+    /// velocities (the changes are summed afterwards), so one wheel's push does not look like a slide to the next.
+    /// True when grounded.
+    /// </summary>
+    internal bool Substep(PhysicsWorld world, Rigidbody rb, float dt, Vector3 comPos, Quaternion bodyRot, float invMass, in JSymmetricMatrix invInertia, in Vector3 v, in Vector3 w, ref Vector3 dv, ref Vector3 dw)
+    {
+        if (!IsConfigured || !IsActiveAndEnabled)
+        {
+            SetContact(false, default, 0f);
+            return false;
+        }
+
+        var rot = bodyRot * localRotation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var c = comPos + Vector3.Transform(localCentre, bodyRot);
+        var inertia = 0.5f * wheelMass * radius * radius;
+        var reach = suspensionDistance + radius;
+
+        if (!world.CastRay(c, -up, reach, rb.Body, out var ray, out var groundBody))
+        {
+            SetContact(false, default, 0f);
+            SpinFree(dt, inertia);
+            return false;
+        }
+
+        var x = reach - ray.Distance;
+        var groundVelocity = groundBody is null ? Vector3.Zero : PointVelocity(groundBody, ray.Point);
+
+        // Suspension: weight share + spring about the target + damper; a stiff stop past full compression.
+        var vCentre = v + Vector3.Cross(w, c - comPos) - groundVelocity;
+        var xDot = -Vector3.Dot(vCentre, up);
+        var spring = suspensionSpring;
+        var rest = (1f - spring.TargetPosition) * suspensionDistance;
+        var load = sprungWeight + (spring.Spring * (x - rest)) + (spring.Damper * xDot);
+        if (x > suspensionDistance)
+        {
+            load += (spring.Spring * 20f * (x - suspensionDistance)) + (spring.Damper * 4f * MathF.Max(0f, xDot));
+        }
+
+        load = MathF.Max(0f, load);
+
+        // Contact frame on the ground, steered about the wheel's up axis.
+        var n = ray.Normal;
+        var steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f));
+        var heading = Vector3.Transform(Vector3.UnitZ, rot * steerRot);
+        var fwd = heading - (n * Vector3.Dot(n, heading));
+        var fl = fwd.Length();
+        fwd = fl > 1e-6f ? fwd / fl : Vector3.Transform(Vector3.UnitZ, rot);
+        var side = Vector3.Cross(n, fwd);
+
+        var p = ray.Point;
+        var rc = p - comPos;
+        var vRel = v + Vector3.Cross(w, rc) - groundVelocity;
+        var vf = Vector3.Dot(vRel, fwd);
+        var vs = Vector3.Dot(vRel, side);
+        var floor = MathF.Max(MathF.Abs(vf), TyreModel.SlipSpeedFloor);
+        var sideSlip = MathF.Atan(vs / floor);
+
+        // Mass of the body that this wheel stops on its own: its share among the grounded wheels.
+        var share = rb.Mass / MathF.Max(1, rb.GroundedWheels);
+        var g = rb.UseGravity ? world.Gravity : Vector3.Zero;
+
+        // Sideways force, never more than stops the sideways motion within the substep.
+        var fs = -MathF.Sign(sideSlip) * load * TyreModel.Grip(sidewaysFriction, sideSlip);
+        var stopS = share * MathF.Abs(vs) / dt;
+        fs = Math.Clamp(fs, -stopS, stopS);
+        var peakS = load * TyreModel.PeakGrip(sidewaysFriction);
+
+        // Spin: semi-implicit in the road's reaction, whose slope against ω is stiff at low speed.
+        var fc = forwardFriction;
+        var kappa0 = ((AngularVelocity * radius) - vf) / floor;
+        var ff0 = MathF.Sign(kappa0) * load * TyreModel.Grip(fc, kappa0);
+        var slope = load * TyreModel.CurveScale * MathF.Max(0f, fc.Stiffness) * fc.Slope(kappa0) * radius / floor;
+        var denom = inertia + (dt * radius * slope);
+        var omega = AngularVelocity + (dt * (motorTorque - (radius * ff0)) / denom);
+        var holdTorque = brakeTorque + (TyreModel.RollingResistance * load * radius);
+        var brakeStep = dt * holdTorque / denom;
+        var locked = MathF.Abs(omega) <= brakeStep;
+        omega = locked ? 0f : omega - (MathF.Sign(omega) * brakeStep);
+        var kappa = ((omega * radius) - vf) / floor;
+        var ff = MathF.Sign(kappa) * load * TyreModel.Grip(fc, kappa);
+        var peakF = load * TyreModel.PeakGrip(fc);
+
+        // Static friction near standstill: cancel the motion and the pull of gravity along the ground.
+        var speed = MathF.Sqrt((vf * vf) + (vs * vs));
+        if (speed < TyreModel.StickSpeed)
+        {
+            var blend = speed / TyreModel.StickSpeed;
+            var holdS = Math.Clamp(-share * ((vs / dt) + Vector3.Dot(g, side)), -peakS, peakS);
+            fs = (holdS * (1f - blend)) + (fs * blend);
+            if (locked)
+            {
+                var limit = MathF.Min(peakF, holdTorque / radius);
+                var holdF = Math.Clamp(-share * ((vf / dt) + Vector3.Dot(g, fwd)), -limit, limit);
+                ff = (holdF * (1f - blend)) + (ff * blend);
+            }
+        }
+
+        // Friction ellipse.
+        var ex = peakF > 0f ? ff / peakF : 0f;
+        var ey = peakS > 0f ? fs / peakS : 0f;
+        if (peakF <= 0f)
+        {
+            ff = 0f;
+        }
+
+        if (peakS <= 0f)
+        {
+            fs = 0f;
+        }
+
+        var e = (ex * ex) + (ey * ey);
+        if (e > 1f)
+        {
+            var k = 1f / MathF.Sqrt(e);
+            ff *= k;
+            fs *= k;
+        }
+
+        AngularVelocity = omega;
+        SpinAngle = (SpinAngle + (omega * dt)) % (2f * MathF.PI);
+
+        var force = (up * load) + (fwd * ff) + (side * fs);
+        var impulse = force * dt;
+        dv += impulse * invMass;
+        dw += PhysicsWorld.Mul(invInertia, Vector3.Cross(rc, impulse));
+        if (groundBody is not null)
+        {
+            PhysicsWorld.PushBody(groundBody, -impulse, p);
+        }
+
+        var h = new WheelHit
+        {
+            Point = p,
+            Normal = n,
+            ForwardDir = fwd,
+            SidewaysDir = side,
+            Force = load,
+            ForwardSlip = kappa,
+            SidewaysSlip = sideSlip,
+            Collider = ray.Collider,
+        };
+        SetContact(true, h, MathF.Min(x, suspensionDistance));
+        return true;
+    }
+
+    private void SpinFree(float dt, float inertia)
+    {
+        var omega = AngularVelocity + (dt * motorTorque / inertia);
+        var brakeStep = dt * brakeTorque / inertia;
+        omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - (MathF.Sign(omega) * brakeStep);
+        AngularVelocity = omega;
+        SpinAngle = (SpinAngle + (omega * dt)) % (2f * MathF.PI);
+    }
+
+    private static Vector3 PointVelocity(JBody body, Vector3 point)
+    {
+        if (body.MotionType == Jitter2.Dynamics.MotionType.Static)
+        {
+            return Vector3.Zero;
+        }
+
+        return PhysicsWorld.V(body.Velocity) + Vector3.Cross(PhysicsWorld.V(body.AngularVelocity), point - PhysicsWorld.V(body.Position));
+    }
+}

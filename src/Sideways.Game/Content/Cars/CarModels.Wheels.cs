@@ -1,0 +1,154 @@
+using System.Numerics;
+using Sideways.Engine.Rendering;
+
+namespace Sideways.Game.Content.Cars;
+
+public static partial class CarModels
+{
+    internal static readonly Color Tyre = new(0.09f, 0.09f, 0.1f);
+    internal static readonly Color Silver = new(0.8f, 0.81f, 0.84f);
+    internal static readonly Color Gold = new(0.86f, 0.68f, 0.24f);
+    internal static readonly Color Bronze = new(0.55f, 0.37f, 0.18f);
+    internal static readonly Color WhiteRim = new(0.93f, 0.93f, 0.92f);
+    internal static readonly Color GunMetal = new(0.3f, 0.31f, 0.34f);
+    internal static readonly Color Hub = new(0.12f, 0.12f, 0.13f);
+
+    /// <summary>
+    /// One wheel of set <paramref name="variant"/>: the tyre (same size in every set, it is what the physics rolls)
+    /// and a rim whose face looks out to +x on the right side (<paramref name="side"/> 1) or -x on the left (-1).
+    /// Sets: five-spoke, steel, cross-spoke mesh, deep dish, turbine, aero disc, big six-spoke.
+    /// </summary>
+    internal static MeshBuilder BuildWheel(CarShape s, int variant, float side)
+    {
+        var mb = new MeshBuilder();
+        var r = s.WheelRadius;
+        var w = s.WheelWidth;
+        var face = side * ((w * 0.5f) - 0.012f);
+        float rimRatio = variant switch { 1 => 0.6f, 2 => 0.72f, 3 => 0.66f, 4 => 0.68f, 5 => 0.66f, 6 => 0.8f, _ => 0.7f };
+        var rr = r * rimRatio;
+
+        // Tyre: a tread band and slightly domed sidewalls.
+        mb.CylinderX(Vector3.Zero, r, w * 0.92f, 16, Tyre);
+        mb.CylinderX(Vector3.Zero, r * 0.93f, w, 16, new Color(0.13f, 0.13f, 0.14f));
+
+        // Recessed hub area behind the spokes.
+        mb.CylinderX(new Vector3(face - (side * 0.04f), 0, 0), rr, 0.01f, 16, Hub);
+
+        switch (variant)
+        {
+            case 0:
+                Spokes(mb, face, side, 5, rr, 0.06f, 0.02f, Silver, 0f);
+                Ring(mb, face, rr, 0.025f, 0.03f, 16, Silver);
+                Cap(mb, face, side, 0.06f, Silver);
+                break;
+            case 1:
+                // Pressed steel: a full dished face with round holes and a small chrome cap.
+                mb.CylinderX(new Vector3(face - (side * 0.015f), 0, 0), rr, 0.012f, 16, new Color(0.16f, 0.16f, 0.17f));
+                for (var k = 0; k < 6; k++)
+                {
+                    var a = k * MathF.Tau / 6f;
+                    var p = new Vector3(face - (side * 0.004f), MathF.Cos(a) * rr * 0.62f, MathF.Sin(a) * rr * 0.62f);
+                    mb.CylinderX(p, 0.025f, 0.012f, 6, Hub);
+                }
+
+                Ring(mb, face, rr, 0.02f, 0.02f, 16, new Color(0.22f, 0.22f, 0.24f));
+                Cap(mb, face, side, 0.055f, Chrome);
+                break;
+            case 2:
+                Spokes(mb, face, side, 10, rr, 0.022f, 0.015f, Gold, 12f);
+                Spokes(mb, face, side, 10, rr, 0.022f, 0.015f, Gold, -12f);
+                Ring(mb, face, rr, 0.03f, 0.03f, 20, Silver);
+                Cap(mb, face, side, 0.05f, Gold);
+                break;
+            case 3:
+                // Deep dish: the spokes sit far in behind a wide polished lip.
+                Spokes(mb, face - (side * 0.06f), side, 6, rr * 0.75f, 0.05f, 0.02f, GunMetal, 0f);
+                Ring(mb, face - (side * 0.03f), rr * 0.8f, 0.012f, 0.07f, 18, Chrome);
+                Ring(mb, face, rr, rr * 0.22f, 0.02f, 18, Chrome);
+                Cap(mb, face - (side * 0.05f), side, 0.05f, Chrome);
+                break;
+            case 4:
+                for (var k = 0; k < 10; k++)
+                {
+                    var a = k * 36f;
+                    Blade(mb, face, side, a, rr, WhiteRim);
+                }
+
+                Ring(mb, face, rr, 0.02f, 0.025f, 16, WhiteRim);
+                Cap(mb, face, side, 0.08f, WhiteRim);
+                break;
+            case 5:
+                mb.CylinderX(new Vector3(face, 0, 0), rr, 0.014f, 16, new Color(0.72f, 0.74f, 0.78f));
+                for (var k = 0; k < 4; k++)
+                {
+                    var a = (k * 90f) + 45f;
+                    SpokeBox(mb, face + (side * 0.009f), side, a, rr * 0.72f, 0.03f, rr * 0.3f, 0.004f, Hub);
+                }
+
+                Cap(mb, face + (side * 0.008f), side, 0.04f, Silver);
+                break;
+            default:
+                // Big six-spoke split into Ys, on a low-profile tyre.
+                for (var k = 0; k < 6; k++)
+                {
+                    var a = k * 60f;
+                    SpokeBox(mb, face, side, a, rr * 0.38f, 0.05f, rr * 0.55f, 0.025f, Bronze);
+                    SpokeBox(mb, face, side, a + 9f, rr * 0.8f, 0.028f, rr * 0.38f, 0.025f, Bronze);
+                    SpokeBox(mb, face, side, a - 9f, rr * 0.8f, 0.028f, rr * 0.38f, 0.025f, Bronze);
+                }
+
+                Ring(mb, face, rr, 0.022f, 0.03f, 20, Bronze);
+                Cap(mb, face, side, 0.055f, Black);
+                break;
+        }
+
+        return mb;
+    }
+
+    private static void Spokes(MeshBuilder mb, float face, float side, int count, float rr, float width, float depth, Color color, float twist)
+    {
+        for (var k = 0; k < count; k++)
+        {
+            var a = (k * 360f / count) + twist;
+            SpokeBox(mb, face, side, a, rr * 0.5f, width, rr * 0.95f, depth, color, twist);
+        }
+    }
+
+    /// <summary>A box on the wheel face at a polar position, lying along the radius (turned by <paramref name="lean"/> degrees off it).</summary>
+    private static void SpokeBox(MeshBuilder mb, float face, float side, float angleDeg, float radiusAtCenter, float width, float length, float depth, Color color, float lean = 0f)
+    {
+        var a = angleDeg * Sideways.Engine.Scene.Euler.Deg2Rad;
+        var m = Matrix4x4.CreateRotationX(lean * Sideways.Engine.Scene.Euler.Deg2Rad)
+            * Matrix4x4.CreateTranslation(0, radiusAtCenter, 0)
+            * Matrix4x4.CreateRotationX(a)
+            * Matrix4x4.CreateTranslation(face - (side * depth * 0.5f), 0, 0);
+        mb.Box(Vector3.Zero, new Vector3(depth, length, width), color, m);
+    }
+
+    private static void Blade(MeshBuilder mb, float face, float side, float angleDeg, float rr, Color color)
+    {
+        var a = angleDeg * Sideways.Engine.Scene.Euler.Deg2Rad;
+        var m = Matrix4x4.CreateRotationY(side * 0.5f)
+            * Matrix4x4.CreateTranslation(0, rr * 0.55f, 0)
+            * Matrix4x4.CreateRotationX(a)
+            * Matrix4x4.CreateTranslation(face - (side * 0.02f), 0, 0);
+        mb.Box(Vector3.Zero, new Vector3(0.012f, rr * 0.8f, 0.05f), color, m);
+    }
+
+    /// <summary>A ring of boxes round the axle on the wheel face (rim lips, dish walls).</summary>
+    private static void Ring(MeshBuilder mb, float face, float radius, float thickness, float depth, int segments, Color color)
+    {
+        var chord = 2f * radius * MathF.Sin(MathF.PI / segments) * 1.08f;
+        for (var k = 0; k < segments; k++)
+        {
+            var a = k * MathF.Tau / segments;
+            var m = Matrix4x4.CreateTranslation(0, radius - (thickness * 0.5f), 0)
+                * Matrix4x4.CreateRotationX(a)
+                * Matrix4x4.CreateTranslation(face - (MathF.Sign(face) * depth * 0.5f), 0, 0);
+            mb.Box(Vector3.Zero, new Vector3(depth, thickness, chord), color, m);
+        }
+    }
+
+    private static void Cap(MeshBuilder mb, float face, float side, float radius, Color color) =>
+        mb.CylinderX(new Vector3(face + (side * 0.004f), 0, 0), radius, 0.02f, 10, color);
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Audio;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+using Sideways.Engine.Ui;
+using Sideways.Game.Flow;
+
+namespace Sideways.Game.Content.Flow;
+
+/// <summary>
+/// The settings screen of the garage and the levels: a panel with three sliders and five dropdowns, a
+/// button that opens it, and the scene's "Music" object.
+/// </summary>
+public static class SettingsScreen
+{
+    public const string PanelName = "Settings Panel";
+    public const string OpenButtonName = "Settings Button";
+    public const string CloseButtonName = "Settings Close";
+    public const string MusicSliderName = "Slider Music";
+    public const string CameraDistanceSliderName = "Slider Camera Distance";
+    public const string GameSoundsSliderName = "Slider Game Sounds";
+    public const string QualityDropdownName = "Dropdown Quality";
+    public const string ControlsDropdownName = "Dropdown Controls";
+    public const string ResolutionDropdownName = "Dropdown Resolution";
+    public const string ColorCorrectionDropdownName = "Dropdown Color Correction";
+    public const string TrafficDropdownName = "Dropdown Traffic";
+
+    /// <summary>Range of the camera-distance slider, in world units; holds the presets' 150, 500 and 1000.</summary>
+    public const float MinCameraDistance = 100f;
+
+    public const float MaxCameraDistance = 1500f;
+
+    /// <summary>The scene's background music: a looping source on the object named "Music".</summary>
+    public static AudioSource AddMusic(GameEngine engine)
+    {
+        var go = engine.CreateObject(Settings.MusicObjectName);
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = Sounds.Music;
+        source.Loop = true;
+        source.PlayOnAwake = true;
+        source.Volume = 1f;
+        return source;
+    }
+
+    /// <summary>
+    /// Builds the (hidden) panel under <paramref name="parent"/>, wires its controls into
+    /// <paramref name="settings"/> and, when a place is given, puts the open button there.
+    /// </summary>
+    public static GameObject Build(GameEngine engine, Transform parent, Settings settings, Transform? openButtonSlot)
+    {
+        var panel = FlowUi.Fill(engine, parent, PanelName);
+        Fill(engine, panel, settings);
+        panel.SetActive(false);
+        if (openButtonSlot is not null)
+        {
+            FlowUi.ButtonInSlot(engine, openButtonSlot, OpenButtonName, FlowUi.Say(engine, "Settings", "Ayarlar"), () => panel.SetActive(true), 20);
+        }
+
+        return panel;
+    }
+
+    /// <summary>Puts the screen's shade, card and controls into an existing full-screen panel; its close button hides the panel.</summary>
+    public static void Fill(GameEngine engine, GameObject panel, Settings settings)
+    {
+        string Say(string english, string turkish) => FlowUi.Say(engine, english, turkish);
+
+        var shade = panel.GetComponent<UiImage>() ?? panel.AddComponent<UiImage>();
+        shade.Color = new Color(0f, 0f, 0f, 0.55f);
+        shade.Shape = ImageShape.Rectangle;
+        var card = FlowUi.Panel(engine, panel.Transform, "Settings Card", FlowUi.Center, Vector2.Zero, new Vector2(880, 600), FlowUi.PanelColor);
+        FlowUi.Label(engine, card.Transform, "Settings Title", Say("Settings", "Ayarlar"), 40, FlowUi.Top, new Vector2(0, 18), new Vector2(600, 56)).Color = FlowUi.Accent;
+
+        var row = 0;
+        Vector2 RowAt(int column) => new(column == 0 ? 40 : 460, 96 + (row * 78));
+
+        UiSlider Slider(string name, string caption, float min, float max, float value)
+        {
+            var at = RowAt(0);
+            Caption(engine, card.Transform, name, caption, at);
+            var slider = FlowUi.Slider(engine, card.Transform, name, min, max, value, FlowUi.TopLeft, at + new Vector2(0, 34), new Vector2(380, 30));
+            row++;
+            return slider;
+        }
+
+        settings.SliderMusic = Slider(MusicSliderName, Say("Music", "Müzik"), 0f, 1f, 1f);
+        settings.SliderGameSounds = Slider(GameSoundsSliderName, Say("Game sounds", "Oyun sesleri"), 0f, 1f, 1f);
+        settings.SliderCameraDistance = Slider(CameraDistanceSliderName, Say("View distance", "Görüş mesafesi"), MinCameraDistance, MaxCameraDistance, 500f);
+
+        row = 0;
+        UiDropdown Dropdown(string name, string caption, string[] options)
+        {
+            var at = RowAt(1);
+            Caption(engine, card.Transform, name, caption, at);
+            var dropdown = FlowUi.Dropdown(engine, card.Transform, name, options, FlowUi.TopLeft, at + new Vector2(0, 32), new Vector2(380, 38));
+            row++;
+            return dropdown;
+        }
+
+        var tr = FlowUi.Turkish(engine);
+        string[] onOff = tr ? ["Açık", "Kapalı"] : ["On", "Off"];
+        settings.DropdownQuality = Dropdown(QualityDropdownName, Say("Quality", "Kalite"), tr
+            ? ["Çok düşük", "Düşük", "Orta", "Yüksek", "Çok yüksek", "Ultra"]
+            : ["Very low", "Low", "Medium", "High", "Very high", "Ultra"]);
+        settings.DropdownControls = Dropdown(ControlsDropdownName, Say("Controls", "Kontroller"), tr
+            ? ["Butonlar", "Direksiyon", "Otomatik", "Eğim"]
+            : ["Buttons", "Steering wheel", "Automatic", "Tilt"]);
+        settings.DropdownResolution = Dropdown(ResolutionDropdownName, Say("Resolution", "Çözünürlük"), ["640 x 360", "800 x 480", "1024 x 600", "1280 x 720"]);
+        settings.DropdownColorCorrection = Dropdown(ColorCorrectionDropdownName, Say("Colour correction", "Renk düzeltme"), onOff);
+        settings.DropdownTraffic = Dropdown(TrafficDropdownName, Say("Traffic", "Trafik"), onOff);
+
+        FlowUi.Button(engine, card.Transform, CloseButtonName, Say("Close", "Kapat"), FlowUi.Bottom, new Vector2(0, -22), new Vector2(240, 60), () => panel.SetActive(false), 28);
+    }
+
+    private static void Caption(GameEngine engine, Transform card, string control, string text, Vector2 at) =>
+        FlowUi.Label(engine, card, control + " Caption", text, 22, FlowUi.TopLeft, at, new Vector2(380, 30), TextAlign.Left).Color = FlowUi.Muted;
+}

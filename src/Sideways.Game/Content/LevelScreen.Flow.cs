@@ -1,0 +1,75 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+using Sideways.Engine.Ui;
+using Sideways.Game.Content.Flow;
+using Sideways.Game.Flow;
+
+namespace Sideways.Game.Content;
+
+public static partial class LevelScreen
+{
+    public const string FuelGaugeName = "Fuel Gauge";
+    public const string FuelingTag = "Fueling";
+    public const string LevelFlowName = "Level Flow";
+    public const string RestartButtonName = "Restart Button";
+    public const string QuitButtonName = "Quit Button";
+
+    static partial void BuildFlow(LevelScreenContext ctx)
+    {
+        var engine = ctx.Engine;
+
+        // A level opened on its own still gets fuel stops; after the boot scene this copy removes itself.
+        AdvertManager.Build(engine);
+        SettingsScreen.AddMusic(engine);
+
+        var settings = ctx.Features.AddComponent<Settings>();
+        settings.Kameralar = ListCameras(ctx);
+        SettingsScreen.Build(engine, ctx.Canvas.Transform, settings, FindSlot(ctx, SettingsButtonSlot));
+
+        BuildFuelGauge(engine, ctx.Canvas.Transform);
+
+        var flow = engine.CreateObject(LevelFlowName);
+        var level = flow.AddComponent<LoadedLevel>();
+        string Say(string english, string turkish) => FlowUi.Say(engine, english, turkish);
+        if (FindSlot(ctx, RestartButtonSlot) is { } restart)
+        {
+            FlowUi.ButtonInSlot(engine, restart, RestartButtonName, Say("Restart", "Yeniden başla"), level.RestartGameAds, 28);
+        }
+
+        if (FindSlot(ctx, QuitButtonSlot) is { } quit)
+        {
+            FlowUi.ButtonInSlot(engine, quit, QuitButtonName, Say("Quit", "Çıkış"), level.ExitInGame, 28);
+        }
+    }
+
+    private const string SettingsButtonSlot = "Settings Button Slot";
+    private const string RestartButtonSlot = "Restart Button Slot";
+    private const string QuitButtonSlot = "Quit Button Slot";
+
+    private static void BuildFuelGauge(GameEngine engine, Transform canvas)
+    {
+        var frame = FlowUi.Rect(engine, canvas, "Fuel Gauge Frame", FlowUi.Top, new Vector2(0, 62), new Vector2(260, 26));
+        frame.GetComponent<UiRect>()!.BlocksPointer = false;
+        var back = frame.AddComponent<UiImage>();
+        back.Color = new Color(0.08f, 0.09f, 0.12f, 0.7f);
+        FlowUi.Label(engine, frame.Transform, "Fuel Gauge Label", FlowUi.Say(engine, "FUEL", "YAKIT"), 18, new Vector2(0, 0.5f), new Vector2(-8, 0), new Vector2(80, 26), TextAlign.Right)
+            .GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);
+        var gauge = FlowUi.Image(engine, frame.Transform, FuelGaugeName, FlowUi.Center, Vector2.Zero, Vector2.Zero, new Color(0.3f, 0.85f, 0.35f, 1f));
+        gauge.GetComponent<UiRect>()!.Stretch(3);
+        gauge.Fill = FillMethod.Horizontal;
+        gauge.FillAmount = 1f;
+        gauge.GameObject.Tag = FuelingTag;
+    }
+
+    private static Transform? FindSlot(LevelScreenContext ctx, string name) =>
+        ctx.Canvas.Transform.FindDeep(name) ?? ctx.Features.Transform.FindDeep(name);
+
+    private static Camera?[] ListCameras(LevelScreenContext ctx)
+    {
+        var found = new List<Camera>();
+        ctx.Features.GetComponentsInChildren(found);
+        return [.. found];
+    }
+}

@@ -1,0 +1,191 @@
+using Sideways.Engine.Audio;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+using Sideways.Engine.Ui;
+using Sideways.Game.Controls;
+
+namespace Sideways.Game.Flow;
+
+/// <summary>
+/// The settings screen: loads the stored choices into its controls when it starts, then applies every
+/// choice and writes it back on every frame, so a change takes effect on the next frame and is saved.
+/// </summary>
+public sealed class Settings : Component
+{
+    public const string MusicObjectName = "Music";
+    public const string TrafficObjectName = "Artificial Intelligence";
+
+    /// <summary>Window sizes of the resolution options 0 to 3.</summary>
+    public static readonly (int Width, int Height)[] Resolutions = [(640, 360), (800, 480), (1024, 600), (1280, 720)];
+
+    public UiSlider? SliderMusic;
+    public UiSlider? SliderCameraDistance;
+    public UiSlider? SliderGameSounds;
+    public UiDropdown? DropdownQuality;
+    public UiDropdown? DropdownControls;
+    public UiDropdown? DropdownResolution;
+    public UiDropdown? DropdownColorCorrection;
+    public UiDropdown? DropdownTraffic;
+    private AudioSource? Muzik;
+    private GameObject? ArtificialIntelligence;
+
+    /// <summary>The cameras whose far clip and colour correction the screen controls.</summary>
+    public Camera?[] Kameralar = [];
+
+    /// <summary>The music source found at start, if any.</summary>
+    public AudioSource? Music => Muzik;
+
+    protected override void OnFirstActivated()
+    {
+        Muzik = Engine.Objects.Find(MusicObjectName)?.GetComponent<AudioSource>();
+        ArtificialIntelligence = Engine.Objects.Find(TrafficObjectName);
+
+        var prefs = Engine.Prefs;
+        SetDropdown(DropdownQuality, prefs.GetInt(PrefKeys.GameQuality));
+        SetDropdown(DropdownControls, prefs.GetInt(PrefKeys.GameControls));
+        SetDropdown(DropdownTraffic, prefs.GetInt(PrefKeys.GameTraffic));
+        SetDropdown(DropdownResolution, prefs.GetInt(PrefKeys.GameResolution));
+        SetDropdown(DropdownColorCorrection, prefs.GetInt(PrefKeys.GameColorCorrection));
+
+        // The sliders clamp to their ranges and keep their value for a stored value that is not a number.
+        SliderGameSounds?.SetValue(prefs.GetFloat(PrefKeys.GameSounds));
+        SliderMusic?.SetValue(prefs.GetFloat(PrefKeys.GameMusic));
+        SliderCameraDistance?.SetValue(prefs.GetInt(PrefKeys.GameCameraDistance));
+    }
+
+    protected override void OnFrame()
+    {
+        var prefs = Engine.Prefs;
+        var scene = Engine.CurrentSceneName;
+
+        // 1. Camera distance.
+        if (SliderCameraDistance is not null)
+        {
+            var distance = SliderCameraDistance.Value;
+            foreach (var camera in Kameralar)
+            {
+                if (camera.Exists())
+                {
+                    camera!.FarClip = distance;
+                    prefs.SetInt(PrefKeys.GameCameraDistance, (int)distance);
+                }
+            }
+        }
+
+        // 2. Controls: handed to the level's control panel; the garage only stores them.
+        if (DropdownControls is not null)
+        {
+            if (scene != "Garage")
+            {
+                var phone = GetComponent<AndroidPhone>();
+                if (phone is not null)
+                {
+                    phone.Controls = DropdownControls.Value;
+                }
+            }
+
+            prefs.SetInt(PrefKeys.GameControls, DropdownControls.Value);
+        }
+
+        // 3. Music.
+        if (SliderMusic is not null)
+        {
+            if (Muzik.Exists())
+            {
+                Muzik!.Volume = SliderMusic.Value;
+            }
+
+            prefs.SetFloat(PrefKeys.GameMusic, SliderMusic.Value);
+        }
+
+        // 4. Game sounds.
+        if (SliderGameSounds is not null)
+        {
+            Engine.Audio.MasterVolume = SliderGameSounds.Value;
+            prefs.SetFloat(PrefKeys.GameSounds, SliderGameSounds.Value);
+        }
+
+        // 5. Traffic: only the city has traffic to switch.
+        if (DropdownTraffic is not null)
+        {
+            var traffic = DropdownTraffic.Value;
+            if (traffic is 0 or 1)
+            {
+                if (scene == "City" && ArtificialIntelligence.Exists() && ArtificialIntelligence!.ActiveSelf != (traffic == 0))
+                {
+                    ArtificialIntelligence.SetActive(traffic == 0);
+                }
+
+                prefs.SetInt(PrefKeys.GameTraffic, traffic);
+            }
+        }
+
+        // 6. Colour correction.
+        if (DropdownColorCorrection is not null)
+        {
+            var correction = DropdownColorCorrection.Value;
+            if (correction is 0 or 1)
+            {
+                foreach (var camera in Kameralar)
+                {
+                    if (camera.Exists())
+                    {
+                        camera!.ColorCorrection = correction == 0;
+                        prefs.SetInt(PrefKeys.GameColorCorrection, correction);
+                    }
+                }
+            }
+        }
+
+        // 7. Resolution. Full screen is left to the player's own switch on the desktop.
+        if (DropdownResolution is not null)
+        {
+            var resolution = DropdownResolution.Value;
+            if (resolution >= 0 && resolution < Resolutions.Length)
+            {
+                var (width, height) = Resolutions[resolution];
+                Engine.App.SetResolution(width, height, fullscreen: false);
+                prefs.SetInt(PrefKeys.GameResolution, resolution);
+            }
+        }
+
+        // 8. Quality.
+        if (DropdownQuality is not null)
+        {
+            var quality = DropdownQuality.Value;
+            if (quality >= 0 && quality < QualityLevels.Count)
+            {
+                Engine.App.QualityLevel = quality;
+                QualityLevels.Apply(Engine.Render, quality, ViewDistance());
+                prefs.SetInt(PrefKeys.GameQuality, quality);
+            }
+        }
+    }
+
+    /// <summary>How far the listed cameras draw, or no limit when none are listed.</summary>
+    private float ViewDistance()
+    {
+        if (SliderCameraDistance is null)
+        {
+            return float.PositiveInfinity;
+        }
+
+        foreach (var camera in Kameralar)
+        {
+            if (camera.Exists())
+            {
+                return SliderCameraDistance.Value;
+            }
+        }
+
+        return float.PositiveInfinity;
+    }
+
+    private static void SetDropdown(UiDropdown? dropdown, int value)
+    {
+        if (dropdown is not null)
+        {
+            dropdown.Value = value;
+        }
+    }
+}
