@@ -70,7 +70,7 @@ public static class DemoScene
         Add(engine, "Ground", sand, new Material("sand", new Color(0.86f, 0.78f, 0.62f)) { MainTexture = NoiseTexture("sand", new Color(0.92f, 0.85f, 0.70f), new Color(0.78f, 0.70f, 0.55f)), Gloss = 0f });
 
         var road = new MeshBuilder().PlaneY(new Vector3(0, 0.01f, 0), 14, 240, Color.White, 0.1f).ToMesh("road");
-        var roadMat = new Material("road", Color.White) { MainTexture = RoadTexture(), TextureScale = new Vector2(1f / 1.4f, 1f / 2.4f), Gloss = 0.15f };
+        var roadMat = new Material("road", Color.White) { MainTexture = RoadTexture(), TextureScale = new Vector2(1f / 2.4f, 1f / 1.4f), Gloss = 0.15f };
         Add(engine, "Road", road, roadMat);
 
         // Water channel whose texture drifts (texture offset moved every frame).
@@ -366,11 +366,12 @@ public static class DemoScene
             {
                 var g = 0.22f + (rng.Value * 0.06f);
                 var c = new Color(g, g, g * 1.05f);
-                if (x is >= 6 and < 10 or >= 118 and < 122)
+                // The plane's u runs along the road, v across it.
+                if (y is >= 6 and < 10 or >= 118 and < 122)
                 {
                     c = new Color(0.92f, 0.92f, 0.9f);
                 }
-                else if (x is >= 62 and < 66 && y % 64 < 36)
+                else if (y is >= 62 and < 66 && x % 64 < 36)
                 {
                     c = new Color(0.95f, 0.8f, 0.2f);
                 }
