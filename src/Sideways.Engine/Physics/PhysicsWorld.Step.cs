@@ -158,9 +158,18 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        const float catchUp = 0.1f;
-        body.Velocity = J(rb.ObservedVelocity + (gap / MathF.Max(catchUp, dt)));
-        body.AngularVelocity = J(rb.ObservedAngularVelocity + RotationRate(Q(body.Orientation), rot, MathF.Max(catchUp, dt)));
+        // Aim to be where the transform is at the end of the step, closing any error over a quarter second.
+        const float catchUp = 0.25f;
+        var error = gap - (rb.ObservedVelocity * dt);
+        body.Velocity = J(rb.ObservedVelocity + (error / catchUp));
+        var ahead = Quaternion.CreateFromAxisAngle(SafeAxis(rb.ObservedAngularVelocity), rb.ObservedAngularVelocity.Length() * dt);
+        body.AngularVelocity = J(rb.ObservedAngularVelocity + RotationRate(ahead * Q(body.Orientation), rot, catchUp));
+    }
+
+    private static Vector3 SafeAxis(Vector3 w)
+    {
+        var l = w.Length();
+        return l > 1e-9f ? w / l : Vector3.UnitY;
     }
 
     /// <summary>Angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="seconds"/>.</summary>

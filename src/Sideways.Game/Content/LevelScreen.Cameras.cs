@@ -3,6 +3,7 @@ using Sideways.Engine;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
+using Sideways.Engine.Ui;
 using Sideways.Game.Cameras;
 using Sideways.Game.InGame;
 
@@ -43,7 +44,39 @@ public static partial class LevelScreen
         change.Clicked += cameras.ChangeKamera;
         var orbit = PanelUi.Button(engine, canvas, OrbitButtonName, "360", Vector2.Zero, new Vector2(158, 20), new Vector2(70, 52));
         orbit.Clicked += cameras.RotationCamera;
+        BindLookBack(ctx, cameras);
         cameras.Kamera = PanelUi.Label(engine, canvas, CameraLabelName, Cameras.Cameras.ModeNames[0], 20, Vector2.Zero, new Vector2(20, 76), new Vector2(208, 28));
+    }
+
+    // The driving screen's look-back button holds all three chase cameras round while it is pressed.
+    private static void BindLookBack(LevelScreenContext ctx, Cameras.Cameras cameras)
+    {
+        const string lookBack = "Look Back Button";
+        if (ctx.Canvas.Transform.FindDeep(lookBack)?.GameObject.GetComponent<UiButton>() is not { } button)
+        {
+            return;
+        }
+
+        CameraPhysics[] chases =
+        [
+            cameras.Normal!.GetComponent<CameraPhysics>()!,
+            cameras.Overhead!.GetComponent<CameraPhysics>()!,
+            cameras.Drift!.GetComponent<CameraPhysics>()!,
+        ];
+        button.Pressed += () =>
+        {
+            foreach (var chase in chases)
+            {
+                chase.Geribak();
+            }
+        };
+        button.Released += () =>
+        {
+            foreach (var chase in chases)
+            {
+                chase.Geribakma();
+            }
+        };
     }
 
     private static GameObject Chase(GameEngine engine, Transform holder, string name, float distance, float height, float right, float elevation, float dampening, float fov, bool widen)

@@ -38,7 +38,7 @@ public static partial class LevelScreen
         var engine = ctx.Engine;
         var tr = PanelUi.Turkish(engine);
         var topRight = new Vector2(1, 0);
-        var panel = PanelUi.Rect(engine, ctx.Canvas.Transform, FeaturePanelName, topRight, new Vector2(-16, 16), new Vector2(196, 404));
+        var panel = PanelUi.Rect(engine, ctx.Canvas.Transform, FeaturePanelName, topRight, new Vector2(-16, 16), new Vector2(196, 270));
         panel.GetComponent<UiRect>()!.BlocksPointer = false;
         var features = panel.AddComponent<FeaturesInGame>();
         var tick = panel.AddComponent<AudioSource>();
@@ -46,17 +46,19 @@ public static partial class LevelScreen
         features.Indicator = tick;
 
         var p = panel.Transform;
-        var w = new Vector2(196, 48);
-        var pause = PanelUi.Button(engine, p, PauseButtonName, tr ? "Durdur" : "Pause", topRight, new Vector2(0, 0), new Vector2(94, 48));
-        PanelUi.Slot(engine, p, SettingsButtonSlotName, topRight, new Vector2(-102, 0), new Vector2(94, 48));
-        var slow = PanelUi.Button(engine, p, SlowMotionButtonName, tr ? "Yavaş Çekim" : "Slow Motion", topRight, new Vector2(0, 56), w);
-        var lights = PanelUi.Button(engine, p, LightsButtonName, tr ? "Farlar" : "Lights", topRight, new Vector2(0, 112), new Vector2(94, 48));
-        var reset = PanelUi.Button(engine, p, ResetButtonName, tr ? "Düzelt" : "Reset", topRight, new Vector2(-102, 112), new Vector2(94, 48));
-        var left = PanelUi.Button(engine, p, LeftIndicatorButtonName, "<", topRight, new Vector2(-134, 168), new Vector2(62, 48), 28);
-        var hazard = PanelUi.Button(engine, p, HazardButtonName, "!!", topRight, new Vector2(-67, 168), new Vector2(62, 48), 24);
-        var right = PanelUi.Button(engine, p, RightIndicatorButtonName, ">", topRight, new Vector2(0, 168), new Vector2(62, 48), 28);
-        PanelUi.Label(engine, p, "Handling Label", tr ? "Sürüş" : "Handling", 18, topRight, new Vector2(0, 224), new Vector2(196, 24));
-        var handling = PanelUi.Dropdown(engine, p, HandlingDropdownName, HandlingOptions(tr), 1, topRight, new Vector2(0, 250), new Vector2(196, 44));
+        var w = new Vector2(196, 44);
+        var half = new Vector2(94, 44);
+        var third = new Vector2(62, 44);
+        var pause = PanelUi.Button(engine, p, PauseButtonName, tr ? "Durdur" : "Pause", topRight, new Vector2(0, 0), half);
+        PanelUi.Slot(engine, p, SettingsButtonSlotName, topRight, new Vector2(-102, 0), half);
+        var slow = PanelUi.Button(engine, p, SlowMotionButtonName, tr ? "Yavaş Çekim" : "Slow Motion", topRight, new Vector2(0, 50), w);
+        var lights = PanelUi.Button(engine, p, LightsButtonName, tr ? "Farlar" : "Lights", topRight, new Vector2(0, 100), half);
+        var reset = PanelUi.Button(engine, p, ResetButtonName, tr ? "Düzelt" : "Reset", topRight, new Vector2(-102, 100), half);
+        var left = PanelUi.Button(engine, p, LeftIndicatorButtonName, "<", topRight, new Vector2(-134, 150), third, 28);
+        var hazard = PanelUi.Button(engine, p, HazardButtonName, "!!", topRight, new Vector2(-67, 150), third, 24);
+        var right = PanelUi.Button(engine, p, RightIndicatorButtonName, ">", topRight, new Vector2(0, 150), third, 28);
+        PanelUi.Label(engine, p, "Handling Label", tr ? "Sürüş" : "Handling", 18, topRight, new Vector2(0, 200), new Vector2(196, 22));
+        var handling = PanelUi.Dropdown(engine, p, HandlingDropdownName, HandlingOptions(tr), 1, topRight, new Vector2(0, 224), new Vector2(196, 40));
         features.PhysicsDrowdown = handling;
 
         left.Clicked += features.LeftOpen;
@@ -79,22 +81,17 @@ public static partial class LevelScreen
     /// </summary>
     internal static AudioClip IndicatorTickClip()
     {
-        const int rate = 22050;
+        var click = Sounds.IndicatorTick;
+        var rate = click.SampleRate;
         var samples = new float[(int)(0.45f * rate)];
-        Click(samples, 0, rate, 1f);
-        Click(samples, (int)(0.3f * rate), rate, 0.6f);
-        return new AudioClip("Indicator Tick", samples, rate);
-    }
-
-    // PENDING: build on the shared click once the sound set lands.
-    private static void Click(float[] samples, int start, int rate, float gain)
-    {
-        var length = Math.Min(rate / 25, samples.Length - start);
-        for (var i = 0; i < length; i++)
+        var off = (int)(0.3f * rate);
+        for (var i = 0; i < click.Samples.Length && off + i < samples.Length; i++)
         {
-            var t = i / (float)rate;
-            samples[start + i] = gain * MathF.Exp(-t * 180f) * ((0.7f * MathF.Sin(MathF.Tau * 1900f * t)) + (0.3f * MathF.Sin(MathF.Tau * 3100f * t)));
+            samples[i] = click.Samples[i];
+            samples[off + i] = 0.6f * click.Samples[i];
         }
+
+        return new AudioClip("Indicator Relay", samples, rate);
     }
 
     // On the level's canvas, which the fuel stop hides as a whole; it moves to the top of the canvas when the

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Numerics;
+using Sideways.Engine;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Time;
 
@@ -9,6 +11,16 @@ public sealed class PozisyonResetle : Component
 {
     /// <summary>The player car's transform, looked up when the marker acts.</summary>
     public Transform? Player;
+
+    /// <summary>Places a marker in a level: the car is set here, facing <paramref name="yawDegrees"/>, 0.2 s in.</summary>
+    public static GameObject AddMarker(GameEngine engine, Vector3 position, float yawDegrees)
+    {
+        var marker = engine.CreateObject("Start Position");
+        marker.Transform.Position = position;
+        marker.Transform.Rotation = Euler.ToQuaternion(0f, yawDegrees, 0f);
+        marker.AddComponent<PozisyonResetle>();
+        return marker;
+    }
 
     protected override void OnFirstActivated() => StartSequence(Place());
 

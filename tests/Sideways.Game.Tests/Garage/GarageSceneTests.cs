@@ -140,8 +140,11 @@ public sealed class GarageSceneTests : IDisposable
         var e = Start(p => p.SetInt("Money", price - 1));
         Click(e, "Paint Button");
         Click(e, "Paint Option 5");
+        e.Run(1);
+        Assert.Equal(Palette.Paint[5], Paint(Shown(e)));
         Click(e, "Buy Button");
         e.Run(2);
+        Assert.Equal(Palette.Paint[0], Paint(Shown(e))); // the preview goes with the refusal
         Assert.Equal(price - 1, e.Prefs.GetInt("Money"));
         Assert.Equal(0, e.Prefs.GetInt("Paint Lock 5"));
         Assert.Equal(0, e.Prefs.GetInt("Paint Car 1"));

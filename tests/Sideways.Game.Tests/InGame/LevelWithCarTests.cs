@@ -128,6 +128,27 @@ public class LevelWithCarTests
         Assert.Equal(0, level.Engine.FaultCount);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void LookBackButton_HoldsTheChaseViewRound_WhilePressed(int mode)
+    {
+        var level = new Level();
+        level.Modes.Cm = mode;
+        Frames.RunSeconds(level.Engine, 2);
+        var cam = level.DrawingCamera();
+        Assert.True(Vector3.Dot(cam.Forward, level.CarTransform.Forward) > 0.8f);
+
+        Assert.True(level.Engine.Ui.Press("Look Back Button"));
+        Frames.RunSeconds(level.Engine, 3);
+        Assert.True(Vector3.Dot(cam.Forward, level.CarTransform.Forward) < -0.8f, "looking back");
+
+        level.Engine.Ui.Release("Look Back Button");
+        Frames.RunSeconds(level.Engine, 3);
+        Assert.True(Vector3.Dot(cam.Forward, level.CarTransform.Forward) > 0.8f, "behind again");
+    }
+
     [Fact]
     public void ActionCamera_CutsOnceTheCarIs40Away_Or80AtSpeed()
     {

@@ -68,6 +68,7 @@ public static partial class YardLevel
 
         // The car comes after the screen: its controller finds the "Features" panel when it is created.
         LevelCommon.AddSpawnPoint(engine, SpawnPosition, SpawnYaw);
+        InGame.PozisyonResetle.AddMarker(engine, SpawnPosition, SpawnYaw);
         AddDrifting(engine, ctx);
         AddCamera(engine);
         yield return 1f;
