@@ -21,6 +21,9 @@ public sealed class HeadlessHost
     public int Run(InputScript? script, TelemetryWriter? telemetry)
     {
         var limit = options.Seconds ?? double.PositiveInfinity;
+        // Crash tests kill the program at random moments and need to know what had reached the disk.
+        var tracePrefs = Environment.GetEnvironmentVariable("SIDEWAYS_TRACE_PREFS") == "1";
+        var writes = engine.Prefs.WriteCount;
         try
         {
             while (engine.Clock.UnscaledTime + 1e-9 < limit && !engine.App.QuitRequested)
@@ -29,6 +32,11 @@ public sealed class HeadlessHost
                 engine.Tick(FrameSeconds);
                 telemetry?.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
                 AfterFrame?.Invoke(engine);
+                if (tracePrefs && engine.Prefs.WriteCount != writes)
+                {
+                    writes = engine.Prefs.WriteCount;
+                    TraceSaved();
+                }
             }
         }
         catch (OptionException e)
@@ -42,5 +50,13 @@ public sealed class HeadlessHost
         }
 
         return 0;
+    }
+
+    private void TraceSaved()
+    {
+        var p = engine.Prefs;
+        Console.Out.WriteLine(FormattableString.Invariant(
+            $"prefs saved {p.WriteCount} InitialSettings={p.GetInt("InitialSettings")} Money={p.GetInt("Money")} Game Quality={p.GetInt("Game Quality")} Selected Cars={p.GetInt("Selected Cars")}"));
+        Console.Out.Flush();
     }
 }

@@ -13,14 +13,14 @@ public sealed partial class PhysicsWorld
     private readonly Action<Arbiter> onBeginCollide;
     private readonly Action<Arbiter> onEndCollide;
 
-    // Jitter keeps one arbiter per pair of shapes; a touch between two bodies begins when their first arbiter does.
-    private readonly HashSet<Arbiter> liveArbiters = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(ulong, ulong), int> touchingPairs = new();
-    private readonly List<Arbiter> newArbiters = new();
+    // Sized up front so that new touches in a running scene do not grow them. Jitter keeps one arbiter per pair of shapes; a touch between two bodies begins when their first arbiter does.
+    private readonly HashSet<Arbiter> liveArbiters = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(ulong, ulong), int> touchingPairs = new(256);
+    private readonly List<Arbiter> newArbiters = new(64);
     private readonly List<Arbiter> arbiterScratch = new();
-    private readonly List<PendingContact> pendingContacts = new();
-    private readonly List<PendingTrigger> pendingTriggers = new();
-    private readonly List<IDynamicTreeProxy> overlapScratch = new();
+    private readonly List<PendingContact> pendingContacts = new(64);
+    private readonly List<PendingTrigger> pendingTriggers = new(64);
+    private readonly List<IDynamicTreeProxy> overlapScratch = new(64);
     private readonly Vector3[] contactPoints = new Vector3[4];
 
     private struct PendingContact

@@ -107,50 +107,88 @@ public sealed partial class PhysicsWorld
         rb.StepStartAngularVelocity = V(body.AngularVelocity);
     }
 
-    /// <summary>Kinematic bodies move to their transform over the step, so contacts see the velocity of that motion.</summary>
+    /// <summary>
+    /// Kinematic bodies follow their transform. Scripts move them once per frame, and frames and steps do not
+    /// line up, so the velocity is the transform's rate of motion in game time between frames plus a pull that
+    /// closes the remaining gap: contacts see a steady speed, not one that jumps with the frame pattern.
+    /// </summary>
     private void FollowTransform(Rigidbody rb, float dt)
     {
         var body = rb.Body!;
         var t = rb.Transform;
         var rot = t.Rotation;
-        var target = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
-        if (!Rigidbody.IsFinite(target) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
+        var pos = t.Position;
+        if (!Rigidbody.IsFinite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
         {
-            rb.RefuseInput("position", target);
+            rb.RefuseInput("position", pos);
             body.Velocity = default;
             body.AngularVelocity = default;
             return;
         }
 
+        var now = engine.Clock.Time;
+        if (double.IsNaN(rb.ObservedTime))
+        {
+            rb.ObservedTime = now;
+            rb.ObservedPosition = pos;
+            rb.ObservedRotation = rot;
+        }
+        else if (now > rb.ObservedTime)
+        {
+            var elapsed = (float)(now - rb.ObservedTime);
+            rb.ObservedVelocity = (pos - rb.ObservedPosition) / elapsed;
+            rb.ObservedAngularVelocity = RotationRate(rb.ObservedRotation, rot, elapsed);
+            rb.ObservedTime = now;
+            rb.ObservedPosition = pos;
+            rb.ObservedRotation = rot;
+        }
+
+        var target = pos + Vector3.Transform(rb.CenterOfMass, rot);
         var current = V(body.Position);
-        var velocity = (target - current) / dt;
-        if (velocity.LengthSquared() > 250f * 250f)
+        var gap = target - current;
+        if (gap.LengthSquared() > 25f || rb.ObservedVelocity.LengthSquared() > 250f * 250f)
         {
             // Faster than anything drives: a teleport, not a motion.
             body.Position = J(target);
             body.Orientation = J(rot);
             body.Velocity = default;
             body.AngularVelocity = default;
+            rb.ObservedVelocity = default;
+            rb.ObservedAngularVelocity = default;
             return;
         }
 
-        var q = Q(body.Orientation);
-        var delta = rot * Quaternion.Conjugate(q);
+        // Aim to be where the transform is at the end of the step, closing any error over a quarter second.
+        const float catchUp = 0.25f;
+        var error = gap - (rb.ObservedVelocity * dt);
+        body.Velocity = J(rb.ObservedVelocity + (error / catchUp));
+        var ahead = Quaternion.CreateFromAxisAngle(SafeAxis(rb.ObservedAngularVelocity), rb.ObservedAngularVelocity.Length() * dt);
+        body.AngularVelocity = J(rb.ObservedAngularVelocity + RotationRate(ahead * Q(body.Orientation), rot, catchUp));
+    }
+
+    private static Vector3 SafeAxis(Vector3 w)
+    {
+        var l = w.Length();
+        return l > 1e-9f ? w / l : Vector3.UnitY;
+    }
+
+    /// <summary>Angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="seconds"/>.</summary>
+    private static Vector3 RotationRate(Quaternion from, Quaternion to, float seconds)
+    {
+        var delta = to * Quaternion.Conjugate(from);
         if (delta.W < 0f)
         {
             delta = -delta;
         }
 
         var sinHalf = MathF.Sqrt((delta.X * delta.X) + (delta.Y * delta.Y) + (delta.Z * delta.Z));
-        var omega = Vector3.Zero;
-        if (sinHalf > 1e-7f)
+        if (sinHalf < 1e-7f)
         {
-            var angle = 2f * MathF.Atan2(sinHalf, delta.W);
-            omega = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+            return Vector3.Zero;
         }
 
-        body.Velocity = J(velocity);
-        body.AngularVelocity = J(omega);
+        var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / seconds);
     }
 
     private void SyncAfter(Rigidbody rb)

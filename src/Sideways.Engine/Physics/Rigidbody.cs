@@ -41,6 +41,13 @@ public sealed class Rigidbody : Component
     internal Vector3 LastCenterOfMass;
     internal int GroundedWheels;
 
+    // A kinematic body's motion as its transform showed it, measured in game time between frames.
+    internal Vector3 ObservedPosition;
+    internal Quaternion ObservedRotation = Quaternion.Identity;
+    internal double ObservedTime = double.NaN;
+    internal Vector3 ObservedVelocity;
+    internal Vector3 ObservedAngularVelocity;
+
     /// <summary>Mass in kg; must be positive and finite.</summary>
     public float Mass
     {

@@ -171,15 +171,15 @@ public sealed class MeshBuilder
             var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
             if (topRadius > 0)
             {
-                Quad(P(d1 * radius), P(d0 * radius), P(top + (d0 * topRadius)), P(top + (d1 * topRadius)), color);
-                Triangle(P(top), P(top + (d1 * topRadius)), P(top + (d0 * topRadius)), color);
+                Quad(P(d0 * radius), P(d1 * radius), P(top + (d1 * topRadius)), P(top + (d0 * topRadius)), color);
+                Triangle(P(top), P(top + (d0 * topRadius)), P(top + (d1 * topRadius)), color);
             }
             else
             {
-                Triangle(P(d1 * radius), P(d0 * radius), P(top), color);
+                Triangle(P(d0 * radius), P(d1 * radius), P(top), color);
             }
 
-            Triangle(P(Vector3.Zero), P(d0 * radius), P(d1 * radius), color);
+            Triangle(P(Vector3.Zero), P(d1 * radius), P(d0 * radius), color);
         }
 
         return this;
@@ -195,11 +195,11 @@ public sealed class MeshBuilder
             return place is { } m ? Vector3.Transform(v, m) : v;
         }
 
-        Quad(P(-h.X, -h.Y, -h.Z), P(h.X, -h.Y, -h.Z), P(h.X, h.Y, h.Z), P(-h.X, h.Y, h.Z), color); // slope
-        Quad(P(h.X, -h.Y, h.Z), P(-h.X, -h.Y, h.Z), P(-h.X, h.Y, h.Z), P(h.X, h.Y, h.Z), color); // back
-        Quad(P(-h.X, -h.Y, -h.Z), P(-h.X, -h.Y, h.Z), P(h.X, -h.Y, h.Z), P(h.X, -h.Y, -h.Z), color); // bottom
-        Triangle(P(h.X, -h.Y, -h.Z), P(h.X, -h.Y, h.Z), P(h.X, h.Y, h.Z), color);
-        Triangle(P(-h.X, -h.Y, h.Z), P(-h.X, -h.Y, -h.Z), P(-h.X, h.Y, h.Z), color);
+        Quad(P(-h.X, -h.Y, -h.Z), P(-h.X, h.Y, h.Z), P(h.X, h.Y, h.Z), P(h.X, -h.Y, -h.Z), color); // slope
+        Quad(P(h.X, -h.Y, h.Z), P(h.X, h.Y, h.Z), P(-h.X, h.Y, h.Z), P(-h.X, -h.Y, h.Z), color); // back
+        Quad(P(-h.X, -h.Y, -h.Z), P(h.X, -h.Y, -h.Z), P(h.X, -h.Y, h.Z), P(-h.X, -h.Y, h.Z), color); // bottom
+        Triangle(P(h.X, -h.Y, -h.Z), P(h.X, h.Y, h.Z), P(h.X, -h.Y, h.Z), color);
+        Triangle(P(-h.X, -h.Y, h.Z), P(-h.X, h.Y, h.Z), P(-h.X, -h.Y, -h.Z), color);
         return this;
     }
 
@@ -214,7 +214,7 @@ public sealed class MeshBuilder
             return place is { } m ? Vector3.Transform(v, m) : v;
         }
 
-        return Quad(P(-hx, -hz), P(hx, -hz), P(hx, hz), P(-hx, hz), color, new Vector2(sizeX * uvPerMetre, sizeZ * uvPerMetre));
+        return Quad(P(-hx, -hz), P(-hx, hz), P(hx, hz), P(hx, -hz), color, new Vector2(sizeZ * uvPerMetre, sizeX * uvPerMetre));
     }
 
     /// <summary>Adds a whole other builder's shapes.</summary>

@@ -71,6 +71,9 @@ public sealed class Loading : Component
         instance!.GameObject.SetActive(true);
         instance.LoadingQuery = engine.Scenes.LoadAsync(SceneName);
         instance.LoadingQuery.AllowSceneActivation = false;
+
+        // A reused screen still says where the last change ended; it may be drawn before its next frame.
+        instance.ShowProgress();
     }
 
     protected override void OnFrame()
@@ -80,7 +83,20 @@ public sealed class Loading : Component
             return;
         }
 
-        var progress = LoadingQuery.Progress;
+        ShowProgress();
+        if (LoadingQuery.IsDone)
+        {
+            GameObject.SetActive(false);
+        }
+        else if (Sayfa.Exists() && Sayfa!.Enabled)
+        {
+            LoadingQuery.AllowSceneActivation = true;
+        }
+    }
+
+    private void ShowProgress()
+    {
+        var progress = LoadingQuery?.Progress ?? 0f;
         if (Yazi.Exists())
         {
             Yazi!.Text = progressText.Text(progress * 100.0);
@@ -89,15 +105,6 @@ public sealed class Loading : Component
         if (Bar.Exists())
         {
             Bar!.FillAmount = progress;
-        }
-
-        if (LoadingQuery.IsDone)
-        {
-            GameObject.SetActive(false);
-        }
-        else if (Sayfa.Exists() && Sayfa!.Enabled)
-        {
-            LoadingQuery.AllowSceneActivation = true;
         }
     }
 }

@@ -40,6 +40,7 @@ public sealed class Bonnet : Component
         }
 
         done = true;
+        Enabled = false; // acts once, like the rest of the level side
         Transform.SetParent(Bonnets!.Parent, keepWorld: true);
         Transform.Position = Bonnets.Position;
         for (var i = 0; i < 3; i++)

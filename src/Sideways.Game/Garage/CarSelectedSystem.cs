@@ -48,7 +48,7 @@ public sealed class CarSelectedSystem : Component
 
     protected override void OnFirstActivated()
     {
-        DatabaseNumber = Engine.Prefs.GetInt(Database);
+        DatabaseNumber = Palette.Read(Engine.Prefs, Database);
         StartSequence(Begins());
     }
 
@@ -95,7 +95,7 @@ public sealed class CarSelectedSystem : Component
         }
     }
 
-    private void DatabaseReset() => Engine.Prefs.SetInt(Database, Reset ? 0 : DatabaseNumber);
+    private void DatabaseReset() => Palette.Store(Engine.Prefs, Database, Reset ? 0 : DatabaseNumber);
 
     private IEnumerator Begins()
     {

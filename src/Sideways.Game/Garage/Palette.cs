@@ -36,16 +36,28 @@ public static class Palette
         return colours;
     }
 
-    /// <summary>Gives every listed renderer a material of its own, so one car's colour never bleeds into another.</summary>
+    /// <summary>
+    /// Gives the listed renderers a material of this selector's own, so a colour never bleeds into
+    /// anything outside the list; renderers that shared one material still share its copy.
+    /// </summary>
     internal static void OwnMaterials(List<GameObject?> parts)
     {
+        var copies = new Dictionary<Material, Material>();
         for (var i = 0; i < parts.Count; i++)
         {
             var r = parts[i].Exists() ? parts[i]!.GetComponent<MeshRenderer>() : null;
-            if (r?.Material is not null)
+            if (r?.Material is not { } shared)
             {
-                r.Material = r.Material.Clone();
+                continue;
             }
+
+            if (!copies.TryGetValue(shared, out var own))
+            {
+                own = shared.Clone();
+                copies[shared] = own;
+            }
+
+            r.Material = own;
         }
     }
 

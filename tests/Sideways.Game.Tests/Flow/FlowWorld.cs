@@ -3,10 +3,12 @@ using Sideways.Engine;
 using Sideways.Engine.App;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
+using Sideways.Engine.Storage;
 using Sideways.Engine.Ui;
 using Sideways.Game.Ads;
 using Sideways.Game.Content.Flow;
 using Sideways.Game.Content.Start;
+using Sideways.Game.Controls;
 using Sideways.Game.Flow;
 
 namespace Sideways.Game.Tests.Flow;
@@ -19,7 +21,7 @@ internal sealed class FlowWorld
 {
     public const double Frame = 1.0 / 60;
 
-    public FlowWorld(bool online = true, bool turkish = false, DateOnly? date = null, double adLoadDelay = 0.5)
+    public FlowWorld(bool online = true, bool turkish = false, DateOnly? date = null, double adLoadDelay = 0.5, PreferenceStore? prefs = null)
     {
         App = new AppServices(networkProbe: static () => true)
         {
@@ -28,13 +30,14 @@ internal sealed class FlowWorld
             LocalDateOverride = date ?? new DateOnly(2026, 12, 23),
         };
         Reports = [];
-        Engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true, App = App, Log = Reports.Add });
+        Engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true, App = App, Prefs = prefs, Log = Reports.Add });
         Engine.Ads.LoadDelay = adLoadDelay;
         Engine.Scenes.Register(StartScene.Name, StartScene.Build);
         Engine.Resources.Register(Loading.ResourceName, LoadingScreen.Build);
         Engine.Scenes.Register("Garage", BuildGarage);
         Engine.Scenes.Register("City", e => BuildLevel(e, "City"));
         Engine.Scenes.Register("Yard", e => BuildLevel(e, "Yard"));
+        Engine.Scenes.Register("Bos", static _ => [1f]);
     }
 
     public GameEngine Engine { get; }
@@ -92,9 +95,16 @@ internal sealed class FlowWorld
     /// <summary>From the garage, goes to a level with its button and waits until it runs.</summary>
     public void EnterLevel(string level)
     {
-        Assert.True(Engine.Ui.Click(LevelButton(level)));
+        ClickLevel(level);
         TickUntil(() => Engine.CurrentSceneName == level && !LoadingActive);
         Tick();
+    }
+
+    /// <summary>Opens the garage's level panel and taps a level's button.</summary>
+    public void ClickLevel(string level)
+    {
+        Object("Level Panel").SetActive(true);
+        Assert.True(Engine.Ui.Click(LevelButton(level)));
     }
 
     public bool LoadingActive => Loading.Instance(Engine) is { } l && l.IsAlive && l.GameObject.ActiveInHierarchy;
@@ -146,6 +156,7 @@ internal sealed class FlowWorld
         var camera = engine.CreateObject("Level Camera").AddComponent<Camera>();
         var features = engine.CreateObject("Features");
         features.Tag = "Features";
+        features.AddComponent<AndroidPhone>();
         var settings = features.AddComponent<Settings>();
         settings.Kameralar = [camera];
         SettingsScreen.Build(engine, canvas.Transform, settings, canvas.Transform);

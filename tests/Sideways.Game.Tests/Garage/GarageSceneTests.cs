@@ -140,8 +140,11 @@ public sealed class GarageSceneTests : IDisposable
         var e = Start(p => p.SetInt("Money", price - 1));
         Click(e, "Paint Button");
         Click(e, "Paint Option 5");
+        e.Run(1);
+        Assert.Equal(Palette.Paint[5], Paint(Shown(e)));
         Click(e, "Buy Button");
         e.Run(2);
+        Assert.Equal(Palette.Paint[0], Paint(Shown(e))); // the preview goes with the refusal
         Assert.Equal(price - 1, e.Prefs.GetInt("Money"));
         Assert.Equal(0, e.Prefs.GetInt("Paint Lock 5"));
         Assert.Equal(0, e.Prefs.GetInt("Paint Car 1"));
@@ -246,6 +249,28 @@ public sealed class GarageSceneTests : IDisposable
 
             Assert.True(looks.Distinct().Count() == 7, title + ": " + string.Join(" ", looks));
         }
+    }
+
+    [Fact]
+    public void GarageFrames_AllocateNothing_OnceTheSceneRuns()
+    {
+        var e = Start();
+        Click(e, "Hood Button");
+        e.Tap(Key.U);
+        e.Run(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        e.Run(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void TurnCar_ShowsTheRearThenTheFrontAgain()
+    {
+        var e = Start();
+        Click(e, "Turn Car");
+        Assert.Equal(180f, Shown(e).Transform.EulerAngles.Y, 2);
+        Click(e, "Turn Car");
+        Assert.Equal(0f, Euler.Signed(Shown(e).Transform.EulerAngles.Y), 2);
     }
 
     [Fact]

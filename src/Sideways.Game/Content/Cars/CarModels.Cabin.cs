@@ -159,6 +159,7 @@ public static partial class CarModels
             new CabinTrack(head.Transform, new[] { 0f, 0.8f, 1.6f, 2.4f }, new[] { Vector3.Zero, new Vector3(2, 4, 0), new Vector3(-1, -3, 0), Vector3.Zero }),
             new CabinTrack(torso.Transform, new[] { 0f, 1.2f, 2.4f }, new[] { Vector3.Zero, new Vector3(1.5f, 0, 0), Vector3.Zero })));
         anim.Play("Steering Idle");
+        driver.AddComponent<CarInteraction>().InteractionAnimation = anim;
         return driver;
     }
 

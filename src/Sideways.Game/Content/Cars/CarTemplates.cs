@@ -4,6 +4,7 @@ using Sideways.Engine.Audio;
 using Sideways.Engine.Physics;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
+using Sideways.Game.Cameras;
 using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Content.Cars;
@@ -84,6 +85,8 @@ public static partial class CarTemplates
         target.Tag = TargetTag;
 
         root.AddComponent<CarTelemetry>();
+        // The cabin's own windows show in the bonnet view.
+        root.AddComponent<Inside>().Camlar = [look.WindowsOutside, look.WindowsInside];
         return root;
     }
 

@@ -49,10 +49,23 @@ public static class SettingsScreen
     /// </summary>
     public static GameObject Build(GameEngine engine, Transform parent, Settings settings, Transform? openButtonSlot)
     {
+        var panel = FlowUi.Fill(engine, parent, PanelName);
+        Fill(engine, panel, settings);
+        panel.SetActive(false);
+        if (openButtonSlot is not null)
+        {
+            FlowUi.ButtonInSlot(engine, openButtonSlot, OpenButtonName, FlowUi.Say(engine, "Settings", "Ayarlar"), () => panel.SetActive(true), 20);
+        }
+
+        return panel;
+    }
+
+    /// <summary>Puts the screen's shade, card and controls into an existing full-screen panel; its close button hides the panel.</summary>
+    public static void Fill(GameEngine engine, GameObject panel, Settings settings)
+    {
         string Say(string english, string turkish) => FlowUi.Say(engine, english, turkish);
 
-        var panel = FlowUi.Fill(engine, parent, PanelName);
-        var shade = panel.AddComponent<UiImage>();
+        var shade = panel.GetComponent<UiImage>() ?? panel.AddComponent<UiImage>();
         shade.Color = new Color(0f, 0f, 0f, 0.55f);
         shade.Shape = ImageShape.Rectangle;
         var card = FlowUi.Panel(engine, panel.Transform, "Settings Card", FlowUi.Center, Vector2.Zero, new Vector2(880, 600), FlowUi.PanelColor);
@@ -84,42 +97,20 @@ public static class SettingsScreen
             return dropdown;
         }
 
-        var dropdowns = new (string Name, string Caption, string[] Options)[]
-        {
-            (QualityDropdownName, Say("Quality", "Kalite"), Turkish(engine)
-                ? ["Çok düşük", "Düşük", "Orta", "Yüksek", "Çok yüksek", "Ultra"]
-                : ["Very low", "Low", "Medium", "High", "Very high", "Ultra"]),
-            (ControlsDropdownName, Say("Controls", "Kontroller"), Turkish(engine)
-                ? ["Butonlar", "Direksiyon", "Otomatik", "Eğim"]
-                : ["Buttons", "Steering wheel", "Automatic", "Tilt"]),
-            (ResolutionDropdownName, Say("Resolution", "Çözünürlük"), ["640 x 360", "800 x 480", "1024 x 600", "1280 x 720"]),
-            (ColorCorrectionDropdownName, Say("Colour correction", "Renk düzeltme"), Turkish(engine) ? ["Açık", "Kapalı"] : ["On", "Off"]),
-            (TrafficDropdownName, Say("Traffic", "Trafik"), Turkish(engine) ? ["Açık", "Kapalı"] : ["On", "Off"]),
-        };
-        var made = new UiDropdown[dropdowns.Length];
-        for (var i = 0; i < dropdowns.Length; i++)
-        {
-            made[i] = Dropdown(dropdowns[i].Name, dropdowns[i].Caption, dropdowns[i].Options);
-        }
-
-        settings.DropdownQuality = made[0];
-        settings.DropdownControls = made[1];
-        settings.DropdownResolution = made[2];
-        settings.DropdownColorCorrection = made[3];
-        settings.DropdownTraffic = made[4];
+        var tr = FlowUi.Turkish(engine);
+        string[] onOff = tr ? ["Açık", "Kapalı"] : ["On", "Off"];
+        settings.DropdownQuality = Dropdown(QualityDropdownName, Say("Quality", "Kalite"), tr
+            ? ["Çok düşük", "Düşük", "Orta", "Yüksek", "Çok yüksek", "Ultra"]
+            : ["Very low", "Low", "Medium", "High", "Very high", "Ultra"]);
+        settings.DropdownControls = Dropdown(ControlsDropdownName, Say("Controls", "Kontroller"), tr
+            ? ["Butonlar", "Direksiyon", "Otomatik", "Eğim"]
+            : ["Buttons", "Steering wheel", "Automatic", "Tilt"]);
+        settings.DropdownResolution = Dropdown(ResolutionDropdownName, Say("Resolution", "Çözünürlük"), ["640 x 360", "800 x 480", "1024 x 600", "1280 x 720"]);
+        settings.DropdownColorCorrection = Dropdown(ColorCorrectionDropdownName, Say("Colour correction", "Renk düzeltme"), onOff);
+        settings.DropdownTraffic = Dropdown(TrafficDropdownName, Say("Traffic", "Trafik"), onOff);
 
         FlowUi.Button(engine, card.Transform, CloseButtonName, Say("Close", "Kapat"), FlowUi.Bottom, new Vector2(0, -22), new Vector2(240, 60), () => panel.SetActive(false), 28);
-        panel.SetActive(false);
-
-        if (openButtonSlot is not null)
-        {
-            FlowUi.ButtonInSlot(engine, openButtonSlot, OpenButtonName, Say("Settings", "Ayarlar"), () => panel.SetActive(true), 20);
-        }
-
-        return panel;
     }
-
-    private static bool Turkish(GameEngine engine) => FlowUi.Turkish(engine);
 
     private static void Caption(GameEngine engine, Transform card, string control, string text, Vector2 at) =>
         FlowUi.Label(engine, card, control + " Caption", text, 22, FlowUi.TopLeft, at, new Vector2(380, 30), TextAlign.Left).Color = FlowUi.Muted;

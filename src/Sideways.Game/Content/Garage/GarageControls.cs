@@ -33,6 +33,11 @@ public sealed class GarageControls : Component
     private int offerOption;
     private GameObject? offerSetup;
 
+    // A confirmed purchase the shop settles on its next frame; refused, the car goes back to its fitted option.
+    private GameObject? settling;
+    private int settlingCategory;
+    private int settlingOption;
+
     /// <summary>The category and option on offer in the purchase panel, or (−1, 0).</summary>
     public (int Category, int Option) Offer => (offerCategory, offerOption);
 
@@ -73,6 +78,7 @@ public sealed class GarageControls : Component
         if (offerSetup.Exists())
         {
             offerSetup!.GetComponent<LockedSystem>()?.PurchaseSelected();
+            (settling, settlingCategory, settlingOption) = (offerSetup, offerCategory, offerOption);
         }
 
         (offerCategory, offerSetup) = (-1, null);
@@ -84,6 +90,7 @@ public sealed class GarageControls : Component
 
     protected override void OnFrame()
     {
+        Settle();
         var car = Carousel.Exists() ? Carousel!.Chosen : -1;
         if (car != shownCar && car is >= 0 and < 3)
         {
@@ -107,6 +114,28 @@ public sealed class GarageControls : Component
                 bg.Color = o == current ? GarageUi.Accent : GarageUi.ButtonColour;
             }
         }
+    }
+
+    private void Settle()
+    {
+        if (!settling.Exists())
+        {
+            settling = null;
+            return;
+        }
+
+        if (settling!.GetComponent<LockedSystem>() is { Purchase: true })
+        {
+            return; // still waiting for the shop
+        }
+
+        var k = ShopCatalog.OptionIndex(settlingCategory, settlingOption);
+        if (Engine.Prefs.GetInt(ShopCatalog.LockKey(k)) != 1)
+        {
+            Fit(settling, settlingCategory, Engine.Prefs.GetInt(CarFitting.OptionKey(settlingCategory, SetupIndex(settling))), store: false);
+        }
+
+        settling = null;
     }
 
     private void CloseOffer(bool cancel, bool revert)

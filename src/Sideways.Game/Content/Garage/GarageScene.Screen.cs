@@ -117,6 +117,13 @@ public static partial class GarageScene
         ctx.LevelsPanel = levelsPanel;
         ctx.LevelButtons = levelButtons;
         GarageUi.Button(e, "Drive Button", m, "Drive", 30, BottomRight, BottomRight, new Vector2(-20, -80), new Vector2(190, 64), () => levelsPanel.SetActive(true));
+        var facing = true;
+        GarageUi.Button(e, "Turn Car", m, "Turn", 24, BottomRight, BottomRight, new Vector2(-20, -152), new Vector2(190, 52), () =>
+        {
+            // Turned away, the spoilers and the rear face the camera.
+            facing = !facing;
+            carousel.CarTranslate(facing);
+        });
 
         // Buying: confirm or cancel the option on offer.
         var purchase = GarageUi.Panel(e, "Purchase Panel", c, Centre, Centre, new Vector2(0, -40), new Vector2(460, 190), new Color(0.06f, 0.07f, 0.1f, 0.94f));

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Sideways.Engine.Input;
+using Sideways.Engine.Scene;
+using Sideways.Game.Vehicle;
+
+namespace Sideways.Game.Cameras;
+
+/// <summary>
+/// The chase camera: trails the car's follow point at a distance, height and side offset, swings its yaw after
+/// the car's heading (round to the front while reversing or looking back), or orbits freely with the mouse.
+/// </summary>
+public sealed class CameraPhysics : Component
+{
+    private Transform? myTransform;
+    private GameObject? Player;
+
+    /// <summary>How far back from the follow point along the view; the scroll wheel changes it.</summary>
+    public float Distance;
+
+    /// <summary>Height above the follow point along world up.</summary>
+    public float Height;
+
+    /// <summary>Side offset along the view's right.</summary>
+    public float Right;
+
+    /// <summary>Pitch in follow mode, and the orbit's starting yaw.</summary>
+    public float Elevation;
+
+    /// <summary>Share of the remaining yaw closed per second.</summary>
+    public float Dampening;
+
+    /// <summary>The follow point; looked up by tag "Target" while empty.</summary>
+    public Transform? CenterOfMass;
+
+    private float Rotations;
+
+    /// <summary>Orbit mode; written every frame by the mode switcher.</summary>
+    public bool UcyuzAltmis;
+
+    private float xPositions;
+    private float yPositions;
+    private bool Mirror;
+
+    // The car's controller, taken with Player so the per-frame path does no search.
+    private CarPhysics? car;
+
+    /// <summary>Current follow yaw, for tests and the look-back button's users.</summary>
+    public float FollowYaw => Rotations;
+
+    public float OrbitPitch => xPositions;
+
+    public float OrbitYaw => yPositions;
+
+    /// <summary>Look back: bound to the press of the on-screen look-back button.</summary>
+    public void Geribak() => Mirror = true;
+
+    /// <summary>Bound to the release of the look-back button.</summary>
+    public void Geribakma() => Mirror = false;
+
+    protected override void OnFirstActivated() => StartSteps();
+
+    protected override void OnFrame()
+    {
+        if (CenterOfMass.Exists())
+        {
+            return;
+        }
+
+        CenterOfMass = Engine.Objects.FindWithTag("Target")?.Transform;
+        StartSteps();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!CenterOfMass.Exists() || myTransform is null)
+        {
+            return;
+        }
+
+        if (!car.Exists() && Player.Exists())
+        {
+            car = Player!.GetComponent<CarPhysics>();
+        }
+
+        var positionZ = car.Exists() ? car!.PositionZ : 0f;
+        var theta = myTransform.EulerAngles.Y;
+        // Without a car to read, hold the current heading rather than snapping anywhere.
+        var psi = Player.Exists() ? Player!.Transform.EulerAngles.Y : theta;
+        var input = Engine.Input;
+        float pitch, yaw;
+        if (UcyuzAltmis)
+        {
+            xPositions += input.GetAxis("Mouse Y") * -250f * 0.05f;
+            yPositions += input.GetAxis("Mouse X") * 120f * 0.05f;
+            xPositions = Math.Clamp(xPositions, -20f, 80f);
+            Zoom();
+            pitch = xPositions;
+            yaw = yPositions;
+        }
+        else
+        {
+            var phi = psi;
+            if (positionZ < -0.5f || input.GetKey(Key.B) || Mirror)
+            {
+                phi = psi + 180f;
+            }
+
+            var d = Euler.Wrap(phi - theta);
+            if (d > 180f)
+            {
+                d -= 360f;
+            }
+
+            var t = Math.Clamp(Dampening * Engine.Clock.DeltaTime, 0f, 1f);
+            Rotations = theta + (d * t);
+            Zoom();
+            pitch = Elevation;
+            yaw = Rotations;
+        }
+
+        var p = pitch * Euler.Deg2Rad;
+        var y = yaw * Euler.Deg2Rad;
+        var forward = new Vector3(MathF.Sin(y) * MathF.Cos(p), -MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
+        var right = new Vector3(MathF.Cos(y), 0f, -MathF.Sin(y));
+        var position = CenterOfMass!.Position - (Distance * forward) + (Height * Vector3.UnitY) + (Right * right);
+        myTransform.Rotation = Euler.ToQuaternion(pitch, yaw, 0f);
+        myTransform.Position = position;
+    }
+
+    private void StartSteps()
+    {
+        myTransform = Transform;
+        Rotations = myTransform.EulerAngles.Y;
+        Player = Engine.Objects.FindWithTag("Player");
+        car = Player?.GetComponent<CarPhysics>();
+        yPositions = Elevation;
+    }
+
+    private void Zoom() => Distance -= Engine.Input.GetAxis("Mouse ScrollWheel") * MathF.Abs(Distance);
+}

@@ -1,0 +1,78 @@
+using Sideways.Engine.Physics;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+
+namespace Sideways.Game.Cameras;
+
+/// <summary>Speed rules beside a chase camera: a wider view and a firmer yaw follow as the car gets faster.</summary>
+public sealed class CameraPhysicsSettings : Component
+{
+    private CameraPhysics? Physics;
+    private GameObject? Player;
+    private float Dampenings;
+    private float FieldOfView;
+    private float Mph;
+
+    /// <summary>Field of view widens with speed.</summary>
+    public bool isDistance;
+
+    /// <summary>Yaw damping chosen by speed band.</summary>
+    public bool isRotation;
+
+    private Camera? camera;
+    private Rigidbody? body;
+
+    /// <summary>This component's own speed figure (body speed × 6).</summary>
+    public float SpeedFigure => Mph;
+
+    protected override void OnFirstActivated() => StartSteps();
+
+    protected override void OnFrame()
+    {
+        if (!Player.Exists())
+        {
+            StartSteps();
+            if (!Player.Exists())
+            {
+                return;
+            }
+        }
+
+        Mph = BodySpeed() * 6f;
+        if (isDistance && camera is not null)
+        {
+            camera.FieldOfView = MathF.Min(FieldOfView + (Mph / 30f), 60f);
+        }
+
+        if (isRotation && Physics is not null)
+        {
+            Physics.Dampening = Mph switch
+            {
+                < 30f => 2.5f,
+                > 30f and < 63f => 3f,
+                > 63f => 3.9f,
+                _ => Dampenings,
+            };
+        }
+    }
+
+    private void StartSteps()
+    {
+        Player = Engine.Objects.FindWithTag("Player");
+        body = Player?.GetComponent<Rigidbody>();
+        Physics = GetComponent<CameraPhysics>();
+        camera = GetComponent<Camera>();
+        Dampenings = Physics?.Dampening ?? 0f;
+        FieldOfView = camera?.FieldOfView ?? 0f;
+    }
+
+    private float BodySpeed()
+    {
+        if (!body.Exists())
+        {
+            body = Player!.GetComponent<Rigidbody>();
+        }
+
+        return body.Exists() ? body!.Velocity.Length() : 0f;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Ui;
+using Sideways.Game.Content.Flow;
+using Sideways.Game.Flow;
+
+namespace Sideways.Game.Content.Garage;
+
+public static partial class GarageScene
+{
+    public const string LevelButtonsName = "Level Buttons";
+    public const string SettingsObjectName = "Garage Settings";
+    public const string LevelChosenFlashName = "Level Chosen Flash";
+
+    // The level buttons go through the loading screen, the settings screen fills the garage's empty
+    // settings panel, and the free-money button opens the rewarded-video offer.
+    static partial void BuildFlow(GarageContext ctx)
+    {
+        var engine = ctx.Engine;
+
+        // The garage opened on its own still has an advert manager; after the boot scene this copy removes itself.
+        AdvertManager.Build(engine);
+        SettingsScreen.AddMusic(engine);
+
+        var loader = engine.CreateObject(LevelButtonsName).AddComponent<LoadedLevel>();
+        var flash = FlowUi.Image(engine, ctx.LevelsPanel.Transform, LevelChosenFlashName, FlowUi.Center, Vector2.Zero, Vector2.Zero, new Color(1f, 1f, 1f, 0.25f));
+        flash.GetComponent<UiRect>()!.Stretch();
+        flash.GameObject.AddComponent<Kapat>();
+        flash.GameObject.SetActive(false);
+        foreach (var (level, button) in ctx.LevelButtons)
+        {
+            button.Clicked += () =>
+            {
+                if (loader.CanChange)
+                {
+                    flash.GameObject.SetActive(true);
+                }
+
+                loader.MapSelectedGameAds(level);
+            };
+        }
+
+        ctx.LevelButtonsWired = true;
+
+        var holder = engine.CreateObject(SettingsObjectName);
+        var settings = holder.AddComponent<Settings>();
+        holder.AddComponent<SceneCameras>().Names = ["Garage Camera"];
+        SettingsScreen.Fill(engine, ctx.SettingsPanel, settings);
+        ctx.SettingsButton.Clicked += () => ctx.SettingsPanel.SetActive(true);
+        ctx.SettingsButton.GameObject.SetActive(true);
+
+        var offer = RewardedOffer.Build(engine, ctx.Canvas.Transform, null);
+        ctx.FreeMoneyButton.Clicked += offer.QueryObjects;
+        ctx.FreeMoneyButton.GameObject.SetActive(true);
+    }
+}

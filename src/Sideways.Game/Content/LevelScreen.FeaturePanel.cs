@@ -1,0 +1,123 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Audio;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+using Sideways.Engine.Ui;
+using Sideways.Game.InGame;
+
+namespace Sideways.Game.Content;
+
+public static partial class LevelScreen
+{
+    public const string FeaturePanelName = "Feature Panel";
+    public const string LeftIndicatorButtonName = "Left Indicator Button";
+    public const string RightIndicatorButtonName = "Right Indicator Button";
+    public const string HazardButtonName = "Hazard Button";
+    public const string ResetButtonName = "Reset Button";
+    public const string LightsButtonName = "Lights Button";
+    public const string SlowMotionButtonName = "Slow Motion Button";
+    public const string PauseButtonName = "Pause Button";
+    public const string ResumeButtonName = "Resume Button";
+    public const string HandlingDropdownName = "Handling Dropdown";
+    public const string PausePanelName = "Pause Panel";
+
+    /// <summary>Empty places for the flow's controls: add the button as a child and stretch it over the slot.</summary>
+    public const string SettingsButtonSlotName = "Settings Button Slot";
+    public const string RestartButtonSlotName = "Restart Button Slot";
+    public const string QuitButtonSlotName = "Quit Button Slot";
+
+    private static readonly string[] HandlingEnglish = ["Sport", "Grip", "Drift", "Super Drift", "Rally", "Classic"];
+    private static readonly string[] HandlingTurkish = ["Spor", "Yol Tutuş", "Drift", "Süper Drift", "Ralli", "Klasik"];
+
+    /// <summary>The handling dropdown's options in the player's language; the index is the car's handling mode.</summary>
+    public static IReadOnlyList<string> HandlingOptions(bool turkish) => turkish ? HandlingTurkish : HandlingEnglish;
+
+    static partial void BuildFeaturePanel(LevelScreenContext ctx)
+    {
+        var engine = ctx.Engine;
+        var tr = PanelUi.Turkish(engine);
+        var topRight = new Vector2(1, 0);
+        var panel = PanelUi.Rect(engine, ctx.Canvas.Transform, FeaturePanelName, topRight, new Vector2(-16, 16), new Vector2(196, 270));
+        panel.GetComponent<UiRect>()!.BlocksPointer = false;
+        var features = panel.AddComponent<FeaturesInGame>();
+        var tick = panel.AddComponent<AudioSource>();
+        tick.Clip = IndicatorTickClip();
+        features.Indicator = tick;
+
+        var p = panel.Transform;
+        var w = new Vector2(196, 44);
+        var half = new Vector2(94, 44);
+        var third = new Vector2(62, 44);
+        var pause = PanelUi.Button(engine, p, PauseButtonName, tr ? "Durdur" : "Pause", topRight, new Vector2(0, 0), half);
+        PanelUi.Slot(engine, p, SettingsButtonSlotName, topRight, new Vector2(-102, 0), half);
+        var slow = PanelUi.Button(engine, p, SlowMotionButtonName, tr ? "Yavaş Çekim" : "Slow Motion", topRight, new Vector2(0, 50), w);
+        var lights = PanelUi.Button(engine, p, LightsButtonName, tr ? "Farlar" : "Lights", topRight, new Vector2(0, 100), half);
+        var reset = PanelUi.Button(engine, p, ResetButtonName, tr ? "Düzelt" : "Reset", topRight, new Vector2(-102, 100), half);
+        var left = PanelUi.Button(engine, p, LeftIndicatorButtonName, "<", topRight, new Vector2(-134, 150), third, 28);
+        var hazard = PanelUi.Button(engine, p, HazardButtonName, "!!", topRight, new Vector2(-67, 150), third, 24);
+        var right = PanelUi.Button(engine, p, RightIndicatorButtonName, ">", topRight, new Vector2(0, 150), third, 28);
+        PanelUi.Label(engine, p, "Handling Label", tr ? "Sürüş" : "Handling", 18, topRight, new Vector2(0, 200), new Vector2(196, 22));
+        var handling = PanelUi.Dropdown(engine, p, HandlingDropdownName, HandlingOptions(tr), 1, topRight, new Vector2(0, 224), new Vector2(196, 40));
+        features.PhysicsDrowdown = handling;
+
+        left.Clicked += features.LeftOpen;
+        right.Clicked += features.RightOpen;
+        hazard.Clicked += features.OpenAll;
+        lights.Clicked += features.Isiklimi;
+        reset.Clicked += features.ResetCar;
+        slow.Clicked += features.Yavaslıyormu;
+        handling.ValueChanged += _ => features.PhysicsCar();
+
+        var pausing = panel.AddComponent<PausePanel>();
+        pausing.Features = features;
+        pausing.Panel = BuildPausePanel(engine, ctx.Canvas.Transform, tr, pausing);
+        pause.Clicked += pausing.Open;
+    }
+
+    /// <summary>
+    /// The relay's click on and, 0.3 s later, its softer click off: one start of this clip sounds a whole lit phase,
+    /// and it has ended before the next phase begins, so the panel's start-when-silent rule gives one per blink.
+    /// </summary>
+    internal static AudioClip IndicatorTickClip()
+    {
+        var click = Sounds.IndicatorTick;
+        var rate = click.SampleRate;
+        var samples = new float[(int)(0.45f * rate)];
+        var off = (int)(0.3f * rate);
+        for (var i = 0; i < click.Samples.Length && off + i < samples.Length; i++)
+        {
+            samples[i] = click.Samples[i];
+            samples[off + i] = 0.6f * click.Samples[i];
+        }
+
+        return new AudioClip("Indicator Relay", samples, rate);
+    }
+
+    // On the level's canvas, which the fuel stop hides as a whole; it moves to the top of the canvas when the
+    // level starts, above whatever the later building steps add.
+    private static GameObject BuildPausePanel(GameEngine engine, Transform canvas, bool tr, PausePanel pausing)
+    {
+        var panel = engine.CreateObject(PausePanelName, canvas);
+        panel.Tag = "Paused";
+        var rect = panel.AddComponent<UiRect>();
+        rect.Stretch();
+        var dim = panel.AddComponent<UiImage>();
+        dim.Color = new Color(0f, 0f, 0f, 0.55f);
+        dim.Shape = ImageShape.Rectangle;
+
+        var centre = new Vector2(0.5f, 0.5f);
+        var box = PanelUi.Rect(engine, panel.Transform, "Pause Box", centre, Vector2.Zero, new Vector2(380, 340));
+        var boxImage = box.AddComponent<UiImage>();
+        boxImage.Color = new Color(0.1f, 0.11f, 0.15f, 0.95f);
+        var b = box.Transform;
+        var top = new Vector2(0.5f, 0f);
+        PanelUi.Label(engine, b, "Pause Title", tr ? "Duraklatıldı" : "Paused", 40, top, new Vector2(0, 24), new Vector2(340, 56));
+        var resume = PanelUi.Button(engine, b, ResumeButtonName, tr ? "Devam" : "Resume", top, new Vector2(0, 100), new Vector2(300, 60), 28);
+        resume.Clicked += pausing.Close;
+        PanelUi.Slot(engine, b, RestartButtonSlotName, top, new Vector2(0, 176), new Vector2(300, 60));
+        PanelUi.Slot(engine, b, QuitButtonSlotName, top, new Vector2(0, 252), new Vector2(300, 60));
+        panel.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Sideways.Engine.Physics;
+
+namespace Sideways.Engine.Tests.Physics;
+
+/// <summary>Landing, walls, ledges, kinematic pushes, contact and trigger reports.</summary>
+public class CollisionTests
+{
+    [Fact]
+    public void DroppedCar_LandsAndSettles_WithAtMostTwoBounces()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.Car(PhysicsScene.OnGround() + new Vector3(0f, 2f, 0f));
+        var heights = new List<float>();
+        s.Run(4f, () => heights.Add(car.Position.Y));
+
+        // A bounce is a rise of more than 5 mm from a low point, counted once the car is down on its wheels.
+        var rest = PhysicsScene.RideHeight;
+        var bounces = 0;
+        var landed = false;
+        var trough = float.MaxValue;
+        for (var i = 1; i < heights.Count - 1; i++)
+        {
+            var y = heights[i];
+            landed |= y < rest + 0.1f;
+            if (!landed)
+            {
+                continue;
+            }
+
+            trough = MathF.Min(trough, y);
+            var peak = y >= heights[i - 1] && y > heights[i + 1];
+            if (peak && y - trough > 0.005f)
+            {
+                bounces++;
+                trough = y;
+            }
+        }
+
+        Assert.InRange(bounces, 1, 2);
+        Assert.InRange(car.Position.Y, rest - 0.005f, rest + 0.005f);
+        Assert.True(car.Body.Velocity.Length() < 0.01f, $"still moving at {car.Body.Velocity}");
+    }
+
+    [Fact]
+    public void CarAt60MetresPerSecond_DoesNotPassThroughABoxWall()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        s.StaticBox("Wall", new Vector3(0f, 1f, 30f), new Vector3(20f, 4f, 0.5f));
+        var car = s.Car(PhysicsScene.OnGround());
+        var recorder = car.Object.AddComponent<ReportRecorder>();
+        s.Run(0.2f);
+        car.Launch(60f);
+        s.Run(2f);
+
+        // The wall's near face is at 29.75 m; the car's nose is 2.1 m ahead of its origin.
+        Assert.True(car.Position.Z < 29.75f - 2.1f + 0.05f, $"car ended at z = {car.Position.Z}");
+        Assert.Contains(recorder.Contacts, c => c.Other == "Wall" && c.RelativeVelocity.Z > 50f);
+    }
+
+    [Fact]
+    public void WheelRolledOffALedge_ReportsNotGroundedAndAnEmptyHit()
+    {
+        var s = new PhysicsScene();
+        s.StaticBox("Ledge", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var car = s.Car(new Vector3(0f, PhysicsScene.RideHeight, 0f));
+        s.Run(1f);
+        Assert.True(car.FL.GetGroundHit(out var onTop));
+        Assert.Equal("Ledge", onTop.Collider?.Name);
+
+        car.Launch(8f);
+        s.Run(0.5f);
+
+        // The front axle is past the edge at z = 5; the rear one is not yet.
+        Assert.True(car.RL.IsGrounded);
+        Assert.False(car.FL.IsGrounded);
+        Assert.False(car.FL.GetGroundHit(out var hit));
+        Assert.Null(hit.Collider);
+        Assert.Equal(0f, hit.SidewaysSlip);
+        Assert.Equal(0f, hit.ForwardSlip);
+        Assert.Equal(0f, hit.Force);
+    }
+
+    [Fact]
+    public void KinematicBoxMovedByItsTransform_PushesARestingCar_AndBothGetAContactReport()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.Car(PhysicsScene.OnGround());
+        var carReports = car.Object.AddComponent<ReportRecorder>();
+        var truck = s.Box("Truck", new Vector3(0f, 0.8f, -8f), new Vector3(2f, 1.5f, 4f), 2000f, kinematic: true);
+        var truckReports = truck.GameObject.AddComponent<ReportRecorder>();
+        s.Run(0.5f);
+
+        // Moved a frame at a time, as the traffic cars are.
+        for (var i = 0; i < 60; i++)
+        {
+            truck.Transform.Position += new Vector3(0f, 0f, 10f / 60f);
+            s.Engine.Tick(1.0 / 60.0);
+        }
+
+        Assert.True(car.Body.Velocity.Z > 5f, $"the car was pushed to only {car.Body.Velocity.Z} m/s");
+        Assert.True(car.Position.Z > 1f);
+        var hit = Assert.Single(carReports.Contacts, c => c.Other == "Truck");
+        Assert.NotEmpty(hit.Points);
+        Assert.True(hit.RelativeVelocity.Length() > 2.5f, $"relative velocity {hit.RelativeVelocity}");
+        Assert.True(hit.RelativeVelocity.Z < 0f, "the car's velocity minus the truck's points backwards");
+        foreach (var p in hit.Points)
+        {
+            Assert.InRange(p.Z, -2.5f, -1.5f);
+        }
+
+        var other = Assert.Single(truckReports.Contacts, c => c.Other == "Car");
+        Assert.Equal(-hit.RelativeVelocity, other.RelativeVelocity);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyDrivingThroughATrigger_GetsOneEnterAndOneLeave_AndSoDoesTheVolume(bool kinematic)
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var volume = s.StaticBox("Stop", new Vector3(0f, 1f, 20f), new Vector3(6f, 2f, 2f), trigger: true);
+        var volumeReports = volume.AddComponent<ReportRecorder>();
+        Rigidbody body;
+        if (kinematic)
+        {
+            body = s.Box("Car", new Vector3(0f, 0.8f, 0f), new Vector3(1.8f, 1.2f, 4.2f), 1400f, kinematic: true);
+        }
+        else
+        {
+            body = s.Car(PhysicsScene.OnGround()).Body;
+        }
+
+        var bodyReports = body.GameObject.AddComponent<ReportRecorder>();
+        s.Run(0.3f);
+        if (!kinematic)
+        {
+            body.Velocity = new Vector3(0f, 0f, 10f);
+        }
+
+        s.Run(5f, () =>
+        {
+            if (kinematic)
+            {
+                body.Transform.Position += new Vector3(0f, 0f, 10f * 0.02f);
+            }
+        });
+
+        Assert.True(body.Transform.Position.Z > 30f);
+        Assert.Equal(new[] { "enter Stop", "leave Stop" }, bodyReports.Triggers);
+        Assert.Equal(new[] { "enter Car", "leave Car" }, volumeReports.Triggers);
+        Assert.Empty(bodyReports.Contacts);
+    }
+
+    [Fact]
+    public void Trigger_DoesNotStopBodiesOrRays()
+    {
+        var s = new PhysicsScene();
+        s.StaticBox("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        s.StaticBox("Volume", new Vector3(0f, 2f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var box = s.Box("Crate", new Vector3(0f, 5f, 0f), Vector3.One, 10f);
+        s.Run(2f);
+
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(s.World.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal("Floor", hit.Collider?.Name);
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Sideways.Engine.Physics;
+
+namespace Sideways.Engine.Tests.Physics;
+
+/// <summary>Scripted manoeuvres with the test car: rest, slope, drive, brake, turn, skid pad.</summary>
+public class WheelColliderDrivingTests
+{
+    [Fact]
+    public void Car_StaysPut_AfterSettlingOnFlatGround()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.Car(PhysicsScene.OnGround() + new Vector3(0f, 0.05f, 0f));
+        s.Run(2f);
+
+        var before = car.Position;
+        var worstSlip = 0f;
+        s.Run(1f, () =>
+        {
+            foreach (var w in car.Wheels)
+            {
+                Assert.True(w.IsGrounded, $"{w.Name} lost the ground while parked");
+                worstSlip = MathF.Max(worstSlip, MathF.Abs(car.SideSlip(w)));
+            }
+        });
+
+        var drift = Vector3.Distance(before, car.Position);
+        Assert.True(drift < 0.001f, $"parked car moved {drift * 1000f:0.000} mm in 1 s");
+        Assert.True(worstSlip < 0.01f, $"parked car's sideways slip reached {worstSlip}");
+    }
+
+    [Fact]
+    public void Car_HoldsOnTenPercentSlope_WithBrakesOn()
+    {
+        var s = new PhysicsScene();
+        var ground = s.Ground(slope: 0.1f);
+        var rot = ground.Transform.Rotation;
+        var car = s.Car(Vector3.Transform(new Vector3(0f, PhysicsScene.RideHeight + 0.02f, 0f), rot));
+        car.Object.Transform.Rotation = rot;
+        car.Brake(500f);
+        s.Run(2f);
+
+        var before = car.Position;
+        s.Run(3f);
+        var speed = Vector3.Distance(before, car.Position) / 3f;
+        Assert.True(speed < 0.001f, $"braked car crept down the slope at {speed * 1000f:0.000} mm/s");
+    }
+
+    [Fact]
+    public void Car_RollsDownSlope_WithoutBrakes()
+    {
+        // The static hold comes from the brakes, not from a sticky model: free wheels roll.
+        var s = new PhysicsScene();
+        var ground = s.Ground(slope: 0.1f);
+        var rot = ground.Transform.Rotation;
+        var car = s.Car(Vector3.Transform(new Vector3(0f, PhysicsScene.RideHeight + 0.02f, 0f), rot));
+        car.Object.Transform.Rotation = rot;
+        s.Run(3f);
+        Assert.True(car.Body.Velocity.Length() > 1f, $"unbraked car on a 10 % slope only reached {car.Body.Velocity.Length()} m/s");
+    }
+
+    [Fact]
+    public void RearTorque_AcceleratesAsTheTorqueAllows_AndWheelSpeedMatchesGround()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.Car(PhysicsScene.OnGround());
+        s.Run(1f);
+        car.Drive(600f);
+        s.Run(0.5f);
+
+        // Past the first half second the car rolls fast enough for a fair ratio of wheel to ground speed.
+        s.Run(0.5f, () =>
+        {
+            var ground = car.LocalVelocity.Z;
+            foreach (var w in car.Wheels)
+            {
+                var surface = w.Rpm * 2f * MathF.PI * w.Radius / 60f;
+                Assert.True(MathF.Abs(surface - ground) <= 0.05f * ground, $"{w.Name}: wheel surface {surface:0.000} m/s against ground {ground:0.000} m/s");
+            }
+        });
+
+        var expected = 2f * 600f / PhysicsScene.WheelRadius / PhysicsScene.CarMass;
+        var measured = car.LocalVelocity.Z / 1f;
+        Assert.InRange(measured, 0.8f * expected, 1.2f * expected);
+    }
+
+    [Fact]
+    public void Braking_From20MetresPerSecond_StopsWithinWhatTheTorqueAllows()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.Car(PhysicsScene.OnGround());
+        s.Run(0.5f);
+        car.Launch(20f);
+        car.Brake(500f);
+        var start = car.Position;
+        var seconds = 0f;
+        while (car.Body.Velocity.Length() > 0.01f && seconds < 20f)
+        {
+            s.Run(0.02f);
+            seconds += 0.02f;
+        }
+
+        // Four brakes of 500 N·m at 0.34 m decelerate 1,400 kg by 4.2 m/s²: 47.6 m (measured 48.5 m).
+        var torqueDistance = 20f * 20f / (2f * 4f * 500f / PhysicsScene.WheelRadius / PhysicsScene.CarMass);
+        var distance = Vector3.Distance(start, car.Position);
+        Assert.True(seconds < 20f, "the car never stopped");
+        Assert.InRange(distance, 0.9f * torqueDistance, 1.1f * torqueDistance);
+        s.Run(2f);
+        Assert.True(car.Body.Velocity.Length() < 0.001f, "the braked car moved off again");
+    }
+
+
+    [Fact]
+    public void DefaultCurve_TurnsSteadilyNearTheKinematicRadius_WithinGripSlip()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.Car(PhysicsScene.OnGround());
+        s.Run(0.5f);
+        car.Launch(15f);
+        car.Steer(5f);
+        s.Run(2f, () => car.HoldSpeed(15f));
+
+        var worstSlip = 0f;
+        var minG = float.MaxValue;
+        var maxG = 0f;
+        s.Run(2f, () =>
+        {
+            car.HoldSpeed(15f);
+            minG = MathF.Min(minG, car.LateralG);
+            maxG = MathF.Max(maxG, car.LateralG);
+            foreach (var w in car.Wheels)
+            {
+                worstSlip = MathF.Max(worstSlip, MathF.Abs(car.SideSlip(w)));
+            }
+        });
+
+        // Wheelbase 2.6 m at 5°: 29.7 m; the understeer of equal tyres front and rear opens it a little.
+        var kinematic = 2.6f / MathF.Tan(5f * MathF.PI / 180f);
+        var radius = car.Body.Velocity.Length() / MathF.Abs(car.Body.AngularVelocity.Y);
+        Assert.InRange(radius, kinematic, 1.2f * kinematic);
+        Assert.InRange(minG, 0.6f, 0.9f);
+        Assert.True(maxG - minG < 0.02f, $"the turn is not steady: {minG:0.00}–{maxG:0.00} g");
+        Assert.True(worstSlip < 0.25f, $"a tyre slid in a grip turn: slip {worstSlip}");
+    }
+
+    [Fact]
+    public void HandbrakeRearCurve_LetsTheRearStepOut()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.Car(PhysicsScene.OnGround());
+        s.Run(0.5f);
+        car.Launch(15f);
+        car.Steer(5f);
+        s.Run(2f, () => car.HoldSpeed(15f));
+
+        car.RL.SidewaysFriction = new WheelFrictionCurve(1f, 4f, 1f, 2f, 0.6f);
+        car.RR.SidewaysFriction = car.RL.SidewaysFriction;
+        var sliding = 0f;
+        s.Run(4f, () =>
+        {
+            car.HoldSpeed(15f);
+            if (MathF.Abs(car.SideSlip(car.RR)) > 0.25f && MathF.Abs(car.SideSlip(car.RL)) > 0.25f)
+            {
+                sliding += 0.02f;
+            }
+        });
+
+        Assert.True(sliding >= 1f, $"the rear slid for only {sliding:0.00} s");
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.3f)]
+    [InlineData(0.5f)]
+    public void DriftStiffness_SlidesAtATouchOfSteering(float stiffness)
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.Car(PhysicsScene.OnGround(), sideways: new WheelFrictionCurve(1f, 4f, 1f, 2f, stiffness));
+        s.Run(0.5f);
+        car.Launch(15f);
+        car.Steer(5f);
+        var worst = 0f;
+        s.Run(3f, () =>
+        {
+            car.HoldSpeed(15f);
+
+            // The game's yaw assist for a third of full steering (5000 N·m at full lock).
+            car.Body.AddRelativeTorque(new Vector3(0f, 0.3f * 5000f, 0f));
+            worst = MathF.Max(worst, MathF.Abs(car.SideSlip(car.RR)));
+        });
+
+        Assert.True(worst > 0.25f, $"stiffness {stiffness}: rear slip only reached {worst}");
+    }
+
+    [Fact]
+    public void SkidPad_HighestSteadyLateralAcceleration_IsAboutOneG()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.Car(PhysicsScene.OnGround());
+        s.Run(0.5f);
+        car.Steer(12f);
+        var target = 5f;
+        var best = 0f;
+        var window = 0f;
+        var samples = 0;
+
+        // Creep the speed up on a fixed steer until the tyres give up; take the best one-second average.
+        s.Run(30f, () =>
+        {
+            target += 0.25f * 0.02f;
+            car.HoldSpeed(target, 1500f);
+            window += car.LateralG;
+            if (++samples == 50)
+            {
+                best = MathF.Max(best, window / samples);
+                window = 0f;
+                samples = 0;
+            }
+        });
+
+        Assert.InRange(best, 0.8f, 1.3f);
+    }
+}

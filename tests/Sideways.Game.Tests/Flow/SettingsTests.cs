@@ -1,0 +1,228 @@
+using Sideways.Engine.Audio;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+using Sideways.Game.Content.Flow;
+using Sideways.Game.Controls;
+using Sideways.Game.Flow;
+
+namespace Sideways.Game.Tests.Flow;
+
+public class SettingsTests
+{
+    private static FlowWorld Stored(Action<Sideways.Engine.Storage.PreferenceStore> store)
+    {
+        // As if read from the saved file: set up before, with these values stored.
+        var w = new FlowWorld(online: false);
+        w.Engine.Prefs.SetInt(PrefKeys.InitialSettings, 5);
+        store(w.Engine.Prefs);
+        w.BootToGarage();
+        return w;
+    }
+
+    private static Camera LevelCamera(FlowWorld w) => w.Find<Camera>("Level Camera");
+
+    [Fact]
+    public void StoredSettings_AreAppliedOnTheFirstFrameOfALevel()
+    {
+        var w = Stored(p =>
+        {
+            p.SetInt(PrefKeys.GameQuality, 3);
+            p.SetInt(PrefKeys.GameControls, 2);
+            p.SetInt(PrefKeys.GameTraffic, 1);
+            p.SetInt(PrefKeys.GameResolution, 1);
+            p.SetInt(PrefKeys.GameColorCorrection, 1);
+            p.SetFloat(PrefKeys.GameSounds, 0.4f);
+            p.SetFloat(PrefKeys.GameMusic, 0.3f);
+            p.SetInt(PrefKeys.GameCameraDistance, 777);
+        });
+        w.ClickLevel("City");
+        w.TickUntil(() => w.Engine.CurrentSceneName == "City");
+
+        // The scene has just been activated; its first frame runs now.
+        LevelCamera(w).ColorCorrection = true;
+        w.Tick();
+        Assert.Equal(777f, LevelCamera(w).FarClip);
+        Assert.False(LevelCamera(w).ColorCorrection);
+        Assert.Equal(2, w.Engine.Objects.FindWithTag("Features")!.GetComponent<AndroidPhone>()!.Controls);
+        Assert.False(w.Object(Settings.TrafficObjectName).ActiveSelf);
+        Assert.Equal((800, 480), (w.App.ScreenWidth, w.App.ScreenHeight));
+        Assert.False(w.App.Fullscreen);
+        Assert.Equal(3, w.App.QualityLevel);
+        Assert.Equal(QualityLevels.PropDistanceAt(3), w.Engine.Render.PropDrawDistance);
+        Assert.Equal(QualityLevels.ParticlesAt(3), w.Engine.Render.ParticleDensity);
+        Assert.Equal(0.4f, w.Engine.Audio.MasterVolume);
+        Assert.Equal(0.3f, w.Find<AudioSource>(Settings.MusicObjectName).Volume);
+    }
+
+    [Fact]
+    public void Traffic_SwitchesTheCitysTrafficObject_ElsewhereItIsOnlyStored()
+    {
+        var w = Stored(_ => { });
+        w.EnterLevel("City");
+        var traffic = w.Object(Settings.TrafficObjectName);
+        w.Object(SettingsScreen.PanelName).SetActive(true);
+        Assert.True(w.Engine.Ui.Set(SettingsScreen.TrafficDropdownName, 1));
+        w.Tick();
+        Assert.False(traffic.ActiveSelf);
+        Assert.Equal(1, w.Engine.Prefs.GetInt(PrefKeys.GameTraffic));
+        Assert.True(w.Engine.Ui.Set(SettingsScreen.TrafficDropdownName, 0));
+        w.Tick();
+        Assert.True(traffic.ActiveSelf);
+
+        w.Object("Pause Panel").SetActive(true);
+        w.Engine.Ui.Click("Quit Button");
+        var yard = Stored(_ => { });
+        yard.EnterLevel("Yard");
+        yard.Object(SettingsScreen.PanelName).SetActive(true);
+        yard.Engine.Ui.Set(SettingsScreen.TrafficDropdownName, 1);
+        yard.Tick();
+        Assert.True(yard.Object(Settings.TrafficObjectName).ActiveSelf);
+        Assert.Equal(1, yard.Engine.Prefs.GetInt(PrefKeys.GameTraffic));
+    }
+
+    public static TheoryData<string, float, string, float> Controls => new()
+    {
+        { SettingsScreen.MusicSliderName, 0.25f, PrefKeys.GameMusic, 0.25f },
+        { SettingsScreen.GameSoundsSliderName, 0.6f, PrefKeys.GameSounds, 0.6f },
+        { SettingsScreen.CameraDistanceSliderName, 333.7f, PrefKeys.GameCameraDistance, 333f },
+        { SettingsScreen.QualityDropdownName, 5, PrefKeys.GameQuality, 5 },
+        { SettingsScreen.ControlsDropdownName, 3, PrefKeys.GameControls, 3 },
+        { SettingsScreen.ResolutionDropdownName, 0, PrefKeys.GameResolution, 0 },
+        { SettingsScreen.ColorCorrectionDropdownName, 1, PrefKeys.GameColorCorrection, 1 },
+        { SettingsScreen.TrafficDropdownName, 1, PrefKeys.GameTraffic, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Controls))]
+    public void EveryChoice_IsInTheStoreOneFrameLater(string control, float value, string key, float stored)
+    {
+        foreach (var scene in (string[])["Garage", "City"])
+        {
+            var w = Stored(_ => { });
+            if (scene == "City")
+            {
+                w.EnterLevel("City");
+            }
+
+            w.Object(SettingsScreen.PanelName).SetActive(true);
+            Assert.True(w.Engine.Ui.Set(control, value));
+            w.Tick();
+            var actual = key is PrefKeys.GameMusic or PrefKeys.GameSounds ? w.Engine.Prefs.GetFloat(key) : w.Engine.Prefs.GetInt(key);
+            Assert.Equal(stored, actual);
+        }
+    }
+
+    [Fact]
+    public void CameraDistanceWithAFraction_IsAppliedExactly_AndStoredWithoutIt()
+    {
+        var w = Stored(_ => { });
+        w.EnterLevel("City");
+        w.Object(SettingsScreen.PanelName).SetActive(true);
+        w.Engine.Ui.Set(SettingsScreen.CameraDistanceSliderName, 333.7f);
+        w.Tick();
+        Assert.Equal(333.7f, LevelCamera(w).FarClip);
+        Assert.Equal(333, w.Engine.Prefs.GetInt(PrefKeys.GameCameraDistance));
+    }
+
+    [Fact]
+    public void InTheGarage_TheControlSchemeIsStoredButHandedToNobody()
+    {
+        var w = Stored(_ => { });
+        var phone = w.Object("Garage Settings").AddComponent<AndroidPhone>();
+        w.Object(SettingsScreen.PanelName).SetActive(true);
+        w.Engine.Ui.Set(SettingsScreen.ControlsDropdownName, 3);
+        w.Tick(2);
+        Assert.Equal(3, w.Engine.Prefs.GetInt(PrefKeys.GameControls));
+        Assert.Equal(0, phone.Controls);
+    }
+
+    [Fact]
+    public void WithNoCamerasListed_DistanceAndCorrectionAreNeitherAppliedNorStored()
+    {
+        var w = Stored(p =>
+        {
+            p.SetInt(PrefKeys.GameCameraDistance, 640);
+            p.SetInt(PrefKeys.GameColorCorrection, 1);
+        });
+        var camera = w.Find<Camera>("Garage Camera");
+        var settings = w.Find<Settings>("Garage Settings");
+        settings.Kameralar = [];
+        camera.FarClip = 50;
+        w.Object(SettingsScreen.PanelName).SetActive(true);
+        w.Engine.Ui.Set(SettingsScreen.CameraDistanceSliderName, 900);
+        w.Engine.Ui.Set(SettingsScreen.ColorCorrectionDropdownName, 0);
+        w.Tick(2);
+        Assert.Equal(50, camera.FarClip);
+        Assert.Equal(640, w.Engine.Prefs.GetInt(PrefKeys.GameCameraDistance));
+        Assert.Equal(1, w.Engine.Prefs.GetInt(PrefKeys.GameColorCorrection));
+    }
+
+    public static TheoryData<string, int, int> BadInts => new()
+    {
+        // A stored choice outside a control's range is clamped to it, then stored as shown.
+        { PrefKeys.GameResolution, 9, 3 },
+        { PrefKeys.GameResolution, -4, 0 },
+        { PrefKeys.GameQuality, -1, 0 },
+        { PrefKeys.GameQuality, 99, 5 },
+        { PrefKeys.GameControls, 7, 3 },
+        { PrefKeys.GameTraffic, int.MinValue, 0 },
+        { PrefKeys.GameColorCorrection, 2, 1 },
+        { PrefKeys.GameCameraDistance, 1_000_000_000, (int)SettingsScreen.MaxCameraDistance },
+        { PrefKeys.GameCameraDistance, -5, (int)SettingsScreen.MinCameraDistance },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInts))]
+    public void OutOfRangeStoredValues_AreClampedToTheControls(string key, int bad, int expected)
+    {
+        var w = Stored(p => p.SetInt(key, bad));
+        w.EnterLevel("City");
+        Assert.Equal(expected, w.Engine.Prefs.GetInt(key));
+        Assert.Equal(0, w.Engine.FaultCount);
+        if (key == PrefKeys.GameResolution)
+        {
+            var (width, height) = Settings.Resolutions[expected];
+            Assert.Equal((width, height), (w.App.ScreenWidth, w.App.ScreenHeight));
+        }
+
+        if (key == PrefKeys.GameCameraDistance)
+        {
+            Assert.Equal(expected, LevelCamera(w).FarClip);
+        }
+    }
+
+    [Fact]
+    public void VolumesThatAreNotNumbers_KeepTheSlidersValue()
+    {
+        var w = Stored(p =>
+        {
+            p.SetFloat(PrefKeys.GameMusic, 0.5f);
+            p.SetFloat(PrefKeys.GameSounds, 2.5f);
+        });
+        w.EnterLevel("City");
+        Assert.Equal(1f, w.Engine.Prefs.GetFloat(PrefKeys.GameSounds));
+        w.Object(SettingsScreen.PanelName).SetActive(true);
+        w.Engine.Ui.Set(SettingsScreen.MusicSliderName, float.NaN);
+        w.Engine.Ui.Set(SettingsScreen.GameSoundsSliderName, float.PositiveInfinity);
+        w.Tick();
+        Assert.Equal(0.5f, w.Engine.Prefs.GetFloat(PrefKeys.GameMusic));
+        Assert.Equal(1f, w.Engine.Prefs.GetFloat(PrefKeys.GameSounds));
+        Assert.Equal(0.5f, w.Find<AudioSource>(Settings.MusicObjectName).Volume);
+        Assert.Equal(0, w.Engine.FaultCount);
+    }
+
+    [Fact]
+    public void HigherQualityLevels_NeverDrawLess()
+    {
+        for (var level = 1; level < QualityLevels.Count; level++)
+        {
+            Assert.True(QualityLevels.PropDistanceAt(level) > QualityLevels.PropDistanceAt(level - 1));
+            Assert.True(QualityLevels.ParticlesAt(level) >= QualityLevels.ParticlesAt(level - 1));
+        }
+
+        var render = new RenderSettings();
+        QualityLevels.Apply(render, 0);
+        Assert.True(render.Fog);
+        Assert.True(render.FogEnd > render.PropDrawDistance && render.FogStart < render.FogEnd);
+    }
+}
