@@ -65,23 +65,6 @@ public static class PhysicsBench
             bareAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        if (Environment.GetEnvironmentVariable("PHYS_ALLOC_PROBE") == "1")
-        {
-            for (var i = 0; i < 3000; i++)
-            {
-                var b0 = GC.GetAllocatedBytesForCurrentThread();
-                ours.Step();
-                var d0 = GC.GetAllocatedBytesForCurrentThread() - b0;
-                b0 = GC.GetAllocatedBytesForCurrentThread();
-                bare.Step();
-                var d1 = GC.GetAllocatedBytesForCurrentThread() - b0;
-                if (d0 != 0 || d1 != 0)
-                {
-                    Console.WriteLine($"step {i}: ours {d0} bare {d1}");
-                }
-            }
-        }
-
         var median = Stats.Median(oursSamples);
         var baseline = Stats.Median(bareSamples);
         var alloc = allocated / (double)oursSamples.Length;

@@ -241,24 +241,19 @@ public sealed partial class PhysicsWorld
         }
 
         shapeScratch.Clear();
-        c.StaticVersion = c.Transform.Version;
     }
 
     private static void PlaceStatic(Collider c)
     {
         var body = c.StaticBody!;
         var t = c.Transform;
-        var pos = t.Position;
-        if (c is BoxCollider box)
-        {
-            pos = t.TransformPoint(box.Center);
-        }
-
-        body.Position = J(pos);
-        body.Orientation = J(t.Rotation);
+        c.StaticPosition = t.Position;
+        c.StaticRotation = t.Rotation;
+        body.Position = J(c is BoxCollider box ? t.TransformPoint(box.Center) : c.StaticPosition);
+        body.Orientation = J(c.StaticRotation);
     }
 
-    /// <summary>Static geometry moved or hidden by a script since the last step.</summary>
+    /// <summary>Static geometry moved (itself or by a parent) or hidden by a script since the last step.</summary>
     private void SyncStatics()
     {
         for (var i = 0; i < staticColliders.Count; i++)
@@ -280,10 +275,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (active && c.StaticVersion != c.Transform.Version)
+            var t = c.Transform;
+            if (active && (t.Position != c.StaticPosition || t.Rotation != c.StaticRotation))
             {
                 PlaceStatic(c);
-                c.StaticVersion = c.Transform.Version;
             }
         }
     }

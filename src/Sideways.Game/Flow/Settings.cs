@@ -156,10 +156,29 @@ public sealed class Settings : Component
             if (quality >= 0 && quality < QualityLevels.Count)
             {
                 Engine.App.QualityLevel = quality;
-                QualityLevels.Apply(Engine.Render, quality);
+                QualityLevels.Apply(Engine.Render, quality, ViewDistance());
                 prefs.SetInt(PrefKeys.GameQuality, quality);
             }
         }
+    }
+
+    /// <summary>How far the listed cameras draw, or no limit when none are listed.</summary>
+    private float ViewDistance()
+    {
+        if (SliderCameraDistance is null)
+        {
+            return float.PositiveInfinity;
+        }
+
+        foreach (var camera in Kameralar)
+        {
+            if (camera.Exists())
+            {
+                return SliderCameraDistance.Value;
+            }
+        }
+
+        return float.PositiveInfinity;
     }
 
     private static void SetDropdown(UiDropdown? dropdown, int value)

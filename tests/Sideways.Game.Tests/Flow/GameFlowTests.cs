@@ -77,12 +77,7 @@ public class GameFlowTests
         engine.Scenes.LoadImmediate(StartScene.Name);
         Until(engine, () => engine.CurrentSceneName == "Garage" && !LoadingUp(engine));
         Until(engine, () => engine.Objects.Find("Drive Button") is not null);
-        var level = engine.Scenes.IsRegistered("City") ? "City" : engine.Scenes.IsRegistered("Yard") ? "Yard" : null;
-        if (level is null)
-        {
-            return; // no level installed in this build
-        }
-
+        const string level = "Yard";
         Assert.True(engine.Ui.Click("Drive Button"));
         Assert.True(engine.Ui.Click(level + " Button"));
         var frames = 0;
@@ -94,6 +89,54 @@ public class GameFlowTests
 
         Assert.InRange(frames, online ? 59 : 0, online ? 61 : 1);
         Until(engine, () => engine.CurrentSceneName == level && !LoadingUp(engine));
+        Assert.Equal(0, engine.FaultCount);
+    }
+
+    [Fact]
+    public void InALevel_TheScreenHasItsGaugeSettingsAndPauseButtons_AndAFuelStopEnds()
+    {
+        var engine = Game(online: true);
+        engine.Prefs.SetInt(PrefKeys.InitialSettings, 5);
+        engine.Prefs.SetInt(PrefKeys.GameCameraDistance, 420);
+        engine.Scenes.LoadImmediate(StartScene.Name);
+        Until(engine, () => engine.CurrentSceneName == "Garage" && !LoadingUp(engine));
+        Until(engine, () => engine.Objects.Find("Drive Button") is not null);
+        engine.Ui.Click("Drive Button");
+        engine.Ui.Click("Yard Button");
+        Until(engine, () => engine.CurrentSceneName == "Yard" && !LoadingUp(engine));
+        engine.Tick(Frame);
+
+        var gauge = engine.Objects.FindWithTag("Fueling");
+        Assert.NotNull(gauge);
+        var settings = engine.Objects.FindWithTag("Features")!.GetComponent<Settings>()!;
+        Assert.True(settings.Kameralar.Length >= 6);
+        Assert.All(settings.Kameralar, c => Assert.Equal(420f, c!.FarClip));
+        Assert.NotNull(engine.Objects.Find("Settings Button"));
+        Assert.NotNull(engine.Objects.Find("Music"));
+
+        // A fuel stop in the real level, ended by its exit button with the controls given back.
+        var showing = Showing.NotDeleted(engine)!;
+        var phone = engine.Objects.FindWithTag("Features")!.GetComponent<Sideways.Game.Controls.AndroidPhone>()!;
+        showing.Second = 5.5f;
+        Until(engine, () => showing.Exit!.ActiveSelf, maxFrames: 5000);
+        Assert.Null(engine.Objects.FindWithTag("Canvas"));
+        phone.Gas = true;
+        Until(engine, () => engine.Ads.InterstitialCloseable);
+        Assert.True(engine.Ads.CloseInterstitial());
+        engine.Tick(Frame);
+        Assert.True(engine.Ui.Click(AdvertManager.ExitName));
+        Assert.Equal(1f, engine.Clock.TimeScale);
+        Assert.False(phone.Gas);
+        Assert.NotNull(engine.Objects.FindWithTag("Canvas"));
+
+        // Restart and quit sit in the pause panel.
+        Assert.True(engine.Ui.Click(Sideways.Game.Content.LevelScreen.PauseButtonName));
+        Assert.NotNull(engine.Objects.Find(Sideways.Game.Content.LevelScreen.QuitButtonName));
+        var oldGauge = gauge;
+        Assert.True(engine.Ui.Click(Sideways.Game.Content.LevelScreen.RestartButtonName));
+        Until(engine, () => !Sideways.Engine.Scene.Existence.Exists(oldGauge) && !LoadingUp(engine));
+        Assert.Equal("Yard", engine.CurrentSceneName);
+        Assert.Equal(1f, engine.Clock.TimeScale);
         Assert.Equal(0, engine.FaultCount);
     }
 }

@@ -48,8 +48,8 @@ public class SettingsTests
         Assert.Equal((800, 480), (w.App.ScreenWidth, w.App.ScreenHeight));
         Assert.False(w.App.Fullscreen);
         Assert.Equal(3, w.App.QualityLevel);
-        Assert.Equal(QualityLevels.PropDistanceAt(3), w.Engine.Render.PropDrawDistance);
-        Assert.Equal(QualityLevels.ParticlesAt(3), w.Engine.Render.ParticleDensity);
+        Assert.Equal(QualityLevels.FogEndAt(3), w.Engine.Render.FogEnd);
+        Assert.Equal(QualityLevels.FogEndAt(3), w.Engine.Render.PropDrawDistance);
         Assert.Equal(0.4f, w.Engine.Audio.MasterVolume);
         Assert.Equal(0.3f, w.Find<AudioSource>(Settings.MusicObjectName).Volume);
     }
@@ -212,17 +212,23 @@ public class SettingsTests
     }
 
     [Fact]
-    public void HigherQualityLevels_NeverDrawLess()
+    public void HigherQualityLevels_SeeFurther_AndLeaveTheScenesFogSwitchAlone()
     {
-        for (var level = 1; level < QualityLevels.Count; level++)
+        var render = new RenderSettings { Fog = false };
+        var previous = 0f;
+        for (var level = 0; level < QualityLevels.Count; level++)
         {
-            Assert.True(QualityLevels.PropDistanceAt(level) > QualityLevels.PropDistanceAt(level - 1));
-            Assert.True(QualityLevels.ParticlesAt(level) >= QualityLevels.ParticlesAt(level - 1));
+            QualityLevels.Apply(render, level);
+            Assert.True(render.FogEnd > previous);
+            Assert.True(render.FogStart < render.FogEnd);
+            Assert.True(render.PropDrawDistance >= render.FogEnd);
+            previous = render.FogEnd;
         }
 
-        var render = new RenderSettings();
-        QualityLevels.Apply(render, 0);
-        Assert.True(render.Fog);
-        Assert.True(render.FogEnd > render.PropDrawDistance && render.FogStart < render.FogEnd);
+        Assert.False(render.Fog);
+
+        // A short view distance pulls the fog in, so the far clip never shows as an edge.
+        QualityLevels.Apply(render, 5, viewDistance: 150);
+        Assert.Equal(150f, render.FogEnd);
     }
 }

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Sideways.Engine;
+using Sideways.Game;
+using Sideways.Game.Content.City;
+
+namespace Sideways.Bench;
+
+/// <summary>
+/// The City headless: 60 s of game time at 60 frames a second with all its traffic and police, timed per
+/// frame after a warm-up, with the bytes allocated per frame. The baseline is the same frames of an
+/// empty scene, so the ratio shows what the City costs over the engine's bare frame.
+/// </summary>
+[Bench("city")]
+public static class CityBench
+{
+    private const double Frame = 1.0 / 60.0;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "parts")
+        {
+            foreach (var off in new[] { "", "Artificial Intelligence", "Police", "Traffic Lights", "Weather" })
+            {
+                var best = double.MaxValue;
+                for (var r = 0; r < 3; r++)
+                {
+                    best = Math.Min(best, Stats.Median(Measure(CityScene.Name, 900, out _, out _, off)));
+                }
+
+                Console.WriteLine($"without '{off}': best median {best:F1} us");
+            }
+
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "hooks")
+        {
+            Measure(CityScene.Name, 60, out _, out var en);
+            var byType = new Dictionary<Type, List<Sideways.Engine.Scene.Component>>();
+            var all = new List<Sideways.Engine.Scene.Component>();
+            foreach (var root in new[] { "Artificial Intelligence", "Police", "Traffic Lights", "Weather", "Water", "Traffic Telemetry" })
+            {
+                en.Objects.Find(root)?.GetComponentsInChildren(all);
+            }
+
+            foreach (var c in all)
+            {
+                if (!byType.TryGetValue(c.GetType(), out var l))
+                {
+                    byType[c.GetType()] = l = new();
+                }
+
+                l.Add(c);
+            }
+
+            foreach (var (type, list) in byType)
+            {
+                var sw = Stopwatch.StartNew();
+                for (var f = 0; f < 600; f++)
+                {
+                    foreach (var c in list)
+                    {
+                        c.OnFrame();
+                        c.OnAfterFrame();
+                    }
+                }
+
+                Console.WriteLine($"{type.Name} x{list.Count}: {sw.Elapsed.TotalMicroseconds / 600:F1} us per frame");
+            }
+
+            var ps = Stopwatch.StartNew();
+            for (var f = 0; f < 300; f++)
+            {
+                en.Physics.Step(0.02f);
+            }
+
+            Console.WriteLine($"physics step: {ps.Elapsed.TotalMicroseconds / 300:F1} us");
+            foreach (var off in new[] { "Police", "Artificial Intelligence", "Traffic Lights" })
+            {
+                en.Objects.Find(off)?.SetActive(false);
+                en.Physics.Step(0.02f);
+                ps.Restart();
+                for (var f = 0; f < 300; f++)
+                {
+                    en.Physics.Step(0.02f);
+                }
+
+                Console.WriteLine($"physics step without {off} (and those before): {ps.Elapsed.TotalMicroseconds / 300:F1} us");
+            }
+
+            return 0;
+        }
+
+        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60.0;
+        var frames = (int)(seconds * 60);
+        var baseline = Measure(null, frames, out _, out _);
+        var city = Measure(CityScene.Name, frames, out var alloc, out var engine);
+        var median = Stats.Median(city);
+        var p99 = Stats.Percentile(city, 99);
+        var baseMedian = Stats.Median(baseline);
+        var realtime = Frame * 1e6 / median;
+        Console.WriteLine($"city: {frames} frames, {engine.Physics.BodyCount} bodies, traffic moving at the end {engine.Telemetry.Get("traffic_moving")}");
+        Console.WriteLine($"baseline (empty scene) median_us_per_frame={baseMedian:F1}; city/baseline={median / Math.Max(baseMedian, 0.001):F1}");
+        Console.WriteLine($"bench city median_us_per_frame={median:F1} p99_us_per_frame={p99:F1} realtime_factor={realtime:F0} alloc_bytes_per_frame={alloc:F1}");
+        return 0;
+    }
+
+    private static double[] Measure(string? scene, int frames, out double allocPerFrame, out GameEngine engine, string off = "")
+    {
+        engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
+        GameSetup.Install(engine);
+        if (scene is not null)
+        {
+            engine.Scenes.LoadImmediate(scene);
+            if (off.Length > 0)
+            {
+                engine.Objects.Find(off)?.SetActive(false);
+            }
+        }
+
+        // Warm-up: first activations, the first light changes and the JIT.
+        for (var i = 0; i < 600; i++)
+        {
+            engine.Tick(Frame);
+        }
+
+        var times = new double[frames];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            engine.Tick(Frame);
+            times[i] = sw.Elapsed.TotalMicroseconds;
+        }
+
+        allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        return times;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+
+namespace Sideways.Game.Content.City;
+
+public static partial class CityScene
+{
+    private const float GroundFloor = 3.6f;
+    private const float Floor = CityTextures.WindowTileMetres / CityTextures.WindowsPerTile;
+
+    private static readonly Color[] Facades =
+    {
+        new(0.86f, 0.78f, 0.64f), // sandstone
+        new(0.72f, 0.38f, 0.30f), // brick
+        new(0.62f, 0.70f, 0.78f), // pale blue
+        new(0.80f, 0.80f, 0.78f), // concrete
+        new(0.93f, 0.89f, 0.80f), // cream
+        new(0.42f, 0.58f, 0.58f), // teal
+        new(0.85f, 0.62f, 0.42f), // ochre
+        new(0.55f, 0.55f, 0.60f), // slate
+    };
+
+    /// <summary>Buildings of varied heights and colours on the building blocks and around the edge.</summary>
+    private static IEnumerable<float> BuildBuildings(CityBuild city, float from, float to)
+    {
+        var e = city.Engine;
+        var root = e.CreateObject("Buildings");
+        var walls = new StaticBatch(e, root.Transform, "Walls", city.Materials.Buildings);
+        var windows = new StaticBatch(e, root.Transform, "Windows", city.Materials.Windows, castShadows: false);
+        var rows = CityLayout.Blocks;
+        for (var bx = 0; bx < CityLayout.Blocks; bx++)
+        {
+            for (var bz = 0; bz < CityLayout.Blocks; bz++)
+            {
+                if (CityLayout.Kind(bx, bz) != BlockKind.Buildings)
+                {
+                    continue;
+                }
+
+                var c = CityLayout.BlockCenter(bx, bz) + new Vector3(0, CityLayout.KerbHeight, 0);
+                AddBlockBuildings(e, root, walls, windows, c, CityLayout.LotSize);
+            }
+
+            yield return from + ((to - from) * (bx + 1) / (rows + 1));
+        }
+
+        AddEdgeBuildings(e, root, walls, windows);
+        walls.Flush();
+        windows.Flush();
+        yield return to;
+    }
+
+    private static void AddBlockBuildings(GameEngine e, GameObject root, StaticBatch walls, StaticBatch windows, Vector3 c, float lot)
+    {
+        // Split the lot into 1, 2 or 4 buildings with lanes between them.
+        var gap = 3f;
+        var split = e.Random.Range(0, 3);
+        if (split == 0)
+        {
+            AddBuilding(e, root, walls, windows, c, new Vector2(lot - 4f, lot - 4f), e.Random.Range(3, 12));
+        }
+        else if (split == 1)
+        {
+            var w = (lot - gap) * 0.5f;
+            var alongX = e.Random.Value < 0.5f;
+            for (var k = -1; k <= 1; k += 2)
+            {
+                var offset = k * ((w + gap) * 0.5f);
+                var p = c + (alongX ? new Vector3(offset, 0, 0) : new Vector3(0, 0, offset));
+                var size = alongX ? new Vector2(w, lot - 2f) : new Vector2(lot - 2f, w);
+                AddBuilding(e, root, walls, windows, p, size, e.Random.Range(2, 11));
+            }
+        }
+        else
+        {
+            var w = (lot - gap) * 0.5f;
+            for (var kx = -1; kx <= 1; kx += 2)
+            {
+                for (var kz = -1; kz <= 1; kz += 2)
+                {
+                    var p = c + new Vector3(kx * (w + gap) * 0.5f, 0, kz * (w + gap) * 0.5f);
+                    AddBuilding(e, root, walls, windows, p, new Vector2(w, w), e.Random.Range(1, 9));
+                }
+            }
+        }
+    }
+
+    private static void AddEdgeBuildings(GameEngine e, GameObject root, StaticBatch walls, StaticBatch windows)
+    {
+        var inner = CityLayout.Line(CityLayout.Blocks) + CityLayout.RoadHalfWidth + CityLayout.PavementWidth + 1f;
+        var outer = CityLayout.Outer;
+        var depth = outer - inner;
+        var mid = (inner + outer) * 0.5f;
+        var start = CityLayout.Line(0) - CityLayout.RoadHalfWidth - CityLayout.PavementWidth;
+        var end = outer;
+
+        // North row, then the east and west rows down to the quay.
+        for (var x = -outer; x < end - 1f;)
+        {
+            var w = MathF.Min(e.Random.Range(22f, 40f), end - x);
+            AddBuilding(e, root, walls, windows, new Vector3(x + (w * 0.5f), 0, mid), new Vector2(w - 1f, depth), e.Random.Range(3, 13));
+            x += w;
+        }
+
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            for (var z = start; z < inner - 1f;)
+            {
+                var w = MathF.Min(e.Random.Range(22f, 40f), inner - z);
+                AddBuilding(e, root, walls, windows, new Vector3(side * mid, 0, z + (w * 0.5f)), new Vector2(depth, w - 1f), e.Random.Range(3, 13));
+                z += w;
+            }
+        }
+    }
+
+    /// <summary>One building: walls, a darker shop floor, window bands on every face, a parapet and roof boxes.</summary>
+    private static void AddBuilding(GameEngine e, GameObject root, StaticBatch walls, StaticBatch windows, Vector3 baseCenter, Vector2 size, int floors)
+    {
+        var colour = Facades[e.Random.Range(0, Facades.Length)];
+        var height = GroundFloor + (floors * Floor) + 0.8f;
+        var b = walls.Builder;
+        b.Box(baseCenter + new Vector3(0, height * 0.5f, 0), new Vector3(size.X, height, size.Y), colour);
+        b.Box(baseCenter + new Vector3(0, 1.6f, 0), new Vector3(size.X + 0.3f, 3.2f, size.Y + 0.3f), colour * 0.55f);
+        b.Box(baseCenter + new Vector3(0, GroundFloor - 0.2f, 0), new Vector3(size.X + 0.6f, 0.3f, size.Y + 0.6f), colour * 0.8f);
+
+        // Parapet edge and a roof box or two.
+        b.Box(baseCenter + new Vector3(0, height + 0.3f, 0), new Vector3(size.X + 0.2f, 0.6f, size.Y + 0.2f), colour * 0.85f);
+        b.Box(baseCenter + new Vector3(0, height + 0.05f, 0), new Vector3(size.X - 0.8f, 0.6f, size.Y - 0.8f), new Color(0.35f, 0.35f, 0.37f));
+        var roofBoxes = e.Random.Range(1, 3);
+        for (var k = 0; k < roofBoxes; k++)
+        {
+            var p = new Vector3(e.Random.Range(-0.3f, 0.3f) * size.X, height + 1.2f, e.Random.Range(-0.3f, 0.3f) * size.Y);
+            walls.Builder.Box(baseCenter + p, new Vector3(e.Random.Range(2f, 5f), 2f, e.Random.Range(2f, 4f)), new Color(0.58f, 0.58f, 0.6f));
+        }
+
+        var bandBottom = GroundFloor + 0.2f;
+        var bandHeight = floors * Floor;
+        var h = new Vector3(size.X * 0.5f, 0, size.Y * 0.5f);
+        AddFacade(windows, baseCenter + new Vector3(-h.X, bandBottom, h.Z + 0.06f), Vector3.UnitX, size.X, bandHeight);
+        AddFacade(windows, baseCenter + new Vector3(h.X, bandBottom, -h.Z - 0.06f), -Vector3.UnitX, size.X, bandHeight);
+        AddFacade(windows, baseCenter + new Vector3(h.X + 0.06f, bandBottom, h.Z), -Vector3.UnitZ, size.Y, bandHeight);
+        AddFacade(windows, baseCenter + new Vector3(-h.X - 0.06f, bandBottom, -h.Z), Vector3.UnitZ, size.Y, bandHeight);
+
+        // Shop windows along the ground floor, lit.
+        var shop = new Color(1f, 0.9f, 0.7f);
+        AddShopBand(windows, baseCenter + new Vector3(-h.X, 0.5f, h.Z + 0.2f), Vector3.UnitX, size.X, shop);
+        AddShopBand(windows, baseCenter + new Vector3(h.X, 0.5f, -h.Z - 0.2f), -Vector3.UnitX, size.X, shop);
+        AddShopBand(windows, baseCenter + new Vector3(h.X + 0.2f, 0.5f, h.Z), -Vector3.UnitZ, size.Y, shop);
+        AddShopBand(windows, baseCenter + new Vector3(-h.X - 0.2f, 0.5f, -h.Z), Vector3.UnitZ, size.Y, shop);
+
+        CityPhysics.StaticBox(e, root.Transform, "Building", baseCenter + new Vector3(0, height * 0.5f, 0), new Vector3(size.X + 0.3f, height, size.Y + 0.3f), Quaternion.Identity, "Untagged");
+    }
+
+    /// <summary>
+    /// A window band on one face: <paramref name="corner"/> is the face's bottom corner from which
+    /// <paramref name="along"/> runs; whole windows only, centred.
+    /// </summary>
+    private static void AddFacade(StaticBatch windows, Vector3 corner, Vector3 along, float width, float height)
+    {
+        var cells = MathF.Floor((width - 1.5f) / Floor);
+        if (cells < 1 || height < Floor)
+        {
+            return;
+        }
+
+        var used = cells * Floor;
+        var a = corner + (along * ((width - used) * 0.5f));
+        var up = new Vector3(0, height, 0);
+        var run = along * used;
+        var tile = CityTextures.WindowTileMetres;
+        windows.Builder.Quad(a, a + run, a + run + up, a + up, Color.White, new Vector2(used / tile, height / tile));
+    }
+
+    private static void AddShopBand(StaticBatch windows, Vector3 corner, Vector3 along, float width, Color colour)
+    {
+        if (width < 6f)
+        {
+            return;
+        }
+
+        // Uses the first window row of the texture: a lit row reads as a shop front.
+        var a = corner + (along * 1.5f);
+        var run = along * (width - 3f);
+        var up = new Vector3(0, 2.2f, 0);
+        windows.Builder.Quad(a, a + run, a + run + up, a + up, colour, new Vector2((width - 3f) / CityTextures.WindowTileMetres, 2.2f / CityTextures.WindowTileMetres));
+    }
+}

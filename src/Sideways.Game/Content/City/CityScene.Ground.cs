@@ -1,0 +1,188 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Rendering;
+
+namespace Sideways.Game.Content.City;
+
+public static partial class CityScene
+{
+    private static readonly Color Asphalt = new(0.25f, 0.26f, 0.28f);
+    private static readonly Color Marking = new(0.93f, 0.93f, 0.88f);
+    private static readonly Color Kerb = new(0.62f, 0.62f, 0.60f);
+    private static readonly Color Pavement = new(0.74f, 0.72f, 0.68f);
+    private static readonly Color Grass = new(0.30f, 0.55f, 0.24f);
+    private static readonly Color Sand = new(0.80f, 0.68f, 0.45f);
+    private static readonly Color SquareStone = new(0.66f, 0.63f, 0.60f);
+
+    /// <summary>The asphalt, its markings and the ground's one collider.</summary>
+    private static void BuildGround(CityBuild city)
+    {
+        var e = city.Engine;
+        var root = e.CreateObject("Ground");
+        var west = -CityLayout.Outer;
+        var east = CityLayout.Outer;
+        var south = CityLayout.QuayEdge;
+        var north = CityLayout.Outer;
+        var size = new Vector3(east - west, 1f, north - south);
+        var center = new Vector3((east + west) * 0.5f, -0.5f, (north + south) * 0.5f);
+        CityPhysics.StaticBox(e, root.Transform, "Ground Collider", center, size, Quaternion.Identity, "Untagged");
+
+        var road = new StaticBatch(e, root.Transform, "Road", city.Materials.Road, castShadows: false);
+        road.Builder.PlaneY(new Vector3(center.X, 0f, center.Z), size.X, size.Z, Asphalt);
+        AddMarkings(road);
+        road.Flush();
+    }
+
+    private static void AddMarkings(StaticBatch road)
+    {
+        const float y = 0.012f;
+        for (var i = 0; i <= CityLayout.Blocks; i++)
+        {
+            var line = CityLayout.Line(i);
+            for (var j = 0; j < CityLayout.Blocks; j++)
+            {
+                var from = CityLayout.Line(j) + CityLayout.RoadHalfWidth;
+                var to = CityLayout.Line(j + 1) - CityLayout.RoadHalfWidth;
+                var lit = CityLayout.HasLights(i, j) || CityLayout.HasLights(i, j + 1);
+                var inset = lit ? CityLayout.StopLineDistance - CityLayout.RoadHalfWidth : 1f;
+
+                // Centre dashes and edge lines of both the road along z (x = line) and the one along x.
+                for (var s = from + inset + 1f; s + 3f < to - inset; s += 6f)
+                {
+                    road.Builder.PlaneY(new Vector3(line, y, s + 1.5f), 0.2f, 3f, Marking);
+                    road.Builder.PlaneY(new Vector3(s + 1.5f, y, line), 3f, 0.2f, Marking);
+                }
+
+                foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+                {
+                    var edge = line + (side * (CityLayout.RoadHalfWidth - 0.35f));
+                    var len = to - from;
+                    road.Builder.PlaneY(new Vector3(edge, y, (from + to) * 0.5f), 0.15f, len, Marking);
+                    road.Builder.PlaneY(new Vector3((from + to) * 0.5f, y, edge), len, 0.15f, Marking);
+                }
+            }
+        }
+
+        // Stop lines and zebras at the crossings with lights.
+        for (var i = 1; i < CityLayout.Blocks; i++)
+        {
+            for (var j = 1; j < CityLayout.Blocks; j++)
+            {
+                if (!CityLayout.HasLights(i, j))
+                {
+                    continue;
+                }
+
+                var c = CityLayout.Crossing(i, j);
+                AddCrossingMarks(road, c, y);
+            }
+        }
+    }
+
+    private static void AddCrossingMarks(StaticBatch road, Vector3 c, float y)
+    {
+        const float h = CityLayout.RoadHalfWidth;
+        var d = CityLayout.StopLineDistance;
+
+        // Stop lines across the approach lane only (the right half seen by the driver coming in).
+        road.Builder.PlaneY(new Vector3(c.X + (h * 0.5f), y, c.Z - d), h, 0.5f, Marking); // northbound
+        road.Builder.PlaneY(new Vector3(c.X - (h * 0.5f), y, c.Z + d), h, 0.5f, Marking); // southbound
+        road.Builder.PlaneY(new Vector3(c.X - d, y, c.Z - (h * 0.5f)), 0.5f, h, Marking); // eastbound
+        road.Builder.PlaneY(new Vector3(c.X + d, y, c.Z + (h * 0.5f)), 0.5f, h, Marking); // westbound
+
+        // Zebra stripes between the stop lines and the crossing.
+        var mid = h + 2.2f;
+        for (var s = -h + 0.6f; s < h - 0.4f; s += 1.2f)
+        {
+            road.Builder.PlaneY(new Vector3(c.X + s, y, c.Z - mid), 0.6f, 3f, Marking);
+            road.Builder.PlaneY(new Vector3(c.X + s, y, c.Z + mid), 0.6f, 3f, Marking);
+            road.Builder.PlaneY(new Vector3(c.X - mid, y, c.Z + s), 3f, 0.6f, Marking);
+            road.Builder.PlaneY(new Vector3(c.X + mid, y, c.Z + s), 3f, 0.6f, Marking);
+        }
+    }
+
+    /// <summary>Raised pavements with kerbs around every block, and the block's own ground.</summary>
+    private static void BuildBlocks(CityBuild city)
+    {
+        var e = city.Engine;
+        var root = e.CreateObject("Blocks");
+        var paving = new StaticBatch(e, root.Transform, "Pavements", city.Materials.Paving, castShadows: false);
+        var plain = new StaticBatch(e, root.Transform, "Block Ground", city.Materials.Plain, castShadows: false);
+        var size = CityLayout.BlockSize;
+        for (var bx = 0; bx < CityLayout.Blocks; bx++)
+        {
+            for (var bz = 0; bz < CityLayout.Blocks; bz++)
+            {
+                var c = CityLayout.BlockCenter(bx, bz);
+                var kind = CityLayout.Kind(bx, bz);
+                if (kind == BlockKind.Square)
+                {
+                    // Squares sit at road level so the car rolls straight in from any side.
+                    paving.Builder.PlaneY(c + new Vector3(0, 0.006f, 0), size, size, SquareStone, 0.25f);
+                    continue;
+                }
+
+                var top = CityLayout.KerbHeight;
+                AddPavementRing(paving, c, size, top);
+                CityPhysics.StaticBox(e, root.Transform, "Pavement", c + new Vector3(0, top * 0.5f, 0), new Vector3(size, top, size), Quaternion.Identity, "Untagged");
+                var lot = CityLayout.LotSize;
+                var lotTop = c + new Vector3(0, top + 0.004f, 0);
+                switch (kind)
+                {
+                    case BlockKind.Park:
+                        plain.Builder.PlaneY(lotTop, lot, lot, Grass);
+                        CityPhysics.StaticBox(e, root.Transform, "Park Lawn", c + new Vector3(0, top * 0.5f + 0.01f, 0), new Vector3(lot, top, lot), Quaternion.Identity, SurfaceTag);
+                        break;
+                    case BlockKind.BuildingSite:
+                        plain.Builder.PlaneY(lotTop, lot, lot, Sand);
+                        CityPhysics.StaticBox(e, root.Transform, "Site Ground", c + new Vector3(0, top * 0.5f + 0.01f, 0), new Vector3(lot, top, lot), Quaternion.Identity, SurfaceTag);
+                        break;
+                    default:
+                        paving.Builder.PlaneY(lotTop, lot, lot, Pavement * 0.92f, 0.25f);
+                        break;
+                }
+            }
+        }
+
+        // The pavement strip along the outer roads and the quay.
+        var outerEdge = CityLayout.Line(CityLayout.Blocks) + CityLayout.RoadHalfWidth;
+        var innerEdge = CityLayout.Line(0) - CityLayout.RoadHalfWidth;
+        var span = outerEdge - innerEdge + (2 * CityLayout.PavementWidth);
+        var mid = (outerEdge + innerEdge) * 0.5f;
+        var w = CityLayout.PavementWidth;
+        AddStrip(e, root, paving, new Vector3(mid, 0, outerEdge + (w * 0.5f)), new Vector3(span, CityLayout.KerbHeight, w));
+        AddStrip(e, root, paving, new Vector3(outerEdge + (w * 0.5f), 0, mid), new Vector3(w, CityLayout.KerbHeight, span));
+        AddStrip(e, root, paving, new Vector3(innerEdge - (w * 0.5f), 0, mid), new Vector3(w, CityLayout.KerbHeight, span));
+        var quayDepth = innerEdge - CityLayout.QuayEdge;
+        AddStrip(e, root, paving, new Vector3(mid, 0, innerEdge - (quayDepth * 0.5f)), new Vector3(span, CityLayout.KerbHeight, quayDepth));
+        paving.Flush();
+        plain.Flush();
+    }
+
+    private static void AddStrip(GameEngine e, Engine.Scene.GameObject root, StaticBatch paving, Vector3 c, Vector3 size)
+    {
+        paving.Builder.Box(c + new Vector3(0, size.Y * 0.5f, 0), size, Pavement, null, 0.25f);
+        CityPhysics.StaticBox(e, root.Transform, "Pavement", c + new Vector3(0, size.Y * 0.5f, 0), size, Quaternion.Identity, "Untagged");
+    }
+
+    private static void AddPavementRing(StaticBatch paving, Vector3 c, float size, float top)
+    {
+        var w = CityLayout.PavementWidth;
+        var h = size * 0.5f;
+        var y = top * 0.5f;
+        var b = paving.Builder;
+
+        // Four strips; the kerb is their lighter outer face.
+        b.Box(c + new Vector3(0, y, h - (w * 0.5f)), new Vector3(size, top, w), Pavement, null, 0.25f);
+        b.Box(c + new Vector3(0, y, -h + (w * 0.5f)), new Vector3(size, top, w), Pavement, null, 0.25f);
+        b.Box(c + new Vector3(h - (w * 0.5f), y, 0), new Vector3(w, top, size - (2 * w)), Pavement, null, 0.25f);
+        b.Box(c + new Vector3(-h + (w * 0.5f), y, 0), new Vector3(w, top, size - (2 * w)), Pavement, null, 0.25f);
+        paving.Builder.Box(c + new Vector3(0, top + 0.01f, h - 0.15f), new Vector3(size, 0.02f, 0.3f), Kerb);
+        paving.Builder.Box(c + new Vector3(0, top + 0.01f, -h + 0.15f), new Vector3(size, 0.02f, 0.3f), Kerb);
+        paving.Builder.Box(c + new Vector3(h - 0.15f, top + 0.01f, 0), new Vector3(0.3f, 0.02f, size), Kerb);
+        paving.Builder.Box(c + new Vector3(-h + 0.15f, top + 0.01f, 0), new Vector3(0.3f, 0.02f, size), Kerb);
+    }
+
+    /// <summary>The tag that the car's effects read as loose ground (dust instead of smoke).</summary>
+    public const string SurfaceTag = "SandandGrass";
+}

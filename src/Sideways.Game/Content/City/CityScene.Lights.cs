@@ -1,0 +1,136 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+using Sideways.Game.Traffic;
+
+namespace Sideways.Game.Content.City;
+
+public static partial class CityScene
+{
+    /// <summary>Length of the stop and go volumes before a stop line; a car at cruise speed stops within it.</summary>
+    public const float ApproachVolumeLength = 4f;
+
+    private const float HeadHeight = 5.4f;
+    private const float LampSpacing = 0.42f;
+
+    private static readonly Color PoleGrey = new(0.28f, 0.30f, 0.32f);
+    private static readonly Color HousingBlack = new(0.10f, 0.11f, 0.12f);
+    private static readonly Color LampOff = new(0.22f, 0.22f, 0.2f);
+
+    /// <summary>The four headings of the grid, north, east, south, west.</summary>
+    public static readonly Vector3[] Headings = { Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX };
+
+    /// <summary>The driver's right for a heading on the ground.</summary>
+    public static Vector3 RightOf(Vector3 heading) => new(heading.Z, 0f, -heading.X);
+
+    /// <summary>
+    /// The start value of the north-south group's clock at crossing (i, j). Neighbouring crossings are a
+    /// quarter or half a cycle apart; the east-south group runs 12 clock units (6 s) behind, so it turns
+    /// green as the north-south group turns red.
+    /// </summary>
+    public static float NorthSouthTimer(int i, int j)
+    {
+        var quarter = ((i * 3) + (j * 2)) % 4;
+        return 21.9f - (quarter * 5.5f);
+    }
+
+    public static float EastWestTimer(float northSouth)
+    {
+        var t = northSouth + 12f;
+        return t > 22f ? t - 22f : t;
+    }
+
+    private static void BuildLights(CityBuild city, StaticBatch props)
+    {
+        var e = city.Engine;
+        var root = e.CreateObject("Traffic Lights");
+        var lamp = new MeshBuilder().CylinderX(Vector3.Zero, 0.15f, 0.06f, 10, Color.White, Matrix4x4.CreateRotationY(MathF.PI / 2f)).ToMesh("signal lamp");
+        for (var i = 0; i <= CityLayout.Blocks; i++)
+        {
+            for (var j = 0; j <= CityLayout.Blocks; j++)
+            {
+                if (!CityLayout.HasLights(i, j))
+                {
+                    continue;
+                }
+
+                var p = CityLayout.Crossing(i, j);
+                var ns = NorthSouthTimer(i, j);
+                AddGroup(city, root.Transform, props, lamp, $"Lights {i}-{j} NS", p, Headings[0], Headings[2], ns);
+                AddGroup(city, root.Transform, props, lamp, $"Lights {i}-{j} EW", p, Headings[1], Headings[3], EastWestTimer(ns));
+            }
+        }
+    }
+
+    /// <summary>One group: a <see cref="Dummy"/> whose first child holds a head per approach heading.</summary>
+    private static void AddGroup(CityBuild city, Transform parent, StaticBatch props, Mesh lamp, string name, Vector3 crossing, Vector3 a, Vector3 b, float timer)
+    {
+        var e = city.Engine;
+        var group = e.CreateObject(name, parent);
+        group.Transform.Position = crossing;
+        var heads = e.CreateObject("Heads", group.Transform);
+        AddHead(city, heads.Transform, props, lamp, crossing, a);
+        AddHead(city, heads.Transform, props, lamp, crossing, b);
+        var dummy = group.AddComponent<Dummy>();
+        dummy.Red = new Transform[2];
+        dummy.Yellow = new Transform[2];
+        dummy.Green = new Transform[2];
+        dummy.Timer = timer;
+    }
+
+    /// <summary>A pole at the kerb with an arm over the approach lane and a three-lamp head facing the drivers.</summary>
+    private static void AddHead(CityBuild city, Transform heads, StaticBatch props, Mesh lamp, Vector3 crossing, Vector3 heading)
+    {
+        var e = city.Engine;
+        var right = RightOf(heading);
+        var stop = CityLayout.StopLineDistance;
+        var pole = crossing + (right * (CityLayout.RoadHalfWidth + 1.2f)) - (heading * (stop + 0.6f));
+        var over = crossing + (right * CityLayout.LaneOffset) - (heading * (stop + 0.6f));
+        props.Builder.CylinderY(pole, 0.14f, 0.11f, HeadHeight + 1.0f, 8, PoleGrey);
+        var arm = over - pole;
+        var armMid = (pole + over) * 0.5f + new Vector3(0, HeadHeight + 0.85f, 0);
+        var facing = Transform.LookRotation(-heading, Vector3.UnitY);
+        var armSize = MathF.Abs(arm.X) > MathF.Abs(arm.Z) ? new Vector3(MathF.Abs(arm.X) + 0.2f, 0.12f, 0.12f) : new Vector3(0.12f, 0.12f, MathF.Abs(arm.Z) + 0.2f);
+        props.Builder.Box(armMid, armSize, PoleGrey);
+
+        // The housing with dark lamp faces; the lit lamps are separate objects in front of them.
+        var headPos = over + new Vector3(0, HeadHeight, 0);
+        var place = Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(headPos);
+        props.Builder.Box(Vector3.Zero, new Vector3(0.5f, 1.4f, 0.36f), HousingBlack, place);
+        props.Builder.Box(new Vector3(0, 0, -0.05f), new Vector3(0.8f, 1.7f, 0.06f), HousingBlack, place);
+        for (var k = -1; k <= 1; k++)
+        {
+            props.Builder.CylinderX(new Vector3(0, k * LampSpacing, 0.19f), 0.15f, 0.03f, 10, LampOff, Matrix4x4.CreateRotationY(MathF.PI / 2f) * place);
+        }
+
+        var head = e.CreateObject("Head", heads);
+        head.Transform.Position = headPos;
+        head.Transform.Rotation = facing;
+
+        var red = AddLamp(e, head.Transform, "Red", LampSpacing, lamp, city.Materials.LampRed);
+        var yellow = AddLamp(e, head.Transform, "Yellow", 0f, lamp, city.Materials.LampYellow);
+        AddLamp(e, head.Transform, "Green", -LampSpacing, lamp, city.Materials.LampGreen);
+
+        // The stop volumes lie on the approach lane before its stop line and come and go with their
+        // lamps: "Middle" with yellow, "Stop" with red. A lamp going dark reports its volume's cars as
+        // leaving, which sets them going; at yellow to red the yellow volume is made first, so it is
+        // handled first and the car is left stopped by the red one.
+        var volumeCenter = crossing + (right * CityLayout.LaneOffset) - (heading * (stop + (ApproachVolumeLength * 0.5f))) + new Vector3(0, 1f, 0);
+        var volumeSize = new Vector3(3f, 2f, ApproachVolumeLength);
+        var along = Transform.LookRotation(heading, Vector3.UnitY);
+        CityPhysics.Volume(e, yellow, "Middle", volumeCenter, volumeSize, along);
+        CityPhysics.Volume(e, red, "Stop", volumeCenter, volumeSize, along);
+    }
+
+    private static Transform AddLamp(GameEngine e, Transform head, string name, float y, Mesh mesh, Material material)
+    {
+        var lamp = e.CreateObject(name, head);
+        lamp.Transform.LocalPosition = new Vector3(0, y, 0.21f);
+        var r = lamp.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CastShadows = false;
+        return lamp.Transform;
+    }
+}

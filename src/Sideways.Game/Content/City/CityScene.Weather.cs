@@ -1,0 +1,73 @@
+using System.Numerics;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+using Sideways.Game.Flow;
+
+namespace Sideways.Game.Content.City;
+
+public static partial class CityScene
+{
+    public const string WeatherName = "Weather";
+
+    /// <summary>
+    /// The weather object with its three effects: fog (entry 0), snow (1) and rain (2). It starts
+    /// clear; the weather button steps rain, snow, fog, rain, ...
+    /// </summary>
+    private static void BuildWeather(CityBuild city)
+    {
+        var e = city.Engine;
+        var weather = e.CreateObject(WeatherName);
+        weather.Transform.Position = CityLayout.SpawnPosition - new Vector3(15f, 0, 0);
+
+        // The weather object sits 15 units towards -x of the car; the effects are centred back on it.
+        var onCar = new Vector3(15f, 0, 0);
+        var fog = weather.CreateChild("Fog", onCar + new Vector3(0, 3f, 0));
+        var fogCloud = fog.AddComponent<ParticleEmitter>();
+        fogCloud.MinSize = 9f;
+        fogCloud.MaxSize = 16f;
+        fogCloud.MinEnergy = 5f;
+        fogCloud.MaxEnergy = 8f;
+        fogCloud.MinEmission = 14f;
+        fogCloud.MaxEmission = 20f;
+        fogCloud.Ellipsoid = new Vector3(40f, 3f, 40f);
+        fogCloud.WorldVelocity = new Vector3(0.6f, 0.05f, 0.3f);
+        fogCloud.RandomVelocity = new Vector3(0.4f, 0.1f, 0.4f);
+        fogCloud.SizeGrow = 0.5f;
+        var mist = new Color(0.86f, 0.88f, 0.9f);
+        fogCloud.SetColors(mist.WithAlpha(0f), mist.WithAlpha(0.28f), mist.WithAlpha(0.32f), mist.WithAlpha(0.22f), mist.WithAlpha(0f));
+
+        var snow = weather.CreateChild("Snow", onCar + new Vector3(0, 14f, 0));
+        var flakes = snow.AddComponent<ParticleEmitter>();
+        flakes.MinSize = 0.12f;
+        flakes.MaxSize = 0.25f;
+        flakes.MinEnergy = 5f;
+        flakes.MaxEnergy = 6.5f;
+        flakes.MinEmission = 220f;
+        flakes.MaxEmission = 280f;
+        flakes.Ellipsoid = new Vector3(30f, 1f, 30f);
+        flakes.WorldVelocity = new Vector3(0.3f, -2.6f, 0.2f);
+        flakes.RandomVelocity = new Vector3(0.8f, 0.3f, 0.8f);
+        flakes.SizeGrow = 0f;
+        flakes.SetColors(Color.White.WithAlpha(0f), Color.White.WithAlpha(0.95f), Color.White.WithAlpha(0.95f), Color.White.WithAlpha(0.9f), Color.White.WithAlpha(0f));
+
+        var rain = weather.CreateChild("Rain", onCar + new Vector3(0, 16f, 0));
+        var drops = rain.AddComponent<ParticleEmitter>();
+        drops.MinSize = 0.05f;
+        drops.MaxSize = 0.09f;
+        drops.MinEnergy = 0.8f;
+        drops.MaxEnergy = 1.0f;
+        drops.MinEmission = 500f;
+        drops.MaxEmission = 650f;
+        drops.Ellipsoid = new Vector3(28f, 1f, 28f);
+        drops.WorldVelocity = new Vector3(0.5f, -19f, 0.3f);
+        drops.RandomVelocity = new Vector3(0.2f, 1f, 0.2f);
+        drops.SizeGrow = 0f;
+        var water = new Color(0.72f, 0.8f, 0.9f);
+        drops.SetColors(water.WithAlpha(0.6f), water.WithAlpha(0.7f), water.WithAlpha(0.7f), water.WithAlpha(0.6f), water.WithAlpha(0.2f));
+
+        var component = weather.AddComponent<Weather>();
+        component.Weathers = new GameObject?[] { fog, snow, rain };
+        component.intWeather = -1;
+        weather.AddComponent<WeatherLook>().Configure(fog, snow, rain);
+    }
+}

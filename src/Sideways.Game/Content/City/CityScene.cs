@@ -1,0 +1,109 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+
+namespace Sideways.Game.Content.City;
+
+/// <summary>
+/// The level "City": a grid of blocks with two-lane roads and lit crossings, buildings, a park, a
+/// building site, two open squares with ramps and the harbour, the traffic and the police. Built in
+/// stages so the loading screen shows real progress; static geometry is merged into few meshes.
+/// </summary>
+public static partial class CityScene
+{
+    public const string Name = "City";
+
+    public static IEnumerable<float> Build(GameEngine engine)
+    {
+        var city = new CityBuild(engine);
+        BuildEnvironment(city);
+        yield return 0.03f;
+
+        BuildGround(city);
+        yield return 0.08f;
+
+        BuildBlocks(city);
+        yield return 0.14f;
+
+        foreach (var p in BuildBuildings(city, 0.14f, 0.45f))
+        {
+            yield return p;
+        }
+
+        var scenery = engine.CreateObject("Scenery");
+        var colliders = engine.CreateObject("Scenery Colliders");
+        var props = new StaticBatch(engine, scenery.Transform, "Props", city.Materials.Props);
+        var foliage = new StaticBatch(engine, scenery.Transform, "Trees", city.Materials.Foliage);
+        var glow = new StaticBatch(engine, scenery.Transform, "Street Lights", city.Materials.StreetLight, castShadows: false);
+        BuildLights(city, props);
+        yield return 0.55f;
+
+        BuildStreetFurniture(city, props, foliage, glow);
+        for (var bx = 0; bx < CityLayout.Blocks; bx++)
+        {
+            for (var bz = 0; bz < CityLayout.Blocks; bz++)
+            {
+                switch (CityLayout.Kind(bx, bz))
+                {
+                    case BlockKind.Park:
+                        BuildPark(city, props, foliage, bx, bz);
+                        break;
+                    case BlockKind.BuildingSite:
+                        BuildSite(city, props, colliders.Transform, bx, bz);
+                        break;
+                    case BlockKind.Square:
+                        BuildSquare(city, props, colliders.Transform, bx, bz);
+                        break;
+                }
+            }
+        }
+
+        BuildHarbour(city, props, colliders.Transform);
+        props.Flush();
+        foliage.Flush();
+        glow.Flush();
+        yield return 0.65f;
+
+        foreach (var p in BuildTraffic(city, 0.65f, 0.8f))
+        {
+            yield return p;
+        }
+
+        BuildPolice(city);
+        var telemetry = engine.CreateObject("Traffic Telemetry").AddComponent<Traffic.TrafficTelemetry>();
+        telemetry.TrafficRoot = city.TrafficRoot;
+        telemetry.PoliceRoot = city.PoliceRoot;
+        yield return 0.85f;
+
+        BuildWeather(city);
+        BuildPlayerAndScreen(city);
+        yield return 1f;
+    }
+
+    private static void BuildEnvironment(CityBuild city)
+    {
+        var e = city.Engine;
+        var sun = e.CreateObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
+        sun.Transform.EulerAngles = new Vector3(48f, -35f, 0f);
+        var r = e.Render;
+        r.Ambient = new Color(0.45f, 0.48f, 0.55f);
+        r.SkyTop = new Color(0.28f, 0.50f, 0.85f);
+        r.SkyHorizon = new Color(0.80f, 0.86f, 0.93f);
+        r.SkyGround = new Color(0.36f, 0.37f, 0.40f);
+        r.Fog = true;
+        r.FogColor = new Color(0.76f, 0.82f, 0.90f);
+        r.FogStart = 140f;
+        r.FogEnd = 650f;
+    }
+
+    private static void BuildPlayerAndScreen(CityBuild city)
+    {
+        var e = city.Engine;
+        LevelCommon.AddSpawnPoint(e, CityLayout.SpawnPosition, 0f);
+        var screen = LevelScreen.Build(e, Name);
+        LevelScreen.AddLanguage(screen);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Audio;
+using Sideways.Engine.Physics;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+using Sideways.Game.Traffic;
+
+namespace Sideways.Game.Content.City;
+
+/// <summary>
+/// Builds a police car: a physics body with four physics wheels (rear drive), wheel models, a black
+/// and white body with a red and blue light bar, an engine sound and a siren.
+/// </summary>
+public sealed class PoliceCarModel
+{
+    public const float WheelRadius = 0.36f;
+    public const float SuspensionDistance = 0.22f;
+
+    private static readonly Color Black = new(0.08f, 0.08f, 0.1f);
+    private static readonly Color White = new(0.95f, 0.95f, 0.95f);
+    private static readonly Color Glass = new(0.12f, 0.16f, 0.22f);
+
+    private readonly Mesh bodyMesh;
+    private readonly Mesh wheelMesh;
+    private readonly Mesh lampMesh;
+    private readonly Material body = new("police body", Color.White) { Gloss = 0.7f };
+    private readonly Material wheels = new("police wheels", Color.White) { Gloss = 0.2f };
+    private readonly Material red = new("police red", new Color(1f, 0.1f, 0.1f)) { Emission = new Color(1f, 0.1f, 0.1f), Unlit = true };
+    private readonly Material blue = new("police blue", new Color(0.15f, 0.35f, 1f)) { Emission = new Color(0.15f, 0.35f, 1f), Unlit = true };
+    private readonly AudioClip siren = CitySounds.Siren();
+    private readonly AudioClip engineHum = CitySounds.EngineHum();
+
+    public PoliceCarModel()
+    {
+        var b = new MeshBuilder();
+        b.BevelBox(new Vector3(0, 0.72f, 0), new Vector3(1.86f, 0.66f, 4.6f), 0.16f, White);
+        b.BevelBox(new Vector3(0, 0.55f, 1.75f), new Vector3(1.9f, 0.36f, 1.1f), 0.1f, Black);
+        b.BevelBox(new Vector3(0, 0.55f, -1.75f), new Vector3(1.9f, 0.36f, 1.1f), 0.1f, Black);
+        b.BevelBox(new Vector3(0, 1.33f, -0.15f), new Vector3(1.66f, 0.6f, 2.3f), 0.24f, Glass);
+        b.BevelBox(new Vector3(0, 1.64f, -0.15f), new Vector3(1.54f, 0.1f, 1.8f), 0.04f, Black);
+        b.Box(new Vector3(0, 1.74f, -0.1f), new Vector3(1.3f, 0.12f, 0.34f), Black);
+        b.Box(new Vector3(0, 0.45f, 2.32f), new Vector3(1.9f, 0.22f, 0.12f), Black);
+        b.Box(new Vector3(0, 0.45f, -2.32f), new Vector3(1.9f, 0.22f, 0.12f), Black);
+        b.Box(new Vector3(-0.62f, 0.68f, 2.31f), new Vector3(0.34f, 0.14f, 0.04f), new Color(0.95f, 0.95f, 0.85f));
+        b.Box(new Vector3(0.62f, 0.68f, 2.31f), new Vector3(0.34f, 0.14f, 0.04f), new Color(0.95f, 0.95f, 0.85f));
+        b.Box(new Vector3(-0.64f, 0.8f, -2.31f), new Vector3(0.36f, 0.16f, 0.04f), new Color(0.6f, 0.05f, 0.05f));
+        b.Box(new Vector3(0.64f, 0.8f, -2.31f), new Vector3(0.36f, 0.16f, 0.04f), new Color(0.6f, 0.05f, 0.05f));
+        bodyMesh = b.ToMesh("police body");
+        wheelMesh = new MeshBuilder().CylinderX(Vector3.Zero, WheelRadius, 0.26f, 14, new Color(0.08f, 0.08f, 0.09f), null, new Color(0.75f, 0.75f, 0.78f)).ToMesh("police wheel");
+        lampMesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.6f, 0.16f, 0.32f), Color.White).ToMesh("police lamp");
+    }
+
+    public GameObject Build(GameEngine e, Transform? parent, string name, Vector3 position, float yaw, bool moving)
+    {
+        var car = e.CreateObject(name, parent);
+        car.Transform.Position = position;
+        car.Transform.Rotation = Euler.ToQuaternion(0, yaw, 0);
+        var shell = car.CreateChild("Body");
+        var r = shell.AddComponent<MeshRenderer>();
+        r.Mesh = bodyMesh;
+        r.Material = body;
+
+        var redLamp = car.CreateChild("Light Bar Red", new Vector3(-0.33f, 1.86f, -0.1f));
+        var blueLamp = car.CreateChild("Light Bar Blue", new Vector3(0.33f, 1.86f, -0.1f));
+        Lamp(redLamp, red);
+        Lamp(blueLamp, blue);
+
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = 1400f;
+        rb.AngularDrag = 0.05f;
+        var box = car.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0.85f, 0);
+        box.Size = new Vector3(1.86f, 0.9f, 4.6f);
+        var centre = car.CreateChild("Center Of Mass", new Vector3(0, 0.35f, 0.05f));
+
+        var colliders = new WheelCollider[4];
+        var models = new Transform[4];
+        var spots = new[] { new Vector3(-0.84f, 0.5f, 1.42f), new Vector3(0.84f, 0.5f, 1.42f), new Vector3(-0.84f, 0.5f, -1.42f), new Vector3(0.84f, 0.5f, -1.42f) };
+        for (var i = 0; i < 4; i++)
+        {
+            var wheel = car.CreateChild("Wheel Collider " + i, spots[i]);
+            var w = wheel.AddComponent<WheelCollider>();
+            w.Radius = WheelRadius;
+            w.SuspensionDistance = SuspensionDistance;
+            w.Mass = 20f;
+            w.SuspensionSpring = new JointSpring(38000f, 4200f, 0.5f);
+            w.ForwardFriction = new WheelFrictionCurve(0.4f, 1f, 0.8f, 0.5f, 1f);
+            w.SidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.75f, 1f);
+            colliders[i] = w;
+            var model = car.CreateChild("Wheel " + i, spots[i] - new Vector3(0, SuspensionDistance * 0.5f, 0));
+            var mr = model.AddComponent<MeshRenderer>();
+            mr.Mesh = wheelMesh;
+            mr.Material = wheels;
+            models[i] = model.Transform;
+        }
+
+        var engineSound = car.AddComponent<AudioSource>();
+        engineSound.Clip = engineHum;
+        engineSound.Loop = true;
+        engineSound.PlayOnAwake = true;
+        engineSound.SpatialBlend = 1f;
+        engineSound.Volume = 0.5f;
+        var sirenSound = car.AddComponent<AudioSource>();
+        sirenSound.Clip = siren;
+        sirenSound.Loop = true;
+        sirenSound.SpatialBlend = 1f;
+        sirenSound.MaxDistance = 120f;
+        sirenSound.Volume = 0.7f;
+
+        var police = car.AddComponent<ArtificialPolis>();
+        police.WheelsColliders = colliders;
+        police.WheelsTransforms = models;
+        police.CenterOfMass = centre.Transform;
+        police.Engine = engineSound;
+        police.Moving = moving;
+
+        var bar = car.AddComponent<PoliceLightBar>();
+        bar.RedLamp = redLamp;
+        bar.BlueLamp = blueLamp;
+        bar.Siren = sirenSound;
+        return car;
+    }
+
+    private void Lamp(GameObject go, Material material)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = lampMesh;
+        r.Material = material;
+        r.CastShadows = false;
+    }
+}

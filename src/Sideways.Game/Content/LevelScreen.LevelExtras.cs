@@ -1,0 +1,134 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Rendering;
+using Sideways.Engine.Scene;
+using Sideways.Engine.Ui;
+using Sideways.Game.Content.City;
+using Sideways.Game.Flow;
+
+namespace Sideways.Game.Content;
+
+public static partial class LevelScreen
+{
+    public const string WeatherButtonName = "Weather Button";
+    public const string OtherGamesButtonName = "Other Games Button";
+    public const string OtherGamesPanelName = "Other Games Panel";
+
+    /// <summary>The three other-games buttons, in the order of the addresses.</summary>
+    public static readonly string[] OtherGameButtonNames = { "Other Game 1", "Other Game 2", "Other Game 3" };
+
+    /// <summary>The addresses the other-games buttons open.</summary>
+    public static readonly string[] OtherGameAddresses =
+    {
+        "https://example.com/games/harbour-rush",
+        "https://example.com/games/night-courier",
+        "https://example.com/games/mountain-pass",
+    };
+
+    /// <summary>
+    /// Turkish texts of the labels on a level's screen, by the label's object name. The screen holds the
+    /// English texts; <see cref="Language"/> puts these in when the stored language is Turkish.
+    /// Labels another part of the screen does not build are skipped.
+    /// </summary>
+    public static readonly (string Label, string Turkish)[] TurkishLabels =
+    {
+        (WeatherButtonName + " Text", "Hava Durumu"),
+        (OtherGamesButtonName + " Text", "Diğer Oyunlar"),
+        ("Other Games Title", "Diğer Oyunlarımız"),
+        ("Other Game 1 Text", "Liman Yarışı"),
+        ("Other Game 2 Text", "Gece Kuryesi"),
+        ("Other Game 3 Text", "Dağ Geçidi"),
+        ("Other Games Close Text", "Kapat"),
+    };
+
+    static partial void BuildLevelExtras(LevelScreenContext ctx)
+    {
+        if (ctx.Level != CityScene.Name)
+        {
+            return;
+        }
+
+        var e = ctx.Engine;
+        var canvas = ctx.Canvas.Transform;
+        var weather = ExtrasButton(e, canvas, WeatherButtonName, "Weather", new Vector2(1, 0), new Vector2(-20, 132), new Vector2(150, 48));
+        weather.Clicked += () => e.Objects.Find(CityScene.WeatherName)?.GetComponent<Weather>()?.Select();
+
+        var links = ctx.Features.AddComponent<KestrimGamesPlaying>();
+        links.ApplicationGames = (string[])OtherGameAddresses.Clone();
+        var open = ExtrasButton(e, canvas, OtherGamesButtonName, "Other Games", new Vector2(1, 0), new Vector2(-20, 188), new Vector2(150, 48));
+
+        var panel = e.CreateObject(OtherGamesPanelName, canvas);
+        var rect = panel.AddComponent<UiRect>();
+        rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        rect.Size = new Vector2(420, 330);
+        panel.AddComponent<UiImage>().Color = new Color(0.08f, 0.09f, 0.12f, 0.88f);
+        var title = e.CreateObject("Other Games Title", panel.Transform);
+        var titleRect = title.AddComponent<UiRect>();
+        titleRect.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        titleRect.Position = new Vector2(0, 16);
+        titleRect.Size = new Vector2(380, 40);
+        titleRect.BlocksPointer = false;
+        var titleText = title.AddComponent<UiText>();
+        titleText.Text = "More of Our Games";
+        titleText.FontSize = 30;
+
+        string[] captions = { "Harbour Rush", "Night Courier", "Mountain Pass" };
+        Action[] opens = { links.OpenApplicationGames0, links.OpenApplicationGames1, links.OpenApplicationGames2 };
+        for (var i = 0; i < 3; i++)
+        {
+            var b = ExtrasButton(e, panel.Transform, OtherGameButtonNames[i], captions[i], new Vector2(0.5f, 0), new Vector2(0, 72 + (i * 66)), new Vector2(320, 54));
+            b.Clicked += opens[i];
+        }
+
+        var close = ExtrasButton(e, panel.Transform, "Other Games Close", "Close", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(160, 44));
+        close.Clicked += () => panel.SetActive(false);
+        open.Clicked += () => panel.SetActive(!panel.ActiveSelf);
+        panel.SetActive(false);
+    }
+
+    /// <summary>
+    /// Adds <see cref="Language"/> to the screen with every label of <see cref="TurkishLabels"/> that the
+    /// screen holds; call once the whole screen is built.
+    /// </summary>
+    public static Language AddLanguage(LevelScreenContext ctx)
+    {
+        var texts = new List<UiText?>();
+        var strings = new List<string>();
+        foreach (var (label, turkish) in TurkishLabels)
+        {
+            var found = ctx.Canvas.Transform.FindDeep(label)?.GameObject.GetComponent<UiText>()
+                ?? ctx.Features.Transform.FindDeep(label)?.GameObject.GetComponent<UiText>();
+            if (found is not null)
+            {
+                texts.Add(found);
+                strings.Add(turkish);
+            }
+        }
+
+        var language = ctx.Canvas.AddComponent<Language>();
+        language.Texts = texts.ToArray();
+        language.Strings = strings.ToArray();
+        return language;
+    }
+
+    /// <summary>A button anchored and pivoted at <paramref name="anchor"/>, with its caption in a child "NAME Text".</summary>
+    private static UiButton ExtrasButton(GameEngine e, Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = e.CreateObject(name, parent);
+        var rect = go.AddComponent<UiRect>();
+        rect.SetAnchors(anchor, anchor, anchor);
+        rect.Position = position;
+        rect.Size = size;
+        var button = go.AddComponent<UiButton>();
+        var image = go.AddComponent<UiImage>();
+        image.Color = button.Normal;
+        var text = e.CreateObject(name + " Text", go.Transform);
+        var textRect = text.AddComponent<UiRect>();
+        textRect.Stretch();
+        textRect.BlocksPointer = false;
+        var label = text.AddComponent<UiText>();
+        label.Text = caption;
+        label.FontSize = 22;
+        return button;
+    }
+}

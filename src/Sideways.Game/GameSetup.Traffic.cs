@@ -1,0 +1,14 @@
+using Sideways.Engine;
+using Sideways.Game.Content.City;
+
+namespace Sideways.Game;
+
+public static partial class GameSetup
+{
+    static partial void InstallTraffic(GameEngine engine, GameStartOptions options)
+    {
+        engine.Scenes.Register(CityScene.Name, CityScene.Build);
+        engine.Telemetry.Column(Traffic.TrafficTelemetry.PoliceNearestColumn);
+        engine.Telemetry.Column(Traffic.TrafficTelemetry.TrafficMovingColumn);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Sideways.Engine.Audio;
+using Sideways.Engine.Physics;
+using Sideways.Engine.Scene;
+
+namespace Sideways.Game.Traffic;
+
+/// <summary>
+/// A traffic car on an endless waypoint loop. Its motion is imposed on the transform every frame (the
+/// body is kinematic); the stop volumes at the lights and behind other cars switch it between moving
+/// and stopped.
+/// </summary>
+public sealed class Artificial : Component
+{
+    public Transform[] WheelsTransforms = Array.Empty<Transform>();
+    public Transform? CenterOfMass;
+    public GameObject? BrakeLambs;
+    public GameObject? NightLambs;
+
+    /// <summary>The engine sound (named as the car's rules name it; the game engine is <c>base.Engine</c>).</summary>
+    public new AudioSource? Engine;
+    public float SteeringSpeed;
+    public float MotorTorque;
+    public bool Moving;
+    public bool Nights;
+    public Transform[] Points = Array.Empty<Transform>();
+    public int LocationPoint;
+
+    private Rigidbody? body;
+
+    protected override void OnFirstActivated()
+    {
+        if (Engine is not null)
+        {
+            Engine.Enabled = false;
+        }
+
+        body = GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.MaxAngularVelocity = 5f;
+            if (CenterOfMass is not null)
+            {
+                body.CenterOfMass = CenterOfMass.LocalPosition * Transform.LocalScale;
+            }
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        Audio();
+        Lambs();
+        Wheels();
+        Controls();
+    }
+
+    protected override void OnTriggerEnter(GameObject other)
+    {
+        switch (other.Name)
+        {
+            case "Stop":
+            case "Down":
+            case "Middle":
+                Moving = false;
+                break;
+            case "Green":
+                Moving = true;
+                break;
+        }
+    }
+
+    protected override void OnTriggerLeave(GameObject other) => Moving = true;
+
+    private void Audio()
+    {
+        if (Engine is not null)
+        {
+            Engine.Pitch = Moving ? 1.5f : 1.0f;
+        }
+    }
+
+    private void Lambs()
+    {
+        BrakeLambs?.SetActive(!Moving);
+        NightLambs?.SetActive(Nights);
+    }
+
+    private void Wheels()
+    {
+        if (!Moving)
+        {
+            return;
+        }
+
+        // Per frame, not per second: the wheels only have to look as if they turn.
+        for (var i = 0; i < WheelsTransforms.Length; i++)
+        {
+            WheelsTransforms[i].Rotate(new Vector3(8f, 0f, 0f));
+        }
+    }
+
+    private void Controls()
+    {
+        var dt = base.Engine.Clock.DeltaTime;
+        if (Points.Length > 0)
+        {
+            // A start index past the loop would fault every frame; it means the loop's start.
+            if ((uint)LocationPoint >= (uint)Points.Length)
+            {
+                LocationPoint = 0;
+            }
+
+            var position = Transform.Position;
+            var target = Points[LocationPoint].Position;
+            target.Y = position.Y;
+            var offset = target - position;
+            if (offset.LengthSquared() > 0.5f)
+            {
+                var d = Vector3.Normalize(offset);
+                Transform.Position = position + (d * MotorTorque * dt);
+                var look = Transform.LookRotation(d, Vector3.UnitY);
+                Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, Math.Clamp(SteeringSpeed * dt, 0f, 1f));
+            }
+            else
+            {
+                LocationPoint++;
+                if (LocationPoint >= Points.Length)
+                {
+                    LocationPoint = 0;
+                }
+            }
+        }
+
+        if (Moving)
+        {
+            MotorTorque = MathF.Min(MotorTorque + (5f * dt), 13f);
+        }
+        else
+        {
+            MotorTorque = MathF.Max(MotorTorque - (50f * dt), 0f);
+        }
+    }
+}
