@@ -65,7 +65,6 @@ public static class PhysicsBench
             bareAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-
         var median = Stats.Median(oursSamples);
         var baseline = Stats.Median(bareSamples);
         var alloc = allocated / (double)oursSamples.Length;

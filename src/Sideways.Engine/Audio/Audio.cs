@@ -1,3 +1,4 @@
+using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 
 namespace Sideways.Engine.Audio;
@@ -57,6 +58,10 @@ public sealed class AudioSource : Component
         }
     }
 
+    protected internal override void OnCreated() => Engine.Audio.Sources.Add(this);
+
+    protected internal override void OnDestroyed() => Engine.Audio.Sources.Remove(this);
+
     protected internal override void OnFirstActivated()
     {
         if (PlayOnAwake && !IsPlaying)
@@ -69,6 +74,9 @@ public sealed class AudioSource : Component
 /// <summary>Where sound is heard from (the active camera usually carries it).</summary>
 public sealed class AudioListener : Component
 {
+    protected internal override void OnCreated() => Engine.Audio.Listeners.Add(this);
+
+    protected internal override void OnDestroyed() => Engine.Audio.Listeners.Remove(this);
 }
 
 /// <summary>Engine-wide audio: master volume and global pause.</summary>
@@ -87,4 +95,9 @@ public sealed class AudioSystem
 
     /// <summary>False when the program has no audio device (headless or none found).</summary>
     public bool DeviceAvailable { get; set; }
+
+    /// <summary>The living sources and listeners, for the desktop's mixer.</summary>
+    public ComponentSet<AudioSource> Sources { get; } = new();
+
+    public ComponentSet<AudioListener> Listeners { get; } = new();
 }

@@ -33,7 +33,8 @@ public abstract class Collider : Component
     public string Tag => GameObject.Tag;
 
     internal JBody? StaticBody;
-    internal int StaticVersion = -1;
+    internal Vector3 StaticPosition;
+    internal Quaternion StaticRotation;
     internal bool Registered;
 
     /// <summary>Overlapping bodies of a trigger, by last step.</summary>

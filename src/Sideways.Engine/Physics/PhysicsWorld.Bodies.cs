@@ -10,6 +10,7 @@ namespace Sideways.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<RigidBodyShape> shapeScratch = new();
+    private readonly List<Component> adoptScratch = new();
     private bool pendingDirty;
 
     // Components register when created and are sorted out at the next step or query, so the order in
@@ -120,6 +121,7 @@ public sealed partial class PhysicsWorld
             {
                 bodies.Add(rb);
                 rb.ShapesDirty = true;
+                AdoptExisting(rb);
             }
         }
 
@@ -137,6 +139,28 @@ public sealed partial class PhysicsWorld
         }
 
         pending.Clear();
+    }
+
+    /// <summary>A body added after its colliders or wheels were sorted out takes them over.</summary>
+    private void AdoptExisting(Rigidbody rb)
+    {
+        adoptScratch.Clear();
+        rb.GameObject.GetComponentsInChildren(adoptScratch);
+        foreach (var c in adoptScratch)
+        {
+            switch (c)
+            {
+                case Collider col when col.Registered && col.AttachedRigidbody != rb && FindBody(col.GameObject) == rb:
+                    Detach(col);
+                    pending.Add(col);
+                    break;
+                case WheelCollider w when w.AttachedRigidbody is null && !pending.Contains(w):
+                    pending.Add(w);
+                    break;
+            }
+        }
+
+        adoptScratch.Clear();
     }
 
     private void Attach(Collider c)
@@ -241,24 +265,19 @@ public sealed partial class PhysicsWorld
         }
 
         shapeScratch.Clear();
-        c.StaticVersion = c.Transform.Version;
     }
 
     private static void PlaceStatic(Collider c)
     {
         var body = c.StaticBody!;
         var t = c.Transform;
-        var pos = t.Position;
-        if (c is BoxCollider box)
-        {
-            pos = t.TransformPoint(box.Center);
-        }
-
-        body.Position = J(pos);
-        body.Orientation = J(t.Rotation);
+        c.StaticPosition = t.Position;
+        c.StaticRotation = t.Rotation;
+        body.Position = J(c is BoxCollider box ? t.TransformPoint(box.Center) : c.StaticPosition);
+        body.Orientation = J(c.StaticRotation);
     }
 
-    /// <summary>Static geometry moved or hidden by a script since the last step.</summary>
+    /// <summary>Static geometry moved (itself or by a parent) or hidden by a script since the last step.</summary>
     private void SyncStatics()
     {
         for (var i = 0; i < staticColliders.Count; i++)
@@ -280,10 +299,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (active && c.StaticVersion != c.Transform.Version)
+            var t = c.Transform;
+            if (active && (t.Position != c.StaticPosition || t.Rotation != c.StaticRotation))
             {
                 PlaceStatic(c);
-                c.StaticVersion = c.Transform.Version;
             }
         }
     }

@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld
         onPreSubStep = OnPreSubStep;
     }
 
+    // Jitter keeps its bodies in unmanaged buffers; hand them back once the engine is gone.
+    ~PhysicsWorld() => world?.Dispose();
+
     internal GameEngine Engine => engine;
 
     /// <summary>World gravity in m/s² (default 9.81 downwards).</summary>

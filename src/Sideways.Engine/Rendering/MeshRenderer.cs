@@ -11,6 +11,11 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Small scenery that the quality level's draw distance may cull.</summary>
     public bool IsProp;
+
+
+    protected internal override void OnCreated() => Engine.Render.Renderers.Add(this);
+
+    protected internal override void OnDestroyed() => Engine.Render.Renderers.Remove(this);
 }
 
 /// <summary>A camera; the active one with the highest depth draws the scene.</summary>
@@ -29,6 +34,11 @@ public sealed class Camera : Component
     public float ViewportY;
     public float ViewportWidth = 1f;
     public float ViewportHeight = 1f;
+
+
+    protected internal override void OnCreated() => Engine.Render.Cameras.Add(this);
+
+    protected internal override void OnDestroyed() => Engine.Render.Cameras.Remove(this);
 }
 
 /// <summary>The sun: shines along its object's forward axis.</summary>
@@ -40,6 +50,11 @@ public sealed class Light : Component
     /// <summary>A point lamp lights nearby surfaces within its range (headlights, street lamps).</summary>
     public bool IsPoint;
     public float Range = 10f;
+
+
+    protected internal override void OnCreated() => Engine.Render.Lights.Add(this);
+
+    protected internal override void OnDestroyed() => Engine.Render.Lights.Remove(this);
 }
 
 /// <summary>A flat quad that always faces the camera (lamp glows, police light flashes).</summary>
@@ -49,6 +64,11 @@ public sealed class Billboard : Component
     public float Size = 1f;
     public Texture2D? Texture;
     public bool Additive = true;
+
+
+    protected internal override void OnCreated() => Engine.Render.Billboards.Add(this);
+
+    protected internal override void OnDestroyed() => Engine.Render.Billboards.Remove(this);
 }
 
 /// <summary>Scene-wide look: ambient light, fog and sky, plus the quality level's draw choices.</summary>
@@ -68,4 +88,17 @@ public sealed class RenderSettings
 
     /// <summary>Distance beyond which props are not drawn.</summary>
     public float PropDrawDistance = 400f;
+
+    /// <summary>What there is to draw (filled by the components themselves when created and destroyed).</summary>
+    public ComponentSet<MeshRenderer> Renderers { get; } = new();
+
+    public ComponentSet<Camera> Cameras { get; } = new();
+
+    public ComponentSet<Light> Lights { get; } = new();
+
+    public ComponentSet<Billboard> Billboards { get; } = new();
+
+    public ComponentSet<ParticleEmitter> Emitters { get; } = new();
+
+    public ComponentSet<SkidMarks> SkidMarkSets { get; } = new();
 }

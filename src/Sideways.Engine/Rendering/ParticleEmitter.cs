@@ -41,6 +41,10 @@ public sealed class ParticleEmitter : Component
         new(1, 1, 1, 0.6f), new(1, 1, 1, 0.5f), new(1, 1, 1, 0.35f), new(1, 1, 1, 0.2f), new(1, 1, 1, 0f),
     };
 
+    protected internal override void OnCreated() => Engine.Render.Emitters.Add(this);
+
+    protected internal override void OnDestroyed() => Engine.Render.Emitters.Remove(this);
+
     public void SetColors(Color a, Color b, Color c, Color d, Color e)
     {
         ColorAnimation[0] = a;

@@ -25,6 +25,10 @@ public sealed class SkidMarks : Component
 
     public ReadOnlySpan<Mark> Marks => marks.AsSpan(0, Count);
 
+    protected internal override void OnCreated() => Engine.Render.SkidMarkSets.Add(this);
+
+    protected internal override void OnDestroyed() => Engine.Render.SkidMarkSets.Remove(this);
+
     /// <summary>Adds a mark at a ground point; returns its index for the next call, or the last index when too close.</summary>
     public int AddSkidMark(Vector3 position, Vector3 normal, float intensity, int lastIndex)
     {

@@ -41,6 +41,12 @@ public sealed class UiRect : Component
         var anchorY = minY + ((maxY - minY) * Pivot.Y);
         var x = anchorX + (Position.X * s) - (w * Pivot.X);
         var y = anchorY + (Position.Y * s) - (h * Pivot.Y);
+        if (Transform.Parent?.GameObject.GetComponent<UiScrollView>() is { } view && view.Content == this)
+        {
+            // The content of a scroll view slides by its normalised position over the part that does not fit.
+            x -= MathF.Max(0, w - parentRect.Width) * view.NormalizedPosition.X;
+            y -= MathF.Max(0, h - parentRect.Height) * view.NormalizedPosition.Y;
+        }
         return new ScreenRect(x, y, MathF.Max(0, w), MathF.Max(0, h));
     }
 

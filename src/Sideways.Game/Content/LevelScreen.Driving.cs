@@ -31,6 +31,7 @@ public static partial class LevelScreen
     public const string SteeringWheelName = "Steering Wheel";
     public const string GearLeverName = "Gear Lever";
     public const string DriveIndicatorName = "Drive Indicator";
+    public const string DriveButtonName = "Drive Button";
     public const string ReverseIndicatorName = "Reverse Indicator";
     public const string NitroButtonName = "Nitro Button";
     public const string NitroGaugeName = "Nitro Gauge";
@@ -155,12 +156,21 @@ public static partial class LevelScreen
             phone.Back = end == 1f;
         };
 
-        var drive = Rect(engine, frame.Transform, DriveIndicatorName, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(84, 40));
-        Label(drive, "D", 34, new Color(0.35f, 1f, 0.45f, 1f));
-        var driveButton = drive.AddComponent<UiButton>();
+        // Each end has a dim letter that is always there and a lit one that the lever's indicator switches;
+        // tapping the D end puts the lever back to drive.
+        var driveSlot = Rect(engine, frame.Transform, DriveButtonName, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(84, 40));
+        Label(driveSlot, "D", 34, new Color(1f, 1f, 1f, 0.3f));
+        var driveButton = driveSlot.AddComponent<UiButton>();
         driveButton.Normal = new Color(0, 0, 0, 0);
         driveButton.Clicked += reversing.ResetGearing;
-        var reverse = Rect(engine, frame.Transform, ReverseIndicatorName, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(84, 40));
+        var drive = Rect(engine, driveSlot.Transform, DriveIndicatorName, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        drive.GetComponent<UiRect>()!.BlocksPointer = false;
+        Label(drive, "D", 34, new Color(0.35f, 1f, 0.45f, 1f));
+        var reverseSlot = Rect(engine, frame.Transform, "Reverse Slot", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(84, 40));
+        reverseSlot.GetComponent<UiRect>()!.BlocksPointer = false;
+        Label(reverseSlot, "R", 34, new Color(1f, 1f, 1f, 0.3f));
+        var reverse = Rect(engine, reverseSlot.Transform, ReverseIndicatorName, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        reverse.GetComponent<UiRect>()!.BlocksPointer = false;
         Label(reverse, "R", 34, new Color(1f, 0.35f, 0.3f, 1f));
         reversing.Drive = drive;
         reversing.Reverse = reverse;

@@ -71,13 +71,6 @@ public sealed class DriftingSystem : Component
 
     protected override void OnFrame()
     {
-        var dt = Engine.Clock.DeltaTime;
-
-        // 1. Read-outs show the values as the last frame left them.
-        statusLabel.Show(Status, Durum);
-        resultLabel.Show(Result, Sonuc);
-        driftLabel.Show(Drift, Kayma);
-
         // 2. Slip of the rear-right wheel; nothing under it reads as no slip.
         if (!Player.Exists())
         {
@@ -89,6 +82,17 @@ public sealed class DriftingSystem : Component
         {
             slip = hit.SidewaysSlip;
         }
+
+        Step(Engine.Clock.DeltaTime, slip);
+    }
+
+    /// <summary>One frame of the scorer with the frame's time and the rear-right wheel's sideways slip.</summary>
+    internal void Step(float dt, float slip)
+    {
+        // 1. Read-outs show the values as the last frame left them.
+        statusLabel.Show(Status, Durum);
+        resultLabel.Show(Result, Sonuc);
+        driftLabel.Show(Drift, Kayma);
 
         if (MathF.Abs(slip) > SlipThreshold)
         {

@@ -60,6 +60,30 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Raycast_FollowsStaticGeometryMovedOrHidden()
+    {
+        var s = Scene();
+        var gate = s.Engine.CreateObject("Gate");
+        var bar = s.StaticBox("Bar", Vector3.Zero, new Vector3(4f, 0.2f, 0.2f));
+        bar.Transform.SetParent(gate.Transform);
+        bar.Transform.LocalPosition = new Vector3(0f, 1f, 5f);
+        s.Engine.Tick(0.02);
+        Assert.True(s.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit));
+        Assert.Equal("Bar", hit.Collider?.Name);
+
+        // Lifted with its parent, then hidden: the ray goes on to the wall behind.
+        gate.Transform.Position = new Vector3(0f, 3f, 0f);
+        s.Engine.Tick(0.02);
+        Assert.True(s.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out hit));
+        Assert.Equal("Near", hit.Collider?.Name);
+        Assert.True(s.World.Raycast(new Vector3(0f, 4f, 0f), Vector3.UnitZ, out hit));
+        Assert.Equal("Bar", hit.Collider?.Name);
+        gate.SetActive(false);
+        s.Engine.Tick(0.02);
+        Assert.False(s.World.Raycast(new Vector3(0f, 4f, 0f), Vector3.UnitZ, out _, 8f));
+    }
+
+    [Fact]
     public void Raycast_WithAZeroDirection_HitsNothing()
     {
         var s = Scene();

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Raylib_cs;
+using Sideways.Engine;
+using Sideways.Engine.Input;
+
+namespace Sideways.Desktop.Input;
+
+/// <summary>
+/// Turns the keyboard, mouse and gamepad into the engine's input model. Keys are fed on change only, so a played-back
+/// input file keeps what it holds unless the player touches the same key. The gamepad is looked for every frame:
+/// plugging one in or out takes effect at once.
+/// </summary>
+internal sealed class DeviceInput
+{
+    private const int Pad = 0;
+    private readonly bool[] keyboardDown = new bool[(int)Key.Count];
+    private readonly bool[] padDown = new bool[KeyMap.Pad.Length];
+    private readonly Action<string> say;
+    private bool padPresent;
+    private bool padAxesFed;
+    private bool tiltFed;
+    private float keyTilt;
+
+    public DeviceInput(Action<string> say) => this.say = say;
+
+    public bool GamepadPresent => padPresent;
+
+    public void Sample(GameEngine engine, float dt)
+    {
+        var input = engine.Input;
+        var map = KeyMap.Keyboard;
+        for (var k = 1; k < map.Length; k++)
+        {
+            if (map[k] == KeyboardKey.Null)
+            {
+                continue;
+            }
+
+            var down = Raylib.IsKeyDown(map[k]);
+            if (down != keyboardDown[k])
+            {
+                keyboardDown[k] = down;
+                input.SetKey((Key)k, down);
+            }
+        }
+
+        var mouse = Raylib.GetMouseDelta();
+        if (mouse != Vector2.Zero && float.IsFinite(mouse.X) && float.IsFinite(mouse.Y))
+        {
+            // Screen y grows downwards; "Mouse Y" is positive when the mouse moves up.
+            input.AddMouseDelta(mouse.X, -mouse.Y);
+        }
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f && float.IsFinite(wheel))
+        {
+            input.AddScroll(wheel);
+        }
+
+        SamplePad(engine);
+        SampleTilt(engine, dt);
+    }
+
+    private void SamplePad(GameEngine engine)
+    {
+        var input = engine.Input;
+        var present = Raylib.IsGamepadAvailable(Pad);
+        if (present != padPresent)
+        {
+            padPresent = present;
+            say(present ? $"gamepad connected: {Raylib.GetGamepadName_(Pad)}" : "gamepad disconnected");
+            if (!present)
+            {
+                ReleasePad(engine);
+            }
+        }
+
+        if (!present)
+        {
+            return;
+        }
+
+        for (var i = 0; i < KeyMap.Pad.Length; i++)
+        {
+            var down = Raylib.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button);
+            if (down != padDown[i])
+            {
+                padDown[i] = down;
+                input.SetKey(KeyMap.Pad[i].Key, down);
+            }
+        }
+
+        var steer = PadMapping.DeadZone(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX));
+        var pedal = PadMapping.Vertical(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger));
+        if (steer != 0f || pedal != 0f || padAxesFed)
+        {
+            input.SetAnalog("Horizontal", steer);
+            input.SetAnalog("Vertical", pedal);
+            padAxesFed = steer != 0f || pedal != 0f;
+        }
+    }
+
+    private void ReleasePad(GameEngine engine)
+    {
+        for (var i = 0; i < padDown.Length; i++)
+        {
+            if (padDown[i])
+            {
+                padDown[i] = false;
+                engine.Input.SetKey(KeyMap.Pad[i].Key, false);
+            }
+        }
+
+        if (padAxesFed)
+        {
+            engine.Input.SetAnalog("Horizontal", 0f);
+            engine.Input.SetAnalog("Vertical", 0f);
+            padAxesFed = false;
+        }
+    }
+
+    /// <summary>Device tilt from the right stick, or Q and E leaning the device left and right at 3 per second.</summary>
+    private void SampleTilt(GameEngine engine, float dt)
+    {
+        var target = (Raylib.IsKeyDown(KeyboardKey.E) ? 1f : 0f) - (Raylib.IsKeyDown(KeyboardKey.Q) ? 1f : 0f);
+        keyTilt = target != 0f ? Math.Clamp(keyTilt + (target * 3f * dt), -1f, 1f) : MoveTowardsZero(keyTilt, 3f * dt);
+        float sideways = keyTilt, forwards = 0f;
+        if (padPresent)
+        {
+            var sx = PadMapping.DeadZone(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightX));
+            var sy = PadMapping.DeadZone(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightY));
+            if (MathF.Abs(sx) > MathF.Abs(sideways))
+            {
+                sideways = sx;
+            }
+
+            forwards = sy;
+        }
+
+        if (sideways != 0f || forwards != 0f || tiltFed)
+        {
+            engine.Input.Acceleration = PadMapping.Tilt(sideways, forwards);
+            tiltFed = sideways != 0f || forwards != 0f;
+        }
+    }
+
+    private static float MoveTowardsZero(float v, float step) => MathF.Abs(v) <= step ? 0f : v - (MathF.Sign(v) * step);
+}

@@ -1,0 +1,764 @@
+using System.Numerics;
+using Raylib_cs;
+using Sideways.Engine;
+using Sideways.Engine.Rendering;
+using Camera = Sideways.Engine.Rendering.Camera;
+using GameColor = Sideways.Engine.Rendering.Color;
+using BlendMode = Raylib_cs.BlendMode;
+using GameBlend = Sideways.Engine.Rendering.BlendMode;
+using Material = Raylib_cs.Material;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Sideways.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene graph for the active camera: sky, shadow map (when the quality allows), opaque meshes front
+/// to back, skid marks, transparent meshes back to front, billboards and particles, then the colour-correction
+/// pass when the camera asks for it. Everything it needs per frame is allocated once and reused.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer : IDisposable
+{
+    private const int ShadowSlot = 10;
+
+    private readonly GpuCache cache = new();
+    private readonly ParticleSimulation particles = new();
+    private readonly Dictionary<SkidMarks, SkidMarkBuffer> skidBuffers = new(ReferenceEqualityComparer.Instance);
+    private readonly Comparison<DrawItem> frontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private readonly Comparison<DrawItem> backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector3[] pointColors = new Vector3[Shaders.MaxPointLights];
+    private readonly Light?[] nearestLamps = new Light?[Shaders.MaxPointLights];
+    private DrawItem[] opaque = new DrawItem[256];
+    private DrawItem[] transparent = new DrawItem[64];
+    private int opaqueCount;
+    private int transparentCount;
+    private Shader sceneShader;
+    private Shader depthShader;
+    private Shader postShader;
+    private Material sceneMaterial;
+    private Material depthMaterial;
+    private Texture2D white;
+    private Texture2D glow;
+    private RenderTexture2D postTarget;
+    private uint shadowFbo;
+    private uint shadowDepth;
+    private int shadowSize;
+    private Locations loc;
+    private bool shaderFailed;
+
+    public SceneRenderer(Action<string> say)
+    {
+        Say = say;
+        LoadShaders();
+        var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        img = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        glow = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(glow, TextureFilter.Bilinear);
+    }
+
+    public Action<string> Say { get; }
+
+    /// <summary>Meshes drawn in the last frame (for the read-out and the benchmark).</summary>
+    public int DrawnMeshes { get; private set; }
+
+    public int ParticleCount => particles.TotalParticles;
+
+    public GpuCache Cache => cache;
+
+    /// <summary>The shader did not compile: raylib's own is used, without fog, lamps or shadows.</summary>
+    public bool UsingFallbackShader => shaderFailed;
+
+    /// <summary>Draws the 3D view into the current target (the screen), <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    public void Draw(GameEngine engine, int width, int height, QualityLevel quality)
+    {
+        DrawnMeshes = 0;
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var settings = engine.Render;
+        particles.Update(settings.Emitters, engine.Clock.FrameDelta, quality.ParticleDensity * settings.ParticleDensity);
+        var camera = ActiveCamera(settings);
+        if (camera is null)
+        {
+            Raylib.ClearBackground(Coordinates.ToRaylib(settings.SkyHorizon));
+            cache.EndFrame();
+            return;
+        }
+
+        var view = CameraView.Of(camera, width, height);
+        var post = camera.ColorCorrection && !shaderFailed && EnsurePostTarget(width, height);
+        Collect(settings, view, quality);
+        var shadows = quality.Shadows && !shaderFailed && EnsureShadowMap(quality.ShadowMapSize);
+        var sun = FindSun(settings);
+        var lightVp = Matrix4x4.Identity;
+        if (shadows && sun is not null)
+        {
+            // Before the view's target is bound: the shadow pass binds its own framebuffer and then the screen's.
+            lightVp = DrawShadowMap(view, sun, quality);
+            Rlgl.Viewport(0, 0, width, height);
+        }
+
+        if (post)
+        {
+            Raylib.BeginTextureMode(postTarget);
+        }
+
+        Raylib.ClearBackground(Coordinates.ToRaylib(settings.Fog ? settings.FogColor : settings.SkyHorizon));
+        DrawSky(settings, view);
+        SetFrameUniforms(settings, view, sun, shadows && sun is not null, lightVp);
+        Begin3D(view);
+        if (shadows && sun is not null)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(shadowDepth);
+            var slot = ShadowSlot;
+            Raylib.SetShaderValue(sceneShader, loc.ShadowMap, &slot, ShaderUniformDataType.Int);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawList(opaque, opaqueCount, Pass.Opaque);
+        DrawSkidMarks(settings);
+        DrawList(transparent, transparentCount, Pass.Alpha);
+        if (shadows && sun is not null)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawBillboards(settings, view);
+        DrawParticles(settings, view);
+        End3D(post ? postTarget.Texture.Width : width, post ? postTarget.Texture.Height : height);
+        if (post)
+        {
+            Raylib.EndTextureMode();
+            Raylib.BeginShaderMode(postShader);
+            var tex = postTarget.Texture;
+            Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+        }
+
+        cache.EndFrame();
+    }
+
+    /// <summary>The enabled, active camera with the highest depth.</summary>
+    public static Camera? ActiveCamera(RenderSettings settings)
+    {
+        Camera? best = null;
+        for (var i = 0; i < settings.Cameras.Count; i++)
+        {
+            var c = settings.Cameras[i];
+            if (c.IsActiveAndEnabled && (best is null || c.Depth > best.Depth))
+            {
+                best = c;
+            }
+        }
+
+        return best;
+    }
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        foreach (var b in skidBuffers.Values)
+        {
+            b.Dispose();
+        }
+
+        skidBuffers.Clear();
+        if (postTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(postTarget);
+        }
+
+        if (shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowFbo);
+            Rlgl.UnloadTexture(shadowDepth);
+        }
+
+        Raylib.UnloadTexture(white);
+        Raylib.UnloadTexture(glow);
+        if (!shaderFailed)
+        {
+            Raylib.UnloadShader(sceneShader);
+            Raylib.UnloadShader(depthShader);
+            Raylib.UnloadShader(postShader);
+        }
+    }
+
+    // --- setup -----------------------------------------------------------------------------------
+
+    private void LoadShaders()
+    {
+        sceneShader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
+        var defaultId = Rlgl.GetShaderIdDefault();
+        if (sceneShader.Id == 0 || sceneShader.Id == defaultId || depthShader.Id == defaultId || postShader.Id == defaultId)
+        {
+            Say("the scene shader did not compile; drawing with raylib's plain shader (no fog, lamps or shadows)");
+            shaderFailed = true;
+            sceneShader = Raylib.LoadMaterialDefault().Shader;
+        }
+
+        sceneMaterial = Raylib.LoadMaterialDefault();
+        sceneMaterial.Shader = sceneShader;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        if (!shaderFailed)
+        {
+            depthMaterial.Shader = depthShader;
+        }
+
+        loc = new Locations(sceneShader);
+    }
+
+    private bool EnsurePostTarget(int width, int height)
+    {
+        if (postTarget.Id != 0 && postTarget.Texture.Width == width && postTarget.Texture.Height == height)
+        {
+            return true;
+        }
+
+        if (postTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(postTarget);
+        }
+
+        postTarget = Raylib.LoadRenderTexture(width, height);
+        return postTarget.Id != 0;
+    }
+
+    private bool EnsureShadowMap(int size)
+    {
+        if (shadowFbo != 0 && shadowSize == size)
+        {
+            return true;
+        }
+
+        if (shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowFbo);
+            Rlgl.UnloadTexture(shadowDepth);
+            shadowFbo = 0;
+        }
+
+        shadowFbo = Rlgl.LoadFramebuffer();
+        if (shadowFbo == 0)
+        {
+            return false;
+        }
+
+        Rlgl.EnableFramebuffer(shadowFbo);
+        shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var ok = Rlgl.FramebufferComplete(shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Say("shadow map could not be made on this GPU; drawing without shadows");
+            Rlgl.UnloadFramebuffer(shadowFbo);
+            shadowFbo = 0;
+            return false;
+        }
+
+        shadowSize = size;
+        return true;
+    }
+
+    // --- per frame -------------------------------------------------------------------------------
+
+    private void DrawSky(RenderSettings s, in CameraView view)
+    {
+        var (x, y, w, h) = view.PixelRect;
+        var horizon = y + view.HorizonY;
+        var top = Coordinates.ToRaylib(s.SkyTop);
+        var mid = Coordinates.ToRaylib(s.SkyHorizon);
+        var ground = Coordinates.ToRaylib(s.SkyGround);
+        var band = Math.Max(1, (int)(h * 0.7f));
+        var skyStart = (int)horizon - band;
+        Raylib.DrawRectangle(x, y, w, Math.Max(0, skyStart - y), top);
+        Raylib.DrawRectangleGradientV(x, skyStart, w, band, top, mid);
+        Raylib.DrawRectangleGradientV(x, (int)horizon, w, Math.Max(1, (int)(h * 0.25f)), mid, ground);
+        var below = (int)horizon + Math.Max(1, (int)(h * 0.25f));
+        Raylib.DrawRectangle(x, below, w, Math.Max(0, y + h - below), ground);
+    }
+
+    private void Collect(RenderSettings s, in CameraView view, QualityLevel quality)
+    {
+        opaqueCount = 0;
+        transparentCount = 0;
+        var propDistance = MathF.Min(quality.PropDrawDistance, s.PropDrawDistance);
+        var renderers = s.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || !r.IsActiveAndEnabled || r.Mesh.Triangles.Length == 0)
+            {
+                continue;
+            }
+
+            var world = r.Transform.WorldMatrix;
+            var center = Vector3.Transform(r.Mesh.BoundsCenter, world);
+            var radius = r.Mesh.BoundsRadius * Coordinates.MaxScale(world);
+            var distance = Vector3.Distance(center, view.Position);
+            if ((r.IsProp && distance - radius > propDistance) || !view.SphereVisible(center, radius))
+            {
+                continue;
+            }
+
+            var item = new DrawItem(r, Coordinates.ToGlModel(world), distance, center, radius);
+            if (r.Material is { Blend: not GameBlend.Opaque })
+            {
+                Add(ref transparent, ref transparentCount, item);
+            }
+            else
+            {
+                Add(ref opaque, ref opaqueCount, item);
+            }
+        }
+
+        // Front to back lets the rasteriser skip hidden pixels; glass goes last and far to near.
+        opaque.AsSpan(0, opaqueCount).Sort(frontToBack);
+        transparent.AsSpan(0, transparentCount).Sort(backToFront);
+    }
+
+    private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
+    {
+        if (count == list.Length)
+        {
+            Array.Resize(ref list, list.Length * 2);
+        }
+
+        list[count++] = item;
+    }
+
+    private static Light? FindSun(RenderSettings s)
+    {
+        Light? sun = null;
+        for (var i = 0; i < s.Lights.Count; i++)
+        {
+            var l = s.Lights[i];
+            if (!l.IsPoint && l.IsActiveAndEnabled && (sun is null || l.Intensity > sun.Intensity))
+            {
+                sun = l;
+            }
+        }
+
+        return sun;
+    }
+
+    private void SetFrameUniforms(RenderSettings s, in CameraView view, Light? sun, bool shadows, Matrix4x4 lightVp)
+    {
+        if (shaderFailed)
+        {
+            return;
+        }
+
+        var sunDir = sun is null ? Coordinates.ToGl(Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f))) : Coordinates.ToGl(sun.Transform.Forward);
+        var sunColor = sun is null ? new Vector3(0.3f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+        SetVec3(loc.SunDir, sunDir);
+        SetVec3(loc.SunColor, sunColor);
+        SetVec3(loc.Ambient, new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B));
+        SetVec3(loc.ViewPos, Coordinates.ToGl(view.Position));
+        SetVec3(loc.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
+        var fog = s.Fog ? new Vector2(s.FogStart, MathF.Max(s.FogStart + 0.01f, s.FogEnd)) : new Vector2(1e9f, 2e9f);
+        Raylib.SetShaderValue(sceneShader, loc.FogRange, &fog, ShaderUniformDataType.Vec2);
+        var on = shadows ? 1 : 0;
+        Raylib.SetShaderValue(sceneShader, loc.ShadowsOn, &on, ShaderUniformDataType.Int);
+        var texel = shadowSize > 0 ? 1f / shadowSize : 0f;
+        Raylib.SetShaderValue(sceneShader, loc.ShadowTexel, &texel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(sceneShader, loc.LightVp, lightVp);
+
+        // The lamps nearest the camera light the scene; the rest only glow.
+        var count = 0;
+        Array.Clear(nearestLamps);
+        for (var i = 0; i < s.Lights.Count; i++)
+        {
+            var l = s.Lights[i];
+            if (!l.IsPoint || !l.IsActiveAndEnabled || l.Intensity <= 0)
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(l.Transform.Position, view.Position);
+            var slot = count < Shaders.MaxPointLights ? count++ : -1;
+            if (slot < 0)
+            {
+                var worst = 0;
+                for (var k = 1; k < count; k++)
+                {
+                    if (Vector3.DistanceSquared(nearestLamps[k]!.Transform.Position, view.Position) > Vector3.DistanceSquared(nearestLamps[worst]!.Transform.Position, view.Position))
+                    {
+                        worst = k;
+                    }
+                }
+
+                if (Vector3.DistanceSquared(nearestLamps[worst]!.Transform.Position, view.Position) <= d)
+                {
+                    continue;
+                }
+
+                slot = worst;
+            }
+
+            nearestLamps[slot] = l;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var l = nearestLamps[i]!;
+            var p = Coordinates.ToGl(l.Transform.Position);
+            pointPositions[i] = new Vector4(p, MathF.Max(0.1f, l.Range));
+            pointColors[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+        }
+
+        Raylib.SetShaderValue(sceneShader, loc.PointCount, &count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            fixed (Vector4* pp = pointPositions)
+            {
+                Raylib.SetShaderValueV(sceneShader, loc.PointPos, pp, ShaderUniformDataType.Vec4, count);
+            }
+
+            fixed (Vector3* pc = pointColors)
+            {
+                Raylib.SetShaderValueV(sceneShader, loc.PointColor, pc, ShaderUniformDataType.Vec3, count);
+            }
+        }
+    }
+
+    private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(sceneShader, location, &v, ShaderUniformDataType.Vec3);
+
+    private Matrix4x4 DrawShadowMap(in CameraView view, Light sun, QualityLevel quality)
+    {
+        // An orthographic box along the sun around the part of the world in front of the camera.
+        var half = quality.ShadowMapSize >= 2048 ? 45f : 32f;
+        // Centred on the ground ahead of the camera (not on its view ray, which dives below the ground).
+        var flat = new Vector3(view.Forward.X, 0, view.Forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var focus = view.Position + (flat * (half * 0.55f));
+        focus.Y = MathF.Max(0f, view.Position.Y - 6f);
+        var dir = sun.Transform.Forward;
+        var eye = focus - (dir * 100f);
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightView = Raymath.MatrixLookAt(Coordinates.ToGl(eye), Coordinates.ToGl(focus), Coordinates.ToGl(up));
+        var lightProj = Raymath.MatrixOrtho(-half, half, -half, half, 1, 220);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.ClearScreenBuffers();
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(lightProj);
+        Rlgl.SetMatrixModelView(lightView);
+        Rlgl.EnableDepthTest();
+        var reach = half * 1.5f;
+        for (var i = 0; i < opaqueCount; i++)
+        {
+            ref var item = ref opaque[i];
+            if (!item.Renderer.CastShadows || Vector3.DistanceSquared(item.Center, focus) > (reach + item.Radius) * (reach + item.Radius))
+            {
+                continue;
+            }
+
+            var gpu = cache.Get(item.Renderer.Mesh!);
+            foreach (var part in gpu.Parts)
+            {
+                Raylib.DrawMesh(part, depthMaterial, item.Model);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        return Raymath.MatrixMultiply(lightView, lightProj);
+    }
+
+    private void Begin3D(in CameraView view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var (x, y, w, h) = view.PixelRect;
+        // raylib's viewport origin is the bottom-left corner.
+        Rlgl.Viewport(x, view.TargetHeight - y - h, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(view.Projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(view.ViewMatrix);
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void End3D(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, width, height);
+        // 2D drawing after us expects raylib's own screen projection.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private void DrawList(DrawItem[] list, int count, Pass pass)
+    {
+        Sideways.Engine.Rendering.Material? last = null;
+        var blend = Pass.Opaque;
+        for (var i = 0; i < count; i++)
+        {
+            ref var item = ref list[i];
+            var m = item.Renderer.Material;
+            if (!ReferenceEquals(m, last) || i == 0)
+            {
+                last = m;
+                ApplyMaterial(m);
+                var want = pass == Pass.Opaque ? Pass.Opaque : m?.Blend == GameBlend.Additive ? Pass.Additive : Pass.Alpha;
+                if (want != blend)
+                {
+                    SetBlend(want);
+                    blend = want;
+                }
+            }
+
+            var gpu = cache.Get(item.Renderer.Mesh!);
+            foreach (var part in gpu.Parts)
+            {
+                Raylib.DrawMesh(part, sceneMaterial, item.Model);
+            }
+
+            DrawnMeshes++;
+        }
+
+        if (blend != Pass.Opaque)
+        {
+            SetBlend(Pass.Opaque);
+        }
+    }
+
+    private static void SetBlend(Pass mode)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        if (mode == Pass.Opaque)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Raylib.BeginBlendMode(mode == Pass.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+        }
+    }
+
+    private void ApplyMaterial(Sideways.Engine.Rendering.Material? m)
+    {
+        var color = m?.MainColor ?? GameColor.White;
+        sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Coordinates.ToRaylib(color);
+        sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = m?.MainTexture is { } t ? cache.Get(t) : white;
+        if (shaderFailed)
+        {
+            return;
+        }
+
+        var uv = m is null ? new Vector4(0, 0, 1, 1) : new Vector4(m.TextureOffset.X, m.TextureOffset.Y, m.TextureScale.X, m.TextureScale.Y);
+        Raylib.SetShaderValue(sceneShader, loc.UvTransform, &uv, ShaderUniformDataType.Vec4);
+        var e = m?.Emission ?? GameColor.Black;
+        SetVec3(loc.Emission, new Vector3(e.R, e.G, e.B));
+        var surface = new Vector2(m is { Unlit: true } ? 1f : 0f, m?.Gloss ?? 0.2f);
+        Raylib.SetShaderValue(sceneShader, loc.Surface, &surface, ShaderUniformDataType.Vec2);
+    }
+
+    private void DrawBillboards(RenderSettings s, in CameraView view)
+    {
+        var bbs = s.Billboards;
+        if (bbs.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var additive = true;
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        var cam = view.RaylibCamera;
+        for (var i = 0; i < bbs.Count; i++)
+        {
+            var b = bbs[i];
+            if (!b.IsActiveAndEnabled || b.Size <= 0 || b.Color.A <= 0)
+            {
+                continue;
+            }
+
+            var p = b.Transform.Position;
+            if (!view.SphereVisible(p, b.Size))
+            {
+                continue;
+            }
+
+            if (b.Additive != additive)
+            {
+                Raylib.EndBlendMode();
+                Raylib.BeginBlendMode(b.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                additive = b.Additive;
+            }
+
+            var tex = b.Texture is { } t ? cache.Get(t) : glow;
+            Raylib.DrawBillboard(cam, tex, Coordinates.ToGl(p), b.Size, Coordinates.ToRaylib(b.Color));
+        }
+
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(RenderSettings s, in CameraView view)
+    {
+        var emitters = s.Emitters;
+        if (particles.TotalParticles == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var cam = view.RaylibCamera;
+        var source = new Rectangle(0, 0, glow.Width, glow.Height);
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            var pool = particles.PoolOf(e);
+            if (pool is null || pool.Count == 0)
+            {
+                continue;
+            }
+
+            Raylib.BeginBlendMode(e.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            foreach (ref readonly var p in pool.Particles)
+            {
+                var c = e.ColorAt(p.Age / p.Life);
+                if (c.A <= 0.003f)
+                {
+                    continue;
+                }
+
+                var size = new Vector2(p.Size, p.Size);
+                Raylib.DrawBillboardPro(cam, glow, source, Coordinates.ToGl(p.Position), cam.Up, size, size * 0.5f, 0f, Coordinates.ToRaylib(c));
+            }
+
+            Raylib.EndBlendMode();
+        }
+
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawSkidMarks(RenderSettings s)
+    {
+        var sets = s.SkidMarkSets;
+        if (sets.Count == 0)
+        {
+            return;
+        }
+
+        ApplyMaterial(null);
+        sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(20, 20, 22, 255);
+        SetBlend(Pass.Alpha);
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < sets.Count; i++)
+        {
+            var set = sets[i];
+            if (!set.IsActiveAndEnabled || set.Count == 0)
+            {
+                continue;
+            }
+
+            if (!skidBuffers.TryGetValue(set, out var buffer))
+            {
+                buffer = new SkidMarkBuffer();
+                skidBuffers[set] = buffer;
+            }
+
+            buffer.Refresh(set);
+            if (buffer.VertexCount > 0)
+            {
+                var mesh = buffer.Mesh;
+                mesh.VertexCount = buffer.VertexCount;
+                Raylib.DrawMesh(mesh, sceneMaterial, Matrix4x4.Identity);
+            }
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        SetBlend(Pass.Opaque);
+    }
+
+    private enum Pass
+    {
+        Opaque,
+        Alpha,
+        Additive,
+    }
+
+    private readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 Model, float Distance, Vector3 Center, float Radius);
+
+    private readonly struct Locations
+    {
+        public Locations(Shader s)
+        {
+            SunDir = Raylib.GetShaderLocation(s, "sunDir");
+            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            Ambient = Raylib.GetShaderLocation(s, "ambient");
+            ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogRange = Raylib.GetShaderLocation(s, "fogRange");
+            Emission = Raylib.GetShaderLocation(s, "emission");
+            Surface = Raylib.GetShaderLocation(s, "surface");
+            UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
+            ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
+            ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
+            ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
+            LightVp = Raylib.GetShaderLocation(s, "lightVP");
+            PointCount = Raylib.GetShaderLocation(s, "pointCount");
+            PointPos = Raylib.GetShaderLocation(s, "pointPos");
+            PointColor = Raylib.GetShaderLocation(s, "pointColor");
+        }
+
+        public int SunDir { get; }
+
+        public int SunColor { get; }
+
+        public int Ambient { get; }
+
+        public int ViewPos { get; }
+
+        public int FogColor { get; }
+
+        public int FogRange { get; }
+
+        public int Emission { get; }
+
+        public int Surface { get; }
+
+        public int UvTransform { get; }
+
+        public int ShadowsOn { get; }
+
+        public int ShadowTexel { get; }
+
+        public int ShadowMap { get; }
+
+        public int LightVp { get; }
+
+        public int PointCount { get; }
+
+        public int PointPos { get; }
+
+        public int PointColor { get; }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Sideways.Desktop.Ui;
+
+/// <summary>
+/// The UI's TTF, found through fontconfig and baked at two sizes (small text stays crisp, big text stays smooth)
+/// with the glyphs the game's Turkish and English texts need. Without it, raylib's built-in font (ASCII only).
+/// Drawing and measuring walk the string's code points, so text costs no allocation per frame.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    private const int SmallSize = 24;
+    private const int LargeSize = 64;
+    private Font small;
+    private Font large;
+    private bool own;
+
+    public FontSet(Action<string> say, string pattern = "DejaVu Sans:bold")
+    {
+        var path = Find(pattern);
+        if (path is not null)
+        {
+            var codepoints = Codepoints();
+            small = Raylib.LoadFontEx(path, SmallSize, codepoints, codepoints.Length);
+            large = Raylib.LoadFontEx(path, LargeSize, codepoints, codepoints.Length);
+            own = small.Texture.Id != 0 && large.Texture.Id != 0 && small.GlyphCount > 100;
+            if (own)
+            {
+                Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
+                FilePath = path;
+                return;
+            }
+        }
+
+        say(path is null
+            ? $"no font matching '{pattern}' was found through fontconfig; using raylib's built-in font (no Turkish letters)"
+            : $"the font {path} could not be loaded; using raylib's built-in font (no Turkish letters)");
+        small = Raylib.GetFontDefault();
+        large = small;
+    }
+
+    /// <summary>The TTF in use, or null for the built-in font.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>ASCII, Latin-1, the Turkish letters and the few symbols the texts use.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+
+        // ğĞ İı Şş (çÇöÖüÜ are in Latin-1), then dashes, quotes, bullet, ellipsis, euro, lira, arrows and triangles.
+        list.AddRange(new[] { 0x011E, 0x011F, 0x0130, 0x0131, 0x015E, 0x015F, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20BA, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x25C0, 0x25B6, 0x2713, 0x2715 });
+        return list.ToArray();
+    }
+
+    /// <summary>fontconfig's file for a pattern, run without a shell; null when fontconfig or the file is missing.</summary>
+    public static string? Find(string pattern)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(pattern);
+            using var p = Process.Start(start);
+            if (p is null)
+            {
+                return null;
+            }
+
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            return file.Length > 0 && File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    public Font For(float size) => size <= SmallSize + 2 ? small : large;
+
+    /// <summary>Width of a line (no wrapping) at a pixel size.</summary>
+    public float Measure(ReadOnlySpan<char> text, float size)
+    {
+        var font = For(size);
+        var scale = size / font.BaseSize;
+        var width = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = CodepointAt(text, ref i);
+            width += Advance(font, cp) * scale;
+        }
+
+        return width;
+    }
+
+    /// <summary>Draws one line at a position (top-left), code point by code point.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        var font = For(size);
+        var scale = size / font.BaseSize;
+        var x = position.X;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = CodepointAt(text, ref i);
+            if (cp != ' ')
+            {
+                Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, color);
+            }
+
+            x += Advance(font, cp) * scale;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (own)
+        {
+            Raylib.UnloadFont(small);
+            Raylib.UnloadFont(large);
+            own = false;
+        }
+    }
+
+    private static unsafe float Advance(Font font, int cp)
+    {
+        var index = Raylib.GetGlyphIndex(font, cp);
+        var advance = font.Glyphs[index].AdvanceX;
+        return advance != 0 ? advance : font.Recs[index].Width + font.GlyphPadding;
+    }
+
+    private static int CodepointAt(ReadOnlySpan<char> text, ref int i)
+    {
+        var c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, text[i]);
+        }
+
+        return c;
+    }
+}
