@@ -64,7 +64,7 @@ public static partial class GarageScene
         var shops = new List<LockedSystem>();
         for (var i = 0; i < 3; i++)
         {
-            var setup = GarageUi.Panel(e, "Car " + (i + 1) + " Tuning", m, Right, Right, new Vector2(-20, -40), new Vector2(250, 170));
+            var setup = GarageUi.Panel(e, "Car " + (i + 1) + " Tuning", m, Right, Right, new Vector2(-20, -110), new Vector2(250, 170));
             GarageUi.Label(e, "Height Label", setup.Transform, "Height", 22, Top, Top, new Vector2(0, 10), new Vector2(220, 28));
             var height = GarageUi.Slider(e, "Height Slider", setup.Transform, Top, Top, new Vector2(0, 44), new Vector2(210, 26), -0.08f, 0.12f);
             GarageUi.Label(e, "Tilt Label", setup.Transform, "Tilt", 22, Top, Top, new Vector2(0, 88), new Vector2(220, 28));
@@ -99,7 +99,7 @@ public static partial class GarageScene
         for (var p = 0; p < PageTitles.Length; p++)
         {
             var x = (p - 3) * 158f;
-            GarageUi.Button(e, PageTitles[p] + " Button", m, PageTitles[p], 24, Bottom, Bottom, new Vector2(x - 70, -14), new Vector2(150, 48), toggles[p]);
+            GarageUi.Button(e, PageTitles[p] + " Button", m, PageTitles[p], 24, Bottom, Bottom, new Vector2(x, -14), new Vector2(150, 48), toggles[p]);
         }
 
         // Driving: the level choice.
@@ -116,9 +116,9 @@ public static partial class GarageScene
         levelsPanel.SetActive(false);
         ctx.LevelsPanel = levelsPanel;
         ctx.LevelButtons = levelButtons;
-        GarageUi.Button(e, "Drive Button", m, "Drive", 30, BottomRight, BottomRight, new Vector2(-20, -80), new Vector2(190, 64), () => levelsPanel.SetActive(true));
+        GarageUi.Button(e, "Drive Button", m, "Drive", 30, BottomRight, BottomRight, new Vector2(-20, -232), new Vector2(190, 60), () => levelsPanel.SetActive(true));
         var facing = true;
-        GarageUi.Button(e, "Turn Car", m, "Turn", 24, BottomRight, BottomRight, new Vector2(-20, -152), new Vector2(190, 52), () =>
+        GarageUi.Button(e, "Turn Car", m, "Turn", 24, BottomRight, BottomRight, new Vector2(-20, -300), new Vector2(190, 52), () =>
         {
             // Turned away, the spoilers and the rear face the camera.
             facing = !facing;
@@ -160,7 +160,7 @@ public static partial class GarageScene
             var (cat, opt) = (category, o);
             var button = GarageUi.Button(e, title + " Option " + o, content.Transform, string.Empty, 20, TopLeft, TopLeft, new Vector2(14 + (o * 164), 12), new Vector2(154, 126), () => controls.PickOption(cat, opt));
             controls.OptionBackgrounds[category, o] = button.GetComponent<UiImage>();
-            var picture = GarageUi.Panel(e, title + " Option " + o + " Picture", button.Transform, Top, Top, new Vector2(0, 8), new Vector2(OptionThumbnails.Width + 24, OptionThumbnails.Height + 4), Color.White);
+            var picture = GarageUi.Panel(e, title + " Option " + o + " Picture", button.Transform, Top, Top, new Vector2(0, 10), new Vector2(OptionThumbnails.Width, OptionThumbnails.Height), Color.White);
             picture.GetComponent<UiRect>()!.BlocksPointer = false;
             var image = picture.GetComponent<UiImage>()!;
             controls.OptionPictures[category, o] = image;
