@@ -126,12 +126,13 @@ public static partial class GarageScene
         });
 
         // Buying: confirm or cancel the option on offer.
-        var purchase = GarageUi.Panel(e, "Purchase Panel", c, Centre, Centre, new Vector2(0, -40), new Vector2(460, 190), new Color(0.06f, 0.07f, 0.1f, 0.94f));
-        GarageUi.Label(e, "Purchase Title", purchase.Transform, "Unlock this option?", 26, Top, Top, new Vector2(0, 16), new Vector2(420, 34));
-        controls.PurchaseText = GarageUi.Label(e, "Purchase Text", purchase.Transform, string.Empty, 30, Top, Top, new Vector2(0, 58), new Vector2(420, 40));
-        GarageUi.Button(e, "Buy Button", purchase.Transform, "Buy", 28, Bottom, Bottom, new Vector2(-100, -18), new Vector2(170, 56), controls.ConfirmPurchase)
+        // Beside the car, so the option on offer stays in view on it.
+        var purchase = GarageUi.Panel(e, "Purchase Panel", c, TopLeft, TopLeft, new Vector2(20, 92), new Vector2(420, 180), new Color(0.06f, 0.07f, 0.1f, 0.94f));
+        GarageUi.Label(e, "Purchase Title", purchase.Transform, "Unlock this option?", 26, Top, Top, new Vector2(0, 14), new Vector2(390, 34));
+        controls.PurchaseText = GarageUi.Label(e, "Purchase Text", purchase.Transform, string.Empty, 30, Top, Top, new Vector2(0, 54), new Vector2(390, 40));
+        GarageUi.Button(e, "Buy Button", purchase.Transform, "Buy", 28, Bottom, Bottom, new Vector2(-95, -16), new Vector2(170, 56), controls.ConfirmPurchase)
             .GameObject.GetComponent<UiImage>()!.Color = new Color(0.16f, 0.5f, 0.24f, 0.95f);
-        GarageUi.Button(e, "Cancel Button", purchase.Transform, "Cancel", 28, Bottom, Bottom, new Vector2(100, -18), new Vector2(170, 56), controls.CancelPurchase);
+        GarageUi.Button(e, "Cancel Button", purchase.Transform, "Cancel", 28, Bottom, Bottom, new Vector2(95, -16), new Vector2(170, 56), controls.CancelPurchase);
         purchase.SetActive(false);
         controls.PurchasePanel = purchase;
 
@@ -192,7 +193,7 @@ public static partial class GarageScene
     {
         var overlay = GarageUi.Rect(e, name, button, TopLeft, TopLeft, Vector2.Zero, Vector2.Zero);
         overlay.GetComponent<UiRect>()!.Stretch();
-        overlay.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.45f);
+        overlay.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.3f);
         var shackle = GarageUi.Panel(e, name + " Shackle", overlay.Transform, TopRight, TopRight, new Vector2(-14, 8), new Vector2(22, 22), new Color(0.95f, 0.8f, 0.3f));
         shackle.GetComponent<UiImage>()!.Shape = ImageShape.Ring;
         GarageUi.Panel(e, name + " Body", overlay.Transform, TopRight, TopRight, new Vector2(-10, 22), new Vector2(30, 22), new Color(0.95f, 0.8f, 0.3f));

@@ -215,7 +215,7 @@ public static partial class GarageScene
             var p = parts[car];
             var paint = p.PaintObjects.Count > 0 ? p.PaintObjects[0].GetComponent<MeshRenderer>()?.Material : null;
             Picture(1, p.WheelPictures ?? p.WheelSets, -90f, 0f);
-            Picture(2, p.Spoilers, 215f, 25f);
+            Picture(2, p.Spoilers, 200f, 16f);
             Picture(4, p.Hoods, 150f, 35f);
             Picture(5, p.Roofs, 145f, 30f);
 
