@@ -118,16 +118,10 @@ internal sealed class TestWorld
         Assert.True(reached, $"the car reached only {Car.Mph:0.0} of {mph} in {maxSeconds} s");
     }
 
-    /// <summary>Holds the throttle at a steady speed with a simple feedback on W (for scripted turns).</summary>
+    /// <summary>Holds a steady speed with a proportional analogue throttle (a gentle foot, not the W key).</summary>
     public void Cruise(float mph)
     {
-        if (Car.Mph < mph)
-        {
-            Hold(Key.W);
-        }
-        else
-        {
-            Release(Key.W);
-        }
+        Release(Key.W);
+        Engine.Input.SetAnalog("Vertical", Math.Clamp(0.2f + (0.15f * (mph - Car.Mph)), 0f, 1f));
     }
 }

@@ -10,6 +10,7 @@ namespace Sideways.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<RigidBodyShape> shapeScratch = new();
+    private readonly List<Component> adoptScratch = new();
     private bool pendingDirty;
 
     // Components register when created and are sorted out at the next step or query, so the order in
@@ -120,6 +121,7 @@ public sealed partial class PhysicsWorld
             {
                 bodies.Add(rb);
                 rb.ShapesDirty = true;
+                AdoptExisting(rb);
             }
         }
 
@@ -137,6 +139,28 @@ public sealed partial class PhysicsWorld
         }
 
         pending.Clear();
+    }
+
+    /// <summary>A body added after its colliders or wheels were sorted out takes them over.</summary>
+    private void AdoptExisting(Rigidbody rb)
+    {
+        adoptScratch.Clear();
+        rb.GameObject.GetComponentsInChildren(adoptScratch);
+        foreach (var c in adoptScratch)
+        {
+            switch (c)
+            {
+                case Collider col when col.Registered && col.AttachedRigidbody != rb && FindBody(col.GameObject) == rb:
+                    Detach(col);
+                    pending.Add(col);
+                    break;
+                case WheelCollider w when w.AttachedRigidbody is null && !pending.Contains(w):
+                    pending.Add(w);
+                    break;
+            }
+        }
+
+        adoptScratch.Clear();
     }
 
     private void Attach(Collider c)

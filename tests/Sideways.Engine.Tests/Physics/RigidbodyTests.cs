@@ -98,6 +98,23 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void BodyAddedAfterItsColliderWasStatic_TakesTheColliderAlong()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var crate = s.StaticBox("Crate", new Vector3(0f, 3f, 0f), Vector3.One);
+        s.Run(0.2f);
+        Assert.Equal(3f, crate.Transform.Position.Y);
+
+        var rb = crate.AddComponent<Rigidbody>();
+        rb.Mass = 20f;
+        s.Run(2f);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.02f);
+        Assert.True(s.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(rb, hit.Rigidbody);
+    }
+
+    [Fact]
     public void TransformMovedByAScript_MovesTheDynamicBody()
     {
         var (s, rb) = Floating();

@@ -381,7 +381,7 @@ public class CarPhysicsCoreTests
         for (var i = 0; i < CarTemplates.Count; i++)
         {
             var t = CarTemplates.Tunings[i];
-            Assert.True(t.BoostHeadroom >= 40, $"car {i}'s gear table leaves only {t.BoostHeadroom} over its cut-off for a boost");
+            Assert.True(t.BoostHeadroom > NitroBoost.ExtraSpeed, $"car {i}'s gear table leaves only {t.BoostHeadroom} over its cut-off for a boost");
             Assert.Equal(t.GearRatio.Order().ToArray(), t.GearRatio);
         }
 
