@@ -36,9 +36,8 @@ public sealed partial class WheelCollider
         sprungWeight = configured > 0 ? rb.Mass * rb.Engine.Physics.Gravity.Length() / configured : 0f;
     }
 
-    internal void EndStep(float dt)
+    internal void EndStep()
     {
-        _ = dt;
         if (!IsConfigured || AttachedRigidbody?.Body is null || !IsActiveAndEnabled)
         {
             SetContact(false, default, 0f);
@@ -172,7 +171,7 @@ public sealed partial class WheelCollider
         var impulse = force * dt;
         dv += impulse * invMass;
         dw += PhysicsWorld.Mul(invInertia, Vector3.Cross(rc, impulse));
-        if (groundBody is not null)
+        if (groundBody is not null && !rb.IsKinematic)
         {
             PhysicsWorld.PushBody(groundBody, -impulse, p);
         }

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Sideways.Desktop.Input;
+
+namespace Sideways.Desktop.Tests.Input;
+
+public class PointerTrackerTests
+{
+    private static List<(PointerChange, int)> Step(PointerTracker t, params (int Id, float X)[] down)
+    {
+        t.Begin();
+        foreach (var (id, x) in down)
+        {
+            t.Add(id, new Vector2(x, 0));
+        }
+
+        t.End();
+        return t.Events.Select(e => (e.Change, e.Id)).ToList();
+    }
+
+    [Fact]
+    public void TwoFingers_HoldAndReleaseIndependently()
+    {
+        var t = new PointerTracker();
+        Assert.Equal(new[] { (PointerChange.Down, 1000) }, Step(t, (1000, 10)));
+        // A second finger goes down while the first holds still: only the new one is reported.
+        Assert.Equal(new[] { (PointerChange.Down, 1001) }, Step(t, (1000, 10), (1001, 50)));
+        // The first one drags, the second lifts.
+        Assert.Equal(new[] { (PointerChange.Up, 1001), (PointerChange.Move, 1000) }, Step(t, (1000, 20)));
+        Assert.Equal(new[] { (PointerChange.Up, 1000) }, Step(t));
+        Assert.Empty(Step(t));
+    }
+
+    [Fact]
+    public void SameIdTwiceInOneSample_CountsOnce()
+    {
+        var t = new PointerTracker();
+        Assert.Single(Step(t, (0, 5), (0, 9)));
+    }
+}

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+
+namespace Sideways.Desktop.Tests.Smoke;
+
+/// <summary>
+/// An X display for window tests: the one in DISPLAY, or a private Xvfb on a free display number.
+/// Tests that need it use <see cref="WindowFactAttribute"/>, which skips them with the reason when there is neither.
+/// </summary>
+internal sealed class Display : IDisposable
+{
+    private readonly Process? xvfb;
+
+    private Display(string name, Process? server)
+    {
+        Name = name;
+        xvfb = server;
+    }
+
+    public string Name { get; }
+
+    public static string? Xvfb => FindOnPath("Xvfb");
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? Unavailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null
+        : !OperatingSystem.IsLinux() ? "window tests need Linux with Xvfb or a DISPLAY"
+        : Xvfb is null ? "no DISPLAY is set and Xvfb is not installed (apt-get install xvfb), so no window can be opened"
+        : null;
+
+    public static Display Open()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            return new Display(existing, null);
+        }
+
+        // Start from a number unlikely to be taken, and step past any with a lock file or socket.
+        for (var n = 140 + (Environment.ProcessId % 50); n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+
+            var start = new ProcessStartInfo(Xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            var p = Process.Start(start)!;
+            var deadline = Environment.TickCount64 + 10_000;
+            while (Environment.TickCount64 < deadline && !p.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    return new Display($":{n}", p);
+                }
+
+                Thread.Sleep(50);
+            }
+
+            if (!p.HasExited)
+            {
+                p.Kill();
+            }
+
+            p.Dispose();
+        }
+
+        throw new InvalidOperationException("could not start Xvfb on any display number");
+    }
+
+    public void Dispose()
+    {
+        if (xvfb is { HasExited: false })
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+
+        xvfb?.Dispose();
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full))
+            {
+                return full;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>A fact that needs a window; skipped, with the reason, where no X display can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (Display.Unavailable is { } why)
+        {
+            Skip = why;
+        }
+    }
+}

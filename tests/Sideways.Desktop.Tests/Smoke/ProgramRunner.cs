@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Sideways.Desktop.Tests.Smoke;
+
+/// <summary>Runs the built program as a user would, with its own environment, and collects what it says.</summary>
+internal static class ProgramRunner
+{
+    /// <summary>The program next to this test's build (same configuration), run through the dotnet host.</summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Sideways.slnx")))
+            {
+                dir = dir.Parent;
+            }
+
+            if (dir is null)
+            {
+                throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
+            }
+
+            var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+            return Path.Combine(dir.FullName, "src", "Sideways.Desktop", "bin", config, "net10.0", "Sideways.dll");
+        }
+    }
+
+    public static (int Code, string Output) Run(IEnumerable<string> args, IDictionary<string, string?> env, int timeoutMs = 120_000)
+    {
+        var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(ProgramPath);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        foreach (var (k, v) in env)
+        {
+            if (v is null)
+            {
+                start.Environment.Remove(k);
+            }
+            else
+            {
+                start.Environment[k] = v;
+            }
+        }
+
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not finish in time");
+        }
+
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+}
