@@ -360,7 +360,7 @@ public sealed class Rigidbody : Component
         }
 
         ReportedBadInput = true;
-        Engine.Report($"Rigidbody on '{Name}' refused a {what} of {value}: not a finite number; the body keeps its last good state.");
+        Engine.Report($"Rigidbody on '{Name}' refused a {what} of {value}: not a usable number; the body keeps its last good state.");
     }
 
     internal void SetAutomaticCenterOfMass(Vector3 value)

@@ -31,6 +31,19 @@ public class WheelColliderDrivingTests
     }
 
     [Fact]
+    public void KinematicCar_WheelsStillReportTheGround_AndPushNothing()
+    {
+        var s = new PhysicsScene();
+        s.Ground(tag: "SandandGrass");
+        var car = s.Car(PhysicsScene.OnGround());
+        car.Body.IsKinematic = true;
+        car.Drive(600f);
+        s.Run(1f);
+        Assert.All(car.Wheels, w => Assert.True(w.GetGroundHit(out var hit) && hit.Collider?.Tag == "SandandGrass"));
+        Assert.Equal(PhysicsScene.OnGround(), car.Position);
+    }
+
+    [Fact]
     public void Car_HoldsOnTenPercentSlope_WithBrakesOn()
     {
         var s = new PhysicsScene();
@@ -242,7 +255,7 @@ public class WheelColliderDrivingTests
             }
         });
 
-        // Measured 0.87 g: the friction ellipse caps each tyre at its load, less what the drive and the steered fronts' drag take.
+        // Measured 0.93 g: the friction ellipse caps each tyre at its load, less what the drive and the steered fronts' drag take.
         Assert.InRange(best, 0.8f, 1.3f);
     }
 }
