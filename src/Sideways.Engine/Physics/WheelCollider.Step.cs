@@ -167,7 +167,10 @@ public sealed partial class WheelCollider
         AngularVelocity = omega;
         SpinAngle = (SpinAngle + (omega * dt)) % (2f * MathF.PI);
 
-        var force = (up * load) + (fwd * ff) + (side * fs);
+        // The ground pushes along its normal: a load along the tilted body's up would shove a leaning car
+        // sideways. Steep faces (a kerb's side under the ray) push along the suspension instead.
+        var push = Vector3.Dot(n, up) > 0.5f ? n : up;
+        var force = (push * load) + (fwd * ff) + (side * fs);
         var impulse = force * dt;
         dv += impulse * invMass;
         dw += PhysicsWorld.Mul(invInertia, Vector3.Cross(rc, impulse));

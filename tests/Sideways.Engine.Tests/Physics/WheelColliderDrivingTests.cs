@@ -255,7 +255,7 @@ public class WheelColliderDrivingTests
             }
         });
 
-        // Measured 0.87 g: the friction ellipse caps each tyre at its load, less what the drive and the steered fronts' drag take.
+        // Measured 0.93 g: the friction ellipse caps each tyre at its load, less what the drive and the steered fronts' drag take.
         Assert.InRange(best, 0.8f, 1.3f);
     }
 }
