@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
 
         for (var i = 0; i < wheels.Count; i++)
         {
-            wheels[i].EndStep(dt);
+            wheels[i].EndStep();
         }
 
         CollectContacts();
@@ -222,8 +222,14 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             var body = rb.Body;
-            if (body is null || rb.IsKinematic)
+            if (body is null)
             {
+                continue;
+            }
+
+            if (rb.IsKinematic)
+            {
+                SenseGround(rb, body, dt);
                 continue;
             }
 
@@ -279,6 +285,34 @@ public sealed partial class PhysicsWorld
             d.Velocity = J(v);
             d.AngularVelocity = J(w);
         }
+    }
+
+    /// <summary>Wheels of a kinematic body still report the ground under them; their forces go nowhere.</summary>
+    private void SenseGround(Rigidbody rb, Jitter2.Dynamics.RigidBody body, float dt)
+    {
+        if (rb.Wheels.Count == 0)
+        {
+            return;
+        }
+
+        ref var data = ref body.Data;
+        var comPos = V(data.Position);
+        var rot = Q(data.Orientation);
+        var v = V(data.Velocity);
+        var w = V(data.AngularVelocity);
+        var invInertia = data.InverseInertiaWorld;
+        var dv = Vector3.Zero;
+        var dw = Vector3.Zero;
+        var grounded = 0;
+        for (var k = 0; k < rb.Wheels.Count; k++)
+        {
+            if (rb.Wheels[k].Substep(this, rb, dt, comPos, rot, 1f / rb.Mass, invInertia, v, w, ref dv, ref dw))
+            {
+                grounded++;
+            }
+        }
+
+        rb.GroundedWheels = grounded;
     }
 
     /// <summary>Pushes another dynamic body by an impulse at a world point (a wheel's reaction on a car it stands on).</summary>

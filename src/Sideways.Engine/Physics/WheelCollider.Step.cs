@@ -36,9 +36,8 @@ public sealed partial class WheelCollider
         sprungWeight = configured > 0 ? rb.Mass * rb.Engine.Physics.Gravity.Length() / configured : 0f;
     }
 
-    internal void EndStep(float dt)
+    internal void EndStep()
     {
-        _ = dt;
         if (!IsConfigured || AttachedRigidbody?.Body is null || !IsActiveAndEnabled)
         {
             SetContact(false, default, 0f);
@@ -168,11 +167,14 @@ public sealed partial class WheelCollider
         AngularVelocity = omega;
         SpinAngle = (SpinAngle + (omega * dt)) % (2f * MathF.PI);
 
-        var force = (up * load) + (fwd * ff) + (side * fs);
+        // The ground pushes along its normal: a load along the tilted body's up would shove a leaning car
+        // sideways. Steep faces (a kerb's side under the ray) push along the suspension instead.
+        var push = Vector3.Dot(n, up) > 0.5f ? n : up;
+        var force = (push * load) + (fwd * ff) + (side * fs);
         var impulse = force * dt;
         dv += impulse * invMass;
         dw += PhysicsWorld.Mul(invInertia, Vector3.Cross(rc, impulse));
-        if (groundBody is not null)
+        if (groundBody is not null && !rb.IsKinematic)
         {
             PhysicsWorld.PushBody(groundBody, -impulse, p);
         }

@@ -21,13 +21,15 @@ public static partial class LevelScreen
     static partial void BuildCameras(LevelScreenContext ctx)
     {
         var engine = ctx.Engine;
+        // Offsets put the follow point a few degrees below the view's centre, above the dashboard at the
+        // bottom of the screen; the pitch lifts the camera as much as its height does.
         // The mode objects hang under "Features", where the settings screen collects the level's cameras.
         var holder = ctx.Features.Transform;
         var cameras = ctx.Features.AddComponent<Cameras.Cameras>();
-        cameras.Normal = Chase(engine, holder, "Normal", distance: 6.2f, height: 1.5f, right: 0f, elevation: 9f, dampening: 3f, fov: 58f, widen: true);
-        cameras.Overhead = Chase(engine, holder, "Overhead", distance: 9.5f, height: 5.5f, right: 0f, elevation: 32f, dampening: 2.5f, fov: 55f, widen: false);
+        cameras.Normal = Chase(engine, holder, "Normal", distance: 6.5f, height: 0f, right: 0f, elevation: 13f, dampening: 3f, fov: 58f, widen: true);
+        cameras.Overhead = Chase(engine, holder, "Overhead", distance: 10f, height: 0.3f, right: 0f, elevation: 35f, dampening: 2.5f, fov: 55f, widen: false);
         cameras.Bonnet = BonnetView(engine, holder);
-        cameras.Drift = Chase(engine, holder, "Drift", distance: 5f, height: 0.9f, right: 1.4f, elevation: 6f, dampening: 1.6f, fov: 62f, widen: true);
+        cameras.Drift = Chase(engine, holder, "Drift", distance: 5.5f, height: 0.1f, right: 1.2f, elevation: 9f, dampening: 1.6f, fov: 56f, widen: true);
         cameras.Action = ActionView(engine, holder);
         cameras.Random = RandomRig(engine, holder);
         // Only the start mode is on; the others run their start steps the first time they are chosen.

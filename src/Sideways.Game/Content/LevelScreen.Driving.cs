@@ -31,7 +31,7 @@ public static partial class LevelScreen
     public const string SteeringWheelName = "Steering Wheel";
     public const string GearLeverName = "Gear Lever";
     public const string DriveIndicatorName = "Drive Indicator";
-    public const string DriveButtonName = "Drive Button";
+    public const string DriveButtonName = "Drive Slot";
     public const string ReverseIndicatorName = "Reverse Indicator";
     public const string NitroButtonName = "Nitro Button";
     public const string NitroGaugeName = "Nitro Gauge";
@@ -79,7 +79,7 @@ public static partial class LevelScreen
         phone.AutomaticUI = AutomaticPanel(engine, canvas, phone);
         phone.AccelerometerUI = TiltPanel(engine, canvas, phone);
 
-        Dashboard(engine, canvas);
+        Dashboard(engine, canvas, phone.Android);
         Nitro(engine, canvas, ctx.Features);
         LookBack(engine, canvas);
         DriftPanel(engine, canvas);
@@ -210,32 +210,41 @@ public static partial class LevelScreen
 
     // --- dashboard, nitro, look-back, drift --------------------------------------------------
 
-    private static void Dashboard(GameEngine engine, Transform canvas)
+    /// <summary>
+    /// The two gauges keep clear of the car in the middle of the chase view: bottom left when the keyboard drives,
+    /// on the left above the steering controls when the touch panels take the bottom corners.
+    /// </summary>
+    private static void Dashboard(GameEngine engine, Transform canvas, bool touch)
     {
-        var dash = Rect(engine, canvas, DashboardName, BottomCenter, BottomCenter, new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(400, 190));
+        var dial = touch ? 150f : 176f;
+        var dash = touch
+            ? Rect(engine, canvas, DashboardName, TopLeft, TopLeft, Vector2.Zero, new Vector2(20, 232), new Vector2((2 * dial) + 10, dial))
+            : Rect(engine, canvas, DashboardName, BottomLeft, BottomLeft, new Vector2(0, 1), new Vector2(20, -64), new Vector2((2 * dial) + 10, dial));
         dash.GetComponent<UiRect>()!.BlocksPointer = false;
         var display = dash.AddComponent<DashboardDisplay>();
 
-        var speedo = Dial(engine, dash.Transform, "Speedometer", new Vector2(-100, 0), DrivingTextures.SpeedDial(engine));
-        var tacho = Dial(engine, dash.Transform, "Tachometer", new Vector2(100, 0), DrivingTextures.RevDial(engine));
+        var half = (dial + 10) * 0.5f;
+        var speedo = Dial(engine, dash.Transform, "Speedometer", new Vector2(-half, 0), dial, DrivingTextures.SpeedDial(engine));
+        var tacho = Dial(engine, dash.Transform, "Tachometer", new Vector2(half, 0), dial, DrivingTextures.RevDial(engine));
 
         display.KMHNeedle = Needle(engine, speedo, SpeedNeedleName, DrivingTextures.Needle(engine, -135f));
         display.RPMNeedle = Needle(engine, tacho, RevNeedleName, DrivingTextures.Needle(engine, -170f));
 
-        var speed = Rect(engine, speedo, SpeedReadoutName, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 34), new Vector2(120, 40));
-        display.MphUIText = Label(speed, "000", 34, Color.White);
-        var mph = Rect(engine, speedo, "Speed Unit", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 62), new Vector2(80, 20));
-        Label(mph, "MPH", 16, new Color(1f, 1f, 1f, 0.7f));
+        var k = dial / 176f;
+        var speed = Rect(engine, speedo, SpeedReadoutName, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 34 * k), new Vector2(120, 40) * k);
+        display.MphUIText = Label(speed, "000", 34 * k, Color.White);
+        var mph = Rect(engine, speedo, "Speed Unit", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 62 * k), new Vector2(80, 20) * k);
+        Label(mph, "MPH", 16 * k, new Color(1f, 1f, 1f, 0.7f));
 
-        var gear = Rect(engine, tacho, GearReadoutName, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 34), new Vector2(80, 40));
-        display.GearUIText = Label(gear, "0", 36, Accent);
-        var unit = Rect(engine, tacho, "Gear Unit", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 62), new Vector2(80, 20));
-        Label(unit, Say(engine, "GEAR", "VİTES"), 16, new Color(1f, 1f, 1f, 0.7f));
+        var gear = Rect(engine, tacho, GearReadoutName, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 34 * k), new Vector2(80, 40) * k);
+        display.GearUIText = Label(gear, "0", 36 * k, Accent);
+        var unit = Rect(engine, tacho, "Gear Unit", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 62 * k), new Vector2(80, 20) * k);
+        Label(unit, Say(engine, "GEAR", "VİTES"), 16 * k, new Color(1f, 1f, 1f, 0.7f));
     }
 
-    private static Transform Dial(GameEngine engine, Transform parent, string name, Vector2 offset, Texture2D face)
+    private static Transform Dial(GameEngine engine, Transform parent, string name, Vector2 offset, float size, Texture2D face)
     {
-        var dial = Rect(engine, parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), offset, new Vector2(176, 176));
+        var dial = Rect(engine, parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), offset, new Vector2(size, size));
         dial.GetComponent<UiRect>()!.BlocksPointer = false;
         var img = dial.AddComponent<UiImage>();
         img.Texture = face;

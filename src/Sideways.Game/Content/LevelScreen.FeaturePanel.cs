@@ -38,7 +38,9 @@ public static partial class LevelScreen
         var engine = ctx.Engine;
         var tr = PanelUi.Turkish(engine);
         var topRight = new Vector2(1, 0);
-        var panel = PanelUi.Rect(engine, ctx.Canvas.Transform, FeaturePanelName, topRight, new Vector2(-16, 16), new Vector2(196, 270));
+        // Two rows along the top right, clear of the fuel gauge and the drift panel in the middle and of the
+        // city's buttons below on the right.
+        var panel = PanelUi.Rect(engine, ctx.Canvas.Transform, FeaturePanelName, topRight, new Vector2(-16, 12), new Vector2(508, 94));
         panel.GetComponent<UiRect>()!.BlocksPointer = false;
         var features = panel.AddComponent<FeaturesInGame>();
         var tick = panel.AddComponent<AudioSource>();
@@ -46,19 +48,17 @@ public static partial class LevelScreen
         features.Indicator = tick;
 
         var p = panel.Transform;
-        var w = new Vector2(196, 44);
-        var half = new Vector2(94, 44);
-        var third = new Vector2(62, 44);
-        var pause = PanelUi.Button(engine, p, PauseButtonName, tr ? "Durdur" : "Pause", topRight, new Vector2(0, 0), half);
-        PanelUi.Slot(engine, p, SettingsButtonSlotName, topRight, new Vector2(-102, 0), half);
-        var slow = PanelUi.Button(engine, p, SlowMotionButtonName, tr ? "Yavaş Çekim" : "Slow Motion", topRight, new Vector2(0, 50), w);
-        var lights = PanelUi.Button(engine, p, LightsButtonName, tr ? "Farlar" : "Lights", topRight, new Vector2(0, 100), half);
-        var reset = PanelUi.Button(engine, p, ResetButtonName, tr ? "Düzelt" : "Reset", topRight, new Vector2(-102, 100), half);
-        var left = PanelUi.Button(engine, p, LeftIndicatorButtonName, "<", topRight, new Vector2(-134, 150), third, 28);
-        var hazard = PanelUi.Button(engine, p, HazardButtonName, "!!", topRight, new Vector2(-67, 150), third, 24);
-        var right = PanelUi.Button(engine, p, RightIndicatorButtonName, ">", topRight, new Vector2(0, 150), third, 28);
-        PanelUi.Label(engine, p, "Handling Label", tr ? "Sürüş" : "Handling", 18, topRight, new Vector2(0, 200), new Vector2(196, 22));
-        var handling = PanelUi.Dropdown(engine, p, HandlingDropdownName, HandlingOptions(tr), 1, topRight, new Vector2(0, 224), new Vector2(196, 40));
+        var small = new Vector2(84, 44);
+        var arrow = new Vector2(54, 40);
+        var pause = PanelUi.Button(engine, p, PauseButtonName, tr ? "Durdur" : "Pause", topRight, new Vector2(0, 0), small);
+        PanelUi.Slot(engine, p, SettingsButtonSlotName, topRight, new Vector2(-92, 0), small);
+        var slow = PanelUi.Button(engine, p, SlowMotionButtonName, tr ? "Yavaş Çekim" : "Slow Motion", topRight, new Vector2(-184, 0), new Vector2(140, 44));
+        var reset = PanelUi.Button(engine, p, ResetButtonName, tr ? "Düzelt" : "Reset", topRight, new Vector2(-332, 0), small);
+        var lights = PanelUi.Button(engine, p, LightsButtonName, tr ? "Farlar" : "Lights", topRight, new Vector2(-424, 0), small);
+        var handling = PanelUi.Dropdown(engine, p, HandlingDropdownName, HandlingOptions(tr), 1, topRight, new Vector2(0, 52), new Vector2(196, 40));
+        var right = PanelUi.Button(engine, p, RightIndicatorButtonName, ">", topRight, new Vector2(-204, 52), arrow, 26);
+        var hazard = PanelUi.Button(engine, p, HazardButtonName, "!!", topRight, new Vector2(-264, 52), arrow, 22);
+        var left = PanelUi.Button(engine, p, LeftIndicatorButtonName, "<", topRight, new Vector2(-324, 52), arrow, 26);
         features.PhysicsDrowdown = handling;
 
         left.Clicked += features.LeftOpen;

@@ -31,6 +31,19 @@ public class WheelColliderDrivingTests
     }
 
     [Fact]
+    public void KinematicCar_WheelsStillReportTheGround_AndPushNothing()
+    {
+        var s = new PhysicsScene();
+        s.Ground(tag: "SandandGrass");
+        var car = s.Car(PhysicsScene.OnGround());
+        car.Body.IsKinematic = true;
+        car.Drive(600f);
+        s.Run(1f);
+        Assert.All(car.Wheels, w => Assert.True(w.GetGroundHit(out var hit) && hit.Collider?.Tag == "SandandGrass"));
+        Assert.Equal(PhysicsScene.OnGround(), car.Position);
+    }
+
+    [Fact]
     public void Car_HoldsOnTenPercentSlope_WithBrakesOn()
     {
         var s = new PhysicsScene();
@@ -103,7 +116,7 @@ public class WheelColliderDrivingTests
             seconds += 0.02f;
         }
 
-        // Four brakes of 500 N·m at 0.34 m decelerate 1,400 kg by 4.2 m/s²: 47.6 m (measured 48.5 m).
+        // Four brakes of 500 N·m at 0.34 m decelerate 1,400 kg by 4.2 m/s²: 47.6 m (measured 47.4 m).
         var torqueDistance = 20f * 20f / (2f * 4f * 500f / PhysicsScene.WheelRadius / PhysicsScene.CarMass);
         var distance = Vector3.Distance(start, car.Position);
         Assert.True(seconds < 20f, "the car never stopped");
@@ -242,7 +255,7 @@ public class WheelColliderDrivingTests
             }
         });
 
-        // Measured 0.87 g: the friction ellipse caps each tyre at its load, less what the drive and the steered fronts' drag take.
+        // Measured 0.93 g: the friction ellipse caps each tyre at its load, less what the drive and the steered fronts' drag take.
         Assert.InRange(best, 0.8f, 1.3f);
     }
 }

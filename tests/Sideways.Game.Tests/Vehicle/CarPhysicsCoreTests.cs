@@ -387,4 +387,26 @@ public class CarPhysicsCoreTests
 
         Assert.Equal(3, CarTemplates.Tunings.Select(t => (t.Mass, t.EngineTorque, t.MaxSpeed)).Distinct().Count());
     }
+
+    [Fact]
+    public void SameInput_GivesTheSameDrive_BitForBit()
+    {
+        static string Drive()
+        {
+            var w = TestWorld.Create(0);
+            w.Hold(Key.W);
+            w.Seconds(4);
+            w.Hold(Key.D);
+            w.Hold(Key.Space);
+            w.Seconds(1.5);
+            w.ReleaseAll();
+            w.Seconds(1);
+            var t = w.Car.Transform;
+            var q = t.Rotation;
+            float[] state = { t.Position.X, t.Position.Y, t.Position.Z, q.X, q.Y, q.Z, q.W, w.Car.Mph, w.Car.SidewaysStiffness, w.Car.Engine!.Pitch };
+            return string.Join(" ", state.Select(v => BitConverter.SingleToInt32Bits(v).ToString("x8", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        Assert.Equal(Drive(), Drive());
+    }
 }

@@ -15,7 +15,7 @@ public static partial class CarModels
     internal static readonly Color AmberLens = new(0.85f, 0.48f, 0.08f);
     internal static readonly Color Plate = new(0.92f, 0.92f, 0.88f);
     internal static readonly Color WheelWell = new(0.07f, 0.07f, 0.07f);
-    internal static readonly Color Rocker = new(0.62f, 0.62f, 0.62f);
+    internal static readonly Color Rocker = new(0.8f, 0.8f, 0.8f);
 
     internal enum LampKind
     {

@@ -18,7 +18,7 @@ public static partial class CarModels
     internal const float DriverX = -0.36f;
 
     internal static Vector3 SeatPosition(CarShape s) =>
-        new(DriverX, 0.42f, s.WindscreenBaseZ - 0.95f);
+        new(DriverX, 0.34f, s.WindscreenBaseZ - 0.95f);
 
     internal static Vector3 SteeringWheelPosition(CarShape s) =>
         new(DriverX, s.At(s.WindscreenBaseZ).BeltY + 0.06f, s.WindscreenBaseZ - 0.5f);
@@ -102,11 +102,11 @@ public static partial class CarModels
 
         var torso = driver.CreateChild("Torso", new Vector3(0, 0.05f * k, -0.05f * k));
         var tb = new MeshBuilder();
-        tb.BevelBox(new Vector3(0, 0.28f * k, 0), new Vector3(0.4f * k, 0.52f * k, 0.24f * k), 0.06f * k, Suit);
+        tb.BevelBox(new Vector3(0, 0.25f * k, 0), new Vector3(0.4f * k, 0.46f * k, 0.24f * k), 0.06f * k, Suit);
         tb.Box(new Vector3(0, 0.02f * k, 0.2f * k), new Vector3(0.36f * k, 0.14f * k, 0.42f * k), Suit);
         Mesh(torso, tb, s.Name + " driver torso", material);
 
-        var head = torso.CreateChild("Head", new Vector3(0, 0.6f * k, 0.02f * k));
+        var head = torso.CreateChild("Head", new Vector3(0, 0.5f * k, 0.02f * k));
         var hb = new MeshBuilder();
         hb.BevelBox(new Vector3(0, 0.12f * k, 0), new Vector3(0.24f * k, 0.25f * k, 0.27f * k), 0.08f * k, Helmet);
         hb.Box(new Vector3(0, 0.12f * k, 0.13f * k), new Vector3(0.19f * k, 0.08f * k, 0.03f * k), Visor);
@@ -119,7 +119,7 @@ public static partial class CarModels
         for (var side = 0; side < 2; side++)
         {
             var sx = side == 0 ? -1f : 1f;
-            var shoulder = new Vector3(sx * 0.21f, 0.5f, 0f);
+            var shoulder = new Vector3(sx * 0.21f, 0.44f, 0f);
             var hand = new Vector3(sx * 0.17f, wheel.Y - 0.05f, wheel.Z - 0.06f);
             var along = hand - shoulder;
             var arm = torso.CreateChild(side == 0 ? "Arm L" : "Arm R", shoulder * k);

@@ -27,12 +27,18 @@ public static partial class CarModels
         float rimRatio = variant switch { 1 => 0.6f, 2 => 0.72f, 3 => 0.66f, 4 => 0.68f, 5 => 0.66f, 6 => 0.8f, _ => 0.7f };
         var rr = r * rimRatio;
 
-        // Tyre: a tread band and slightly domed sidewalls.
-        mb.CylinderX(Vector3.Zero, r, w * 0.92f, 16, Tyre);
-        mb.CylinderX(Vector3.Zero, r * 0.93f, w, 16, new Color(0.13f, 0.13f, 0.14f));
+        // Tyre: a tread band, rounded shoulders and flat sidewalls down to the rim, open in the middle.
+        var sidewall = new Color(0.14f, 0.14f, 0.15f);
+        var hw = w * 0.5f;
+        Band(mb, -hw * 0.86f, hw * 0.86f, r, r, Tyre, outwards: true);
+        Band(mb, hw * 0.86f, hw, r, r * 0.93f, sidewall, outwards: true);
+        Band(mb, -hw * 0.86f, -hw, r, r * 0.93f, sidewall, outwards: true);
+        Annulus(mb, hw, rr, r * 0.93f, 1f, sidewall);
+        Annulus(mb, -hw, rr, r * 0.93f, -1f, sidewall);
 
-        // Recessed hub area behind the spokes.
-        mb.CylinderX(new Vector3(face - (side * 0.04f), 0, 0), rr, 0.01f, 16, Hub);
+        // The rim's barrel inside the opening, and the dark hub behind the spokes.
+        Band(mb, face - (side * 0.045f), side * hw, rr, rr, GunMetal, outwards: false);
+        mb.CylinderX(new Vector3(face - (side * 0.045f), 0, 0), rr, 0.01f, 16, Hub);
 
         switch (variant)
         {
@@ -103,6 +109,42 @@ public static partial class CarModels
         }
 
         return mb;
+    }
+
+    private const int TyreSegments = 18;
+
+    /// <summary>A ring of quads round the axle from (x0, r0) to (x1, r1), facing away from the axle or towards it.</summary>
+    private static void Band(MeshBuilder mb, float x0, float x1, float r0, float r1, Color color, bool outwards)
+    {
+        for (var k = 0; k < TyreSegments; k++)
+        {
+            var a0 = k * MathF.Tau / TyreSegments;
+            var a1 = (k + 1) * MathF.Tau / TyreSegments;
+            var d0 = new Vector3(0, MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector3(0, MathF.Cos(a1), MathF.Sin(a1));
+            var p0 = new Vector3(x0, 0, 0) + (d0 * r0);
+            var p1 = new Vector3(x0, 0, 0) + (d1 * r0);
+            var p2 = new Vector3(x1, 0, 0) + (d1 * r1);
+            var p3 = new Vector3(x1, 0, 0) + (d0 * r1);
+            var radial = (d0 + d1) * 0.5f;
+            // Shoulders lean outwards along the axle as well as away from it.
+            var facing = outwards ? radial + new Vector3(MathF.Sign(x0 + x1) * 0.3f, 0, 0) : -radial;
+            Shape.FacingQuad(mb, p0, p1, p2, p3, facing, color);
+        }
+    }
+
+    /// <summary>A flat ring between two radii at x, facing along +x (<paramref name="facing"/> 1) or -x.</summary>
+    private static void Annulus(MeshBuilder mb, float x, float inner, float outer, float facing, Color color)
+    {
+        for (var k = 0; k < TyreSegments; k++)
+        {
+            var a0 = k * MathF.Tau / TyreSegments;
+            var a1 = (k + 1) * MathF.Tau / TyreSegments;
+            var d0 = new Vector3(0, MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector3(0, MathF.Cos(a1), MathF.Sin(a1));
+            var c = new Vector3(x, 0, 0);
+            Shape.FacingQuad(mb, c + (d0 * inner), c + (d1 * inner), c + (d1 * outer), c + (d0 * outer), new Vector3(facing, 0, 0), color);
+        }
     }
 
     private static void Spokes(MeshBuilder mb, float face, float side, int count, float rr, float width, float depth, Color color, float twist)

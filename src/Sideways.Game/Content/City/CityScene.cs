@@ -2,6 +2,9 @@ using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
+using Sideways.Game.Content.Yard;
+using Sideways.Game.Economy;
+using Sideways.Game.InGame;
 
 namespace Sideways.Game.Content.City;
 
@@ -102,8 +105,16 @@ public static partial class CityScene
     private static void BuildPlayerAndScreen(CityBuild city)
     {
         var e = city.Engine;
-        LevelCommon.AddSpawnPoint(e, CityLayout.SpawnPosition, 0f);
         var screen = LevelScreen.Build(e, Name);
+
+        // The car comes after the screen: its controller finds the "Features" panel when it is created.
+        LevelCommon.AddSpawnPoint(e, CityLayout.SpawnPosition, 0f);
+        InGame.PozisyonResetle.AddMarker(e, CityLayout.SpawnPosition, 0f);
+        PozisyonResetle.AddMarker(e, CityLayout.SpawnPosition, 0f);
+        var scorer = e.CreateObject("Drifting System");
+        var drift = scorer.AddComponent<DriftingSystem>();
+        LevelScreen.WireDriftPanel(screen, drift);
+        scorer.AddComponent<DriftTelemetry>().Scorer = drift;
         LevelScreen.AddLanguage(screen);
     }
 }

@@ -14,7 +14,9 @@ namespace Sideways.Game.Content.City;
 /// </summary>
 public sealed class PoliceCarModel
 {
-    public const float WheelRadius = 0.36f;
+    // Heavy, on big wheels: the rules' 1430 N·m on each rear wheel then stays within what the tyres
+    // carry (about the wheel's load) instead of spinning them up.
+    public const float WheelRadius = 0.41f;
     public const float SuspensionDistance = 0.22f;
 
     private static readonly Color Black = new(0.08f, 0.08f, 0.1f);
@@ -47,7 +49,7 @@ public sealed class PoliceCarModel
         b.Box(new Vector3(-0.64f, 0.8f, -2.31f), new Vector3(0.36f, 0.16f, 0.04f), new Color(0.6f, 0.05f, 0.05f));
         b.Box(new Vector3(0.64f, 0.8f, -2.31f), new Vector3(0.36f, 0.16f, 0.04f), new Color(0.6f, 0.05f, 0.05f));
         bodyMesh = b.ToMesh("police body");
-        wheelMesh = new MeshBuilder().CylinderX(Vector3.Zero, WheelRadius, 0.26f, 14, new Color(0.08f, 0.08f, 0.09f), null, new Color(0.75f, 0.75f, 0.78f)).ToMesh("police wheel");
+        wheelMesh = new MeshBuilder().CylinderX(Vector3.Zero, WheelRadius, 0.28f, 14, new Color(0.08f, 0.08f, 0.09f), null, new Color(0.75f, 0.75f, 0.78f)).ToMesh("police wheel");
         lampMesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.6f, 0.16f, 0.32f), Color.White).ToMesh("police lamp");
     }
 
@@ -67,7 +69,7 @@ public sealed class PoliceCarModel
         Lamp(blueLamp, blue);
 
         var rb = car.AddComponent<Rigidbody>();
-        rb.Mass = 1400f;
+        rb.Mass = 1650f;
         rb.AngularDrag = 0.05f;
         var box = car.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 0.85f, 0);
@@ -76,17 +78,18 @@ public sealed class PoliceCarModel
 
         var colliders = new WheelCollider[4];
         var models = new Transform[4];
-        var spots = new[] { new Vector3(-0.84f, 0.5f, 1.42f), new Vector3(0.84f, 0.5f, 1.42f), new Vector3(-0.84f, 0.5f, -1.42f), new Vector3(0.84f, 0.5f, -1.42f) };
+        var spots = new[] { new Vector3(-0.84f, 0.56f, 1.42f), new Vector3(0.84f, 0.56f, 1.42f), new Vector3(-0.84f, 0.56f, -1.42f), new Vector3(0.84f, 0.56f, -1.42f) };
         for (var i = 0; i < 4; i++)
         {
             var wheel = car.CreateChild("Wheel Collider " + i, spots[i]);
             var w = wheel.AddComponent<WheelCollider>();
             w.Radius = WheelRadius;
             w.SuspensionDistance = SuspensionDistance;
-            w.Mass = 20f;
+            w.Mass = 35f;
             w.SuspensionSpring = new JointSpring(38000f, 4200f, 0.5f);
-            w.ForwardFriction = new WheelFrictionCurve(0.4f, 1f, 0.8f, 0.5f, 1f);
-            w.SidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.75f, 1f);
+            // The player car's road grip: the default forward curve and the default handling mode's sideways one.
+            w.ForwardFriction = WheelFrictionCurve.DefaultForward;
+            w.SidewaysFriction = new WheelFrictionCurve(1f, 4f, 1f, 15f, 4f);
             colliders[i] = w;
             var model = car.CreateChild("Wheel " + i, spots[i] - new Vector3(0, SuspensionDistance * 0.5f, 0));
             var mr = model.AddComponent<MeshRenderer>();

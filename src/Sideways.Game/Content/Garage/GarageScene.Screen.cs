@@ -64,7 +64,7 @@ public static partial class GarageScene
         var shops = new List<LockedSystem>();
         for (var i = 0; i < 3; i++)
         {
-            var setup = GarageUi.Panel(e, "Car " + (i + 1) + " Tuning", m, Right, Right, new Vector2(-20, -40), new Vector2(250, 170));
+            var setup = GarageUi.Panel(e, "Car " + (i + 1) + " Tuning", m, Right, Right, new Vector2(-20, -110), new Vector2(250, 170));
             GarageUi.Label(e, "Height Label", setup.Transform, "Height", 22, Top, Top, new Vector2(0, 10), new Vector2(220, 28));
             var height = GarageUi.Slider(e, "Height Slider", setup.Transform, Top, Top, new Vector2(0, 44), new Vector2(210, 26), -0.08f, 0.12f);
             GarageUi.Label(e, "Tilt Label", setup.Transform, "Tilt", 22, Top, Top, new Vector2(0, 88), new Vector2(220, 28));
@@ -99,7 +99,7 @@ public static partial class GarageScene
         for (var p = 0; p < PageTitles.Length; p++)
         {
             var x = (p - 3) * 158f;
-            GarageUi.Button(e, PageTitles[p] + " Button", m, PageTitles[p], 24, Bottom, Bottom, new Vector2(x - 70, -14), new Vector2(150, 48), toggles[p]);
+            GarageUi.Button(e, PageTitles[p] + " Button", m, PageTitles[p], 24, Bottom, Bottom, new Vector2(x, -14), new Vector2(150, 48), toggles[p]);
         }
 
         // Driving: the level choice.
@@ -116,9 +116,9 @@ public static partial class GarageScene
         levelsPanel.SetActive(false);
         ctx.LevelsPanel = levelsPanel;
         ctx.LevelButtons = levelButtons;
-        GarageUi.Button(e, "Drive Button", m, "Drive", 30, BottomRight, BottomRight, new Vector2(-20, -80), new Vector2(190, 64), () => levelsPanel.SetActive(true));
+        GarageUi.Button(e, "Drive Button", m, "Drive", 30, BottomRight, BottomRight, new Vector2(-20, -232), new Vector2(190, 60), () => levelsPanel.SetActive(true));
         var facing = true;
-        GarageUi.Button(e, "Turn Car", m, "Turn", 24, BottomRight, BottomRight, new Vector2(-20, -152), new Vector2(190, 52), () =>
+        GarageUi.Button(e, "Turn Car", m, "Turn", 24, BottomRight, BottomRight, new Vector2(-20, -300), new Vector2(190, 52), () =>
         {
             // Turned away, the spoilers and the rear face the camera.
             facing = !facing;
@@ -126,12 +126,13 @@ public static partial class GarageScene
         });
 
         // Buying: confirm or cancel the option on offer.
-        var purchase = GarageUi.Panel(e, "Purchase Panel", c, Centre, Centre, new Vector2(0, -40), new Vector2(460, 190), new Color(0.06f, 0.07f, 0.1f, 0.94f));
-        GarageUi.Label(e, "Purchase Title", purchase.Transform, "Unlock this option?", 26, Top, Top, new Vector2(0, 16), new Vector2(420, 34));
-        controls.PurchaseText = GarageUi.Label(e, "Purchase Text", purchase.Transform, string.Empty, 30, Top, Top, new Vector2(0, 58), new Vector2(420, 40));
-        GarageUi.Button(e, "Buy Button", purchase.Transform, "Buy", 28, Bottom, Bottom, new Vector2(-100, -18), new Vector2(170, 56), controls.ConfirmPurchase)
+        // Beside the car, so the option on offer stays in view on it.
+        var purchase = GarageUi.Panel(e, "Purchase Panel", c, TopLeft, TopLeft, new Vector2(20, 92), new Vector2(420, 180), new Color(0.06f, 0.07f, 0.1f, 0.94f));
+        GarageUi.Label(e, "Purchase Title", purchase.Transform, "Unlock this option?", 26, Top, Top, new Vector2(0, 14), new Vector2(390, 34));
+        controls.PurchaseText = GarageUi.Label(e, "Purchase Text", purchase.Transform, string.Empty, 30, Top, Top, new Vector2(0, 54), new Vector2(390, 40));
+        GarageUi.Button(e, "Buy Button", purchase.Transform, "Buy", 28, Bottom, Bottom, new Vector2(-95, -16), new Vector2(170, 56), controls.ConfirmPurchase)
             .GameObject.GetComponent<UiImage>()!.Color = new Color(0.16f, 0.5f, 0.24f, 0.95f);
-        GarageUi.Button(e, "Cancel Button", purchase.Transform, "Cancel", 28, Bottom, Bottom, new Vector2(100, -18), new Vector2(170, 56), controls.CancelPurchase);
+        GarageUi.Button(e, "Cancel Button", purchase.Transform, "Cancel", 28, Bottom, Bottom, new Vector2(95, -16), new Vector2(170, 56), controls.CancelPurchase);
         purchase.SetActive(false);
         controls.PurchasePanel = purchase;
 
@@ -160,7 +161,7 @@ public static partial class GarageScene
             var (cat, opt) = (category, o);
             var button = GarageUi.Button(e, title + " Option " + o, content.Transform, string.Empty, 20, TopLeft, TopLeft, new Vector2(14 + (o * 164), 12), new Vector2(154, 126), () => controls.PickOption(cat, opt));
             controls.OptionBackgrounds[category, o] = button.GetComponent<UiImage>();
-            var picture = GarageUi.Panel(e, title + " Option " + o + " Picture", button.Transform, Top, Top, new Vector2(0, 8), new Vector2(OptionThumbnails.Width + 24, OptionThumbnails.Height + 4), Color.White);
+            var picture = GarageUi.Panel(e, title + " Option " + o + " Picture", button.Transform, Top, Top, new Vector2(0, 10), new Vector2(OptionThumbnails.Width, OptionThumbnails.Height), Color.White);
             picture.GetComponent<UiRect>()!.BlocksPointer = false;
             var image = picture.GetComponent<UiImage>()!;
             controls.OptionPictures[category, o] = image;
@@ -192,7 +193,7 @@ public static partial class GarageScene
     {
         var overlay = GarageUi.Rect(e, name, button, TopLeft, TopLeft, Vector2.Zero, Vector2.Zero);
         overlay.GetComponent<UiRect>()!.Stretch();
-        overlay.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.45f);
+        overlay.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.3f);
         var shackle = GarageUi.Panel(e, name + " Shackle", overlay.Transform, TopRight, TopRight, new Vector2(-14, 8), new Vector2(22, 22), new Color(0.95f, 0.8f, 0.3f));
         shackle.GetComponent<UiImage>()!.Shape = ImageShape.Ring;
         GarageUi.Panel(e, name + " Body", overlay.Transform, TopRight, TopRight, new Vector2(-10, 22), new Vector2(30, 22), new Color(0.95f, 0.8f, 0.3f));

@@ -181,7 +181,7 @@ public static partial class GarageScene
             .CylinderY(new Vector3(0, 0.1f, 0), 3.0f, 2.95f, 0.02f, 48, new Color(0.34f, 0.36f, 0.42f));
         Solid(e, "Turntable", table.ToMesh("turntable"), new Material("turntable", Color.White) { Gloss = 0.6f });
         var ring = new MeshBuilder().CylinderY(new Vector3(0, 0.005f, 0), 3.18f, 3.18f, 0.03f, 48, Color.White);
-        Solid(e, "Turntable Glow", ring.ToMesh("turntable glow"), new Material("turntable glow", GarageUi.Accent) { Unlit = true, Emission = GarageUi.Accent });
+        Solid(e, "Turntable Glow", ring.ToMesh("turntable glow"), new Material("turntable glow", new Color(0.75f, 0.45f, 0.1f)) { Unlit = true });
 
         Lamp(e, "Key Lamp", new Vector3(3.5f, 4.5f, 3.5f), 14f, 1.3f);
         Lamp(e, "Fill Lamp", new Vector3(-4f, 3.5f, 2f), 12f, 0.8f);
@@ -205,14 +205,17 @@ public static partial class GarageScene
         (l.IsPoint, l.Range, l.Intensity) = (true, range, intensity);
     }
 
+    private static readonly Color Primer = new(0.72f, 0.74f, 0.78f);
+
     private static void BuildThumbnails(GarageControls controls, CarParts[] parts)
     {
         var background = new Color(0.11f, 0.12f, 0.15f, 1f);
         for (var car = 0; car < parts.Length; car++)
         {
             var p = parts[car];
+            var paint = p.PaintObjects.Count > 0 ? p.PaintObjects[0].GetComponent<MeshRenderer>()?.Material : null;
             Picture(1, p.WheelPictures ?? p.WheelSets, -90f, 0f);
-            Picture(2, p.Spoilers, 215f, 25f);
+            Picture(2, p.Spoilers, 200f, 16f);
             Picture(4, p.Hoods, 150f, 35f);
             Picture(5, p.Roofs, 145f, 30f);
 
@@ -220,7 +223,7 @@ public static partial class GarageScene
             {
                 for (var o = 0; o < Math.Min(variants.Count, ShopCatalog.SelectorOptions); o++)
                 {
-                    controls.Thumbnails[car, category, o] = OptionThumbnails.Render(variants[o], yaw, pitch, background);
+                    controls.Thumbnails[car, category, o] = OptionThumbnails.Render(variants[o], yaw, pitch, background, paint, Primer);
                 }
             }
         }

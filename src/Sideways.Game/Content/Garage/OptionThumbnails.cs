@@ -10,13 +10,16 @@ namespace Sideways.Game.Content.Garage;
 /// </summary>
 internal static class OptionThumbnails
 {
-    public const int Width = 112;
-    public const int Height = 72;
+    public const int Width = 132;
+    public const int Height = 82;
 
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, 0.8f, 0.45f));
 
-    /// <summary>Draws <paramref name="variant"/> seen from the given yaw and pitch; null when it has nothing to draw.</summary>
-    public static Texture2D? Render(GameObject variant, float yawDegrees, float pitchDegrees, Color background)
+    /// <summary>
+    /// Draws <paramref name="variant"/> seen from the given yaw and pitch, painted parts in <paramref name="primer"/>
+    /// (the car's paint changes, the picture does not); null when it has nothing to draw.
+    /// </summary>
+    public static Texture2D? Render(GameObject variant, float yawDegrees, float pitchDegrees, Color background, Material? paint = null, Color primer = default)
     {
         var tris = new List<(Vector3 A, Vector3 B, Vector3 C, Color Colour)>();
         var view = Matrix4x4.CreateRotationY(-yawDegrees * Euler.Deg2Rad) * Matrix4x4.CreateRotationX(-pitchDegrees * Euler.Deg2Rad);
@@ -32,7 +35,7 @@ internal static class OptionThumbnails
             }
 
             var m = r.Transform.WorldMatrix * toVariant * view;
-            var tint = r.Material?.MainColor ?? Color.White;
+            var tint = r.Material is null ? Color.White : r.Material == paint ? primer : r.Material.MainColor;
             for (var t = 0; t + 2 < mesh.Triangles.Length; t += 3)
             {
                 int i0 = mesh.Triangles[t], i1 = mesh.Triangles[t + 1], i2 = mesh.Triangles[t + 2];

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Physics;
+using Sideways.Engine.Scene;
+using Sideways.Game.Content.City;
+using Sideways.Game.Traffic;
+
+namespace Sideways.Game.Tests.Traffic;
+
+public class ArtificialPolisTests
+{
+    /// <summary>A police car at the origin facing +z on flat ground, and a follow point tagged "Target".</summary>
+    private static (TrafficScene Scene, ArtificialPolis Police, GameObject Target) Build(Vector3 target, bool moving, Action<GameEngine>? extra = null)
+    {
+        ArtificialPolis police = null!;
+        GameObject t = null!;
+        var scene = TrafficScene.Create(e =>
+        {
+            TrafficScene.StaticBox(e, "Ground", new Vector3(0, -0.5f, 0), new Vector3(600, 1, 600));
+            t = e.CreateObject("Follow Point");
+            t.Tag = "Target";
+            t.Transform.Position = target;
+            police = new PoliceCarModel().Build(e, null, "Police Car", new Vector3(0, 0.3f, 0), 0f, moving).GetComponent<ArtificialPolis>()!;
+            extra?.Invoke(e);
+        });
+        return (scene, police, t);
+    }
+
+    private static Rigidbody Body(ArtificialPolis p) => p.GetComponent<Rigidbody>()!;
+
+    private static void AssertResetNextTo(ArtificialPolis police, Vector3 target)
+    {
+        var r = police.ResetOffset;
+        Assert.InRange(r, 7f, 20f);
+        var p = police.Transform.Position;
+        Assert.InRange(p.X, target.X - r - 0.3f, target.X - r + 0.3f);
+        Assert.InRange(p.Z, target.Z - r - 0.3f, target.Z - r + 0.3f);
+        Assert.InRange(p.Y, target.Y + 1.5f, target.Y + 2.05f);
+        Assert.True(police.Transform.Up.Y > 0.99f, $"up {police.Transform.Up}");
+        Assert.True(police.Transform.Forward.Z > 0.99f, $"forward {police.Transform.Forward}");
+    }
+
+    [Fact]
+    public void Pursuit_TargetAhead_DrivesToItAtFullThrottle()
+    {
+        var target = new Vector3(0, 0.5f, 250);
+        var (scene, police, _) = Build(target, moving: true);
+        scene.Run(6);
+        Assert.True(police.CurrentMph > 40f, $"{police.CurrentMph} mph");
+        Assert.True(police.Transform.Position.Z > 40f, $"at {police.Transform.Position}");
+        Assert.True(MathF.Abs(police.Transform.Position.X) < 3f, $"at {police.Transform.Position}");
+        Assert.True(police.WheelsColliders[2].MotorTorque > 1000f);
+        Assert.All(police.WheelsColliders, w => Assert.Equal(0f, w.BrakeTorque));
+    }
+
+    [Fact]
+    public void Steering_TargetToTheRightOrStraightBehind_TurnsByTheSineOfTheBearing()
+    {
+        var (scene, police, target) = Build(new Vector3(30, 0.5f, 30), moving: false);
+        scene.Frames(3);
+
+        // Bearing 45° to the right: 15° × sin 45° (the target is a little above the car, so a touch less).
+        Assert.InRange(police.WheelsColliders[0].SteerAngle, 10.2f, 10.7f);
+        Assert.Equal(police.WheelsColliders[0].SteerAngle, police.WheelsColliders[1].SteerAngle);
+
+        target.Transform.Position = new Vector3(0.01f, 0.5f, -60f);
+        scene.Frames(2);
+        Assert.InRange(MathF.Abs(police.WheelsColliders[0].SteerAngle), 0f, 0.05f);
+    }
+
+    [Fact]
+    public void Pinned_AgainstAWallForMoreThanFourSeconds_PutBackNextToTheTargetUpright()
+    {
+        var target = new Vector3(0, 0.5f, 80);
+        var (scene, police, _) = Build(target, moving: true, extra: e => TrafficScene.StaticBox(e, "Wall", new Vector3(0, 2, 14), new Vector3(40, 4, 1)));
+
+        // It drives into the wall and stays pressed there.
+        scene.Run(2.5);
+        Assert.InRange(police.Transform.Position.Z, 8f, 13.5f);
+        Assert.True(police.CurrentMph < 5f);
+        var pinnedAt = scene.Engine.Clock.Time;
+        var resetAt = -1.0;
+        var last = police.Transform.Position;
+        scene.Run(6, () =>
+        {
+            if (resetAt < 0 && Vector3.Distance(police.Transform.Position, last) > 3f)
+            {
+                resetAt = scene.Engine.Clock.Time;
+                AssertResetNextTo(police, target);
+            }
+
+            last = police.Transform.Position;
+        });
+        Assert.True(resetAt > 0, $"still at {police.Transform.Position}");
+
+        // Slower than 5 since a little before it was pinned; put back four seconds after that, not before.
+        Assert.InRange(resetAt - pinnedAt, 2.5, 4.2);
+    }
+
+    [Fact]
+    public void Parked_AlwaysSlow_PutBackNextToTheTargetAboutEveryFourSeconds()
+    {
+        var target = new Vector3(-60, 0.5f, 40);
+        var (scene, police, follow) = Build(target, moving: false);
+        var resets = new List<double>();
+        var last = police.Transform.Position;
+        scene.Run(15, () =>
+        {
+            // Put back to the same spot each time: seen as the lift of 2 units it starts from.
+            if (police.Transform.Position.Y - last.Y > 1f)
+            {
+                resets.Add(scene.Engine.Clock.Time);
+                AssertResetNextTo(police, target);
+            }
+
+            last = police.Transform.Position;
+        });
+        Assert.True(resets.Count == 3, string.Join(", ", resets));
+
+        // Each time, the drop onto the ground is briefly faster than 5 and starts the clock late.
+        Assert.InRange(resets[0], 3.9, 4.4);
+        Assert.InRange(resets[1] - resets[0], 3.9, 5f);
+        Assert.InRange(resets[2] - resets[1], 3.9, 5f);
+
+        // Braked 1 : 0.5 with the heavy drag while parked.
+        Assert.Equal(police.BrakeTorque, police.WheelsColliders[0].BrakeTorque);
+        Assert.Equal(police.BrakeTorque * 0.5f, police.WheelsColliders[1].BrakeTorque);
+        Assert.Equal(0.55f, Body(police).Drag, 3);
+        Assert.Equal(0f, police.WheelsColliders[2].MotorTorque);
+        _ = follow;
+    }
+
+    [Fact]
+    public void Fallen_BelowMinus30_PutBackAtTheNextStepWhateverItsSpeed()
+    {
+        var target = new Vector3(20, 0.5f, 20);
+        var (scene, police, _) = Build(target, moving: true);
+        scene.Run(3);
+        Assert.True(police.CurrentMph > 5f);
+        police.Transform.Position = new Vector3(100, -31f, 100);
+        scene.Frames(2);
+        AssertResetNextTo(police, target);
+        Assert.True(Body(police).Velocity.Length() < 3f, $"still moving at {Body(police).Velocity}");
+    }
+
+    [Fact]
+    public void TopSpeed_AtMaxSpeed_DriveIsCut()
+    {
+        var (scene, police, _) = Build(new Vector3(0, 0.5f, 2000), moving: true);
+        police.MaxSpeed = 40f;
+        var peak = 0f;
+        scene.Run(12, () => peak = MathF.Max(peak, police.CurrentMph));
+        Assert.InRange(peak, 40f, 46f);
+        Assert.InRange(police.CurrentMph, 34f, 46f);
+    }
+}
