@@ -31,7 +31,7 @@ public static partial class LevelScreen
     public const string SteeringWheelName = "Steering Wheel";
     public const string GearLeverName = "Gear Lever";
     public const string DriveIndicatorName = "Drive Indicator";
-    public const string DriveButtonName = "Drive Button";
+    public const string DriveButtonName = "Drive Slot";
     public const string ReverseIndicatorName = "Reverse Indicator";
     public const string NitroButtonName = "Nitro Button";
     public const string NitroGaugeName = "Nitro Gauge";
