@@ -38,9 +38,9 @@ public static class CityBench
             Measure(CityScene.Name, 60, out _, out var en);
             var byType = new Dictionary<Type, List<Sideways.Engine.Scene.Component>>();
             var all = new List<Sideways.Engine.Scene.Component>();
-            foreach (var root in new[] { "Artificial Intelligence", "Police", "Traffic Lights", "Weather", "Water", "Traffic Telemetry" })
+            foreach (var root in en.Scenes.Current.Objects.Where(o => o.Transform.Parent is null).ToList())
             {
-                en.Objects.Find(root)?.GetComponentsInChildren(all);
+                root.GetComponentsInChildren(all);
             }
 
             foreach (var c in all)
@@ -55,6 +55,7 @@ public static class CityBench
 
             foreach (var (type, list) in byType)
             {
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var sw = Stopwatch.StartNew();
                 for (var f = 0; f < 600; f++)
                 {
@@ -62,19 +63,22 @@ public static class CityBench
                     {
                         c.OnFrame();
                         c.OnAfterFrame();
+                        c.OnPhysicsStep();
                     }
                 }
 
-                Console.WriteLine($"{type.Name} x{list.Count}: {sw.Elapsed.TotalMicroseconds / 600:F1} us per frame");
+                var bytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / 600.0;
+                Console.WriteLine($"{type.Name} x{list.Count}: {sw.Elapsed.TotalMicroseconds / 600:F1} us per frame, {bytes:F1} B");
             }
 
+            var pa = GC.GetAllocatedBytesForCurrentThread();
             var ps = Stopwatch.StartNew();
             for (var f = 0; f < 300; f++)
             {
                 en.Physics.Step(0.02f);
             }
 
-            Console.WriteLine($"physics step: {ps.Elapsed.TotalMicroseconds / 300:F1} us");
+            Console.WriteLine($"physics step: {ps.Elapsed.TotalMicroseconds / 300:F1} us, {(GC.GetAllocatedBytesForCurrentThread() - pa) / 300.0:F1} B");
             foreach (var off in new[] { "Police", "Artificial Intelligence", "Traffic Lights" })
             {
                 en.Objects.Find(off)?.SetActive(false);

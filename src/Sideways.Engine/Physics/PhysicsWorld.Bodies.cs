@@ -170,6 +170,11 @@ public sealed partial class PhysicsWorld
         c.AttachedRigidbody = rb;
         if (c.IsTrigger)
         {
+            if (c is not BoxCollider)
+            {
+                engine.Report($"{c.GetType().Name} on '{c.Name}' is a trigger: only box colliders make trigger volumes, so it reports nothing.");
+            }
+
             triggers.Add(c);
             return;
         }
@@ -347,8 +352,9 @@ public sealed partial class PhysicsWorld
         rb.ShapesDirty = true;
         rb.MotionDirty = true;
         BuildShapes(rb);
-        body.Velocity = J(rb.PendingVelocity);
-        body.AngularVelocity = J(rb.PendingAngularVelocity);
+        var (linear, angular) = rb.TakePendingVelocity();
+        body.Velocity = J(linear);
+        body.AngularVelocity = J(angular);
     }
 
     /// <summary>

@@ -224,9 +224,14 @@ public sealed class Rigidbody : Component
     internal bool MassDirty = true;
     internal bool MotionDirty = true;
 
-    internal Vector3 PendingVelocity => pendingVelocity;
-
-    internal Vector3 PendingAngularVelocity => pendingAngularVelocity;
+    /// <summary>Velocities set before the body joined the world; taken once.</summary>
+    internal (Vector3 Linear, Vector3 Angular) TakePendingVelocity()
+    {
+        var v = (pendingVelocity, pendingAngularVelocity);
+        pendingVelocity = Vector3.Zero;
+        pendingAngularVelocity = Vector3.Zero;
+        return v;
+    }
 
     /// <summary>Velocity of a world point moving with the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>

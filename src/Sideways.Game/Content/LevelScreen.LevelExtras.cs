@@ -32,6 +32,7 @@ public static partial class LevelScreen
     /// </summary>
     public static readonly (string Label, string Turkish)[] TurkishLabels =
     {
+        // This file's panels.
         (WeatherButtonName + " Text", "Hava Durumu"),
         (OtherGamesButtonName + " Text", "Diğer Oyunlar"),
         ("Other Games Title", "Diğer Oyunlarımız"),
@@ -39,6 +40,41 @@ public static partial class LevelScreen
         ("Other Game 2 Text", "Gece Kuryesi"),
         ("Other Game 3 Text", "Dağ Geçidi"),
         ("Other Games Close Text", "Kapat"),
+
+        // The driving controls and read-outs.
+        ("Gas Button", "GAZ"),
+        ("Brake Button", "FREN"),
+        ("Handbrake Button", "EL\nFRENİ"),
+        ("Look Back Button", "GERİ\nBAK"),
+        ("Gear Unit", "VİTES"),
+        ("Drift Score Caption", "PUAN"),
+        ("Tilt Hint", "Yönlendirmek için eğ"),
+
+        // Cameras and the in-game panel.
+        ("Camera Button Text", "Kamera"),
+        ("Pause Button Text", "Durdur"),
+        ("Slow Motion Button Text", "Yavaş Çekim"),
+        ("Lights Button Text", "Farlar"),
+        ("Reset Button Text", "Düzelt"),
+        ("Handling Label", "Sürüş"),
+        ("Pause Title", "Duraklatıldı"),
+        ("Resume Button Text", "Devam"),
+        ("Restart Button Text", "Yeniden başla"),
+        ("Quit Button Text", "Çıkış"),
+
+        // Settings and the fuel gauge.
+        ("Settings Button Text", "Ayarlar"),
+        ("Settings Title", "Ayarlar"),
+        ("Settings Close Text", "Kapat"),
+        ("Dropdown Quality Caption", "Kalite"),
+        ("Dropdown Controls Caption", "Kontroller"),
+        ("Dropdown Resolution Caption", "Çözünürlük"),
+        ("Dropdown Color Correction Caption", "Renk düzeltme"),
+        ("Dropdown Traffic Caption", "Trafik"),
+        ("Slider Game Sounds Caption", "Oyun sesleri"),
+        ("Slider Music Caption", "Müzik"),
+        ("Slider Camera Distance Caption", "Görüş mesafesi"),
+        ("Fuel Gauge Label", "YAKIT"),
     };
 
     static partial void BuildLevelExtras(LevelScreenContext ctx)
@@ -50,12 +86,14 @@ public static partial class LevelScreen
 
         var e = ctx.Engine;
         var canvas = ctx.Canvas.Transform;
-        var weather = ExtrasButton(e, canvas, WeatherButtonName, "Weather", new Vector2(1, 0), new Vector2(-20, 132), new Vector2(150, 48));
+        // Down the left edge, under the camera buttons and the drift read-out.
+        var left = new Vector2(0, 0);
+        var weather = ExtrasButton(e, canvas, WeatherButtonName, "Weather", left, new Vector2(20, 240), new Vector2(150, 46));
         weather.Clicked += () => e.Objects.Find(CityScene.WeatherName)?.GetComponent<Weather>()?.Select();
 
         var links = ctx.Features.AddComponent<KestrimGamesPlaying>();
         links.ApplicationGames = (string[])OtherGameAddresses.Clone();
-        var open = ExtrasButton(e, canvas, OtherGamesButtonName, "Other Games", new Vector2(1, 0), new Vector2(-20, 188), new Vector2(150, 48));
+        var open = ExtrasButton(e, canvas, OtherGamesButtonName, "Other Games", left, new Vector2(20, 294), new Vector2(150, 46));
 
         var panel = e.CreateObject(OtherGamesPanelName, canvas);
         var rect = panel.AddComponent<UiRect>();

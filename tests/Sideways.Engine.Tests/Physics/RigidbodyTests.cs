@@ -115,6 +115,30 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void InactiveBody_LeavesTheWorld_AndComesBackWhereItsObjectIs()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var rb = s.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One, 20f);
+        rb.Velocity = new Vector3(3f, 0f, 0f);
+        s.Run(0.5f);
+        var above = rb.Transform.Position + new Vector3(0f, 5f, 0f);
+        Assert.True(s.World.Raycast(above, -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(rb, hit.Rigidbody);
+        rb.GameObject.SetActive(false);
+        s.Engine.Tick(0.02);
+        Assert.True(s.World.Raycast(above, -Vector3.UnitY, out hit, 10f));
+        Assert.Equal("Ground", hit.Collider?.Name);
+
+        rb.Transform.Position = new Vector3(20f, 3f, 0f);
+        rb.GameObject.SetActive(true);
+        s.Run(2f);
+        Assert.Equal(20f, rb.Transform.Position.X, 0.01f);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 0.02f);
+        Assert.True(rb.Velocity.Length() < 0.01f);
+    }
+
+    [Fact]
     public void TransformMovedByAScript_MovesTheDynamicBody()
     {
         var (s, rb) = Floating();

@@ -188,7 +188,7 @@ public static partial class CityScene
         // Ramps: a wedge to launch off and a table with ramps both ways.
         AddRamp(e, props, colliders, c + new Vector3(14f, 0, -14f), 0f, new Vector3(5f, 1.2f, 8f));
         AddRamp(e, props, colliders, c + new Vector3(-14f, 0, 14f), 90f, new Vector3(5f, 0.9f, 7f));
-        AddRamp(e, props, colliders, c + new Vector3(0f, 0, 0f), 180f, new Vector3(6f, 0.6f, 5f));
+        AddRamp(e, props, colliders, c + new Vector3(0f, 0, 2f), 0f, new Vector3(6f, 0.6f, 5f));
 
         // Low bollards on the corners keep the square's edges readable.
         var h = (CityLayout.BlockSize * 0.5f) - 0.6f;

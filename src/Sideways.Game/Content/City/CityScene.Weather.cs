@@ -36,15 +36,15 @@ public static partial class CityScene
         var mist = new Color(0.86f, 0.88f, 0.9f);
         fogCloud.SetColors(mist.WithAlpha(0f), mist.WithAlpha(0.28f), mist.WithAlpha(0.32f), mist.WithAlpha(0.22f), mist.WithAlpha(0f));
 
-        var snow = weather.CreateChild("Snow", onCar + new Vector3(0, 14f, 0));
+        var snow = weather.CreateChild("Snow", onCar + new Vector3(0, 10f, 0));
         var flakes = snow.AddComponent<ParticleEmitter>();
-        flakes.MinSize = 0.12f;
-        flakes.MaxSize = 0.25f;
-        flakes.MinEnergy = 5f;
-        flakes.MaxEnergy = 6.5f;
-        flakes.MinEmission = 220f;
-        flakes.MaxEmission = 280f;
-        flakes.Ellipsoid = new Vector3(30f, 1f, 30f);
+        flakes.MinSize = 0.25f;
+        flakes.MaxSize = 0.45f;
+        flakes.MinEnergy = 3.5f;
+        flakes.MaxEnergy = 4.5f;
+        flakes.MinEmission = 300f;
+        flakes.MaxEmission = 360f;
+        flakes.Ellipsoid = new Vector3(20f, 1f, 20f);
         flakes.WorldVelocity = new Vector3(0.3f, -2.6f, 0.2f);
         flakes.RandomVelocity = new Vector3(0.8f, 0.3f, 0.8f);
         flakes.SizeGrow = 0f;
@@ -52,18 +52,18 @@ public static partial class CityScene
 
         var rain = weather.CreateChild("Rain", onCar + new Vector3(0, 16f, 0));
         var drops = rain.AddComponent<ParticleEmitter>();
-        drops.MinSize = 0.05f;
-        drops.MaxSize = 0.09f;
-        drops.MinEnergy = 0.8f;
-        drops.MaxEnergy = 1.0f;
-        drops.MinEmission = 500f;
-        drops.MaxEmission = 650f;
-        drops.Ellipsoid = new Vector3(28f, 1f, 28f);
+        drops.MinSize = 0.14f;
+        drops.MaxSize = 0.22f;
+        drops.MinEnergy = 0.75f;
+        drops.MaxEnergy = 0.9f;
+        drops.MinEmission = 700f;
+        drops.MaxEmission = 800f;
+        drops.Ellipsoid = new Vector3(20f, 1f, 20f);
         drops.WorldVelocity = new Vector3(0.5f, -19f, 0.3f);
         drops.RandomVelocity = new Vector3(0.2f, 1f, 0.2f);
         drops.SizeGrow = 0f;
         var water = new Color(0.72f, 0.8f, 0.9f);
-        drops.SetColors(water.WithAlpha(0.6f), water.WithAlpha(0.7f), water.WithAlpha(0.7f), water.WithAlpha(0.6f), water.WithAlpha(0.2f));
+        drops.SetColors(water.WithAlpha(0.75f), water.WithAlpha(0.85f), water.WithAlpha(0.85f), water.WithAlpha(0.75f), water.WithAlpha(0.3f));
 
         var component = weather.AddComponent<Weather>();
         component.Weathers = new GameObject?[] { fog, snow, rain };

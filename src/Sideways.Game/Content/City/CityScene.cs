@@ -109,6 +109,7 @@ public static partial class CityScene
 
         // The car comes after the screen: its controller finds the "Features" panel when it is created.
         LevelCommon.AddSpawnPoint(e, CityLayout.SpawnPosition, 0f);
+        InGame.PozisyonResetle.AddMarker(e, CityLayout.SpawnPosition, 0f);
         PozisyonResetle.AddMarker(e, CityLayout.SpawnPosition, 0f);
         var scorer = e.CreateObject("Drifting System");
         var drift = scorer.AddComponent<DriftingSystem>();
