@@ -31,7 +31,7 @@ public static partial class LevelScreen
     public const string SteeringWheelName = "Steering Wheel";
     public const string GearLeverName = "Gear Lever";
     public const string DriveIndicatorName = "Drive Indicator";
-    public const string DriveButtonName = "Drive Button";
+    public const string DriveButtonName = "Drive Slot";
     public const string ReverseIndicatorName = "Reverse Indicator";
     public const string NitroButtonName = "Nitro Button";
     public const string NitroGaugeName = "Nitro Gauge";
@@ -71,7 +71,7 @@ public static partial class LevelScreen
         boost.GetComponent<UiRect>()!.BlocksPointer = false;
         var streaks = boost.AddComponent<UiImage>();
         streaks.Texture = DrivingTextures.SpeedStreaks(engine);
-        streaks.Color = new Color(0.55f, 0.9f, 1f, 0.75f);
+        streaks.Color = new Color(0.6f, 0.92f, 1f, 0.55f);
         streaks.Shape = ImageShape.Rectangle;
 
         phone.ButtonUI = ButtonPanel(engine, canvas, phone);
@@ -435,11 +435,11 @@ public static partial class LevelScreen
         /// <summary>Streaks racing out from the middle of the screen, clear in the centre.</summary>
         public static Texture2D SpeedStreaks(GameEngine engine)
         {
-            const int rays = 90;
+            const int rays = 200;
             var strength = new float[rays];
             for (var i = 0; i < rays; i++)
             {
-                strength[i] = engine.Random.Value > 0.55f ? engine.Random.Range(0.4f, 1f) : 0f;
+                strength[i] = engine.Random.Value > 0.7f ? engine.Random.Range(0.4f, 1f) : 0f;
             }
 
             return Paint(engine, "speed streaks", 256, (x, y) =>

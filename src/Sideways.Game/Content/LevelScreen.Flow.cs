@@ -24,11 +24,12 @@ public static partial class LevelScreen
         AdvertManager.Build(engine);
         SettingsScreen.AddMusic(engine);
 
+        // The gauge first, so the settings panel draws over it.
+        BuildFuelGauge(engine, ctx.Canvas.Transform);
+
         var settings = ctx.Features.AddComponent<Settings>();
         settings.Kameralar = ListCameras(ctx);
         SettingsScreen.Build(engine, ctx.Canvas.Transform, settings, FindSlot(ctx, SettingsButtonSlot));
-
-        BuildFuelGauge(engine, ctx.Canvas.Transform);
 
         var flow = engine.CreateObject(LevelFlowName);
         var level = flow.AddComponent<LoadedLevel>();

@@ -116,7 +116,7 @@ public class WheelColliderDrivingTests
             seconds += 0.02f;
         }
 
-        // Four brakes of 500 N·m at 0.34 m decelerate 1,400 kg by 4.2 m/s²: 47.6 m (measured 48.5 m).
+        // Four brakes of 500 N·m at 0.34 m decelerate 1,400 kg by 4.2 m/s²: 47.6 m (measured 47.4 m).
         var torqueDistance = 20f * 20f / (2f * 4f * 500f / PhysicsScene.WheelRadius / PhysicsScene.CarMass);
         var distance = Vector3.Distance(start, car.Position);
         Assert.True(seconds < 20f, "the car never stopped");

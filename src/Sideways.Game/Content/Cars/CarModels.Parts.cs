@@ -208,6 +208,8 @@ public static partial class CarModels
         var f = variant == 5 ? RoofFrame(s) : TailFrame(s);
         var w = f.HalfWidth;
         var rearOfRoof = variant == 5 ? -(f.Length * 0.5f) : 0f;
+        // On the hatch the wings stand on the roof, so they stand lower there.
+        var h = variant != 5 && s.RearGlassBaseZ - s.RearZ < 0.3f ? 0.5f : 1f;
         switch (variant)
         {
             case 0:
@@ -218,25 +220,25 @@ public static partial class CarModels
                 f.Box(paint, new Vector3(0, 0.095f, -0.215f), new Vector3(2 * w, 0.012f, 0.02f), Color.White);
                 break;
             case 2:
-                f.Pair(trim, new Vector3(0.62f * w, 0.07f, -0.05f), new Vector3(0.03f, 0.14f, 0.1f), Black);
-                f.Bevel(paint, new Vector3(0, 0.15f, -0.08f), new Vector3(2 * w, 0.03f, 0.22f), 0.012f, Color.White, pitchDeg: -6);
+                f.Pair(trim, new Vector3(0.62f * w, 0.07f * h, -0.05f), new Vector3(0.03f, 0.14f * h, 0.1f), Black);
+                f.Bevel(paint, new Vector3(0, 0.15f * h, -0.08f), new Vector3(2 * w, 0.03f, 0.22f), 0.012f, Color.White, pitchDeg: -6);
                 break;
             case 3:
                 // Swan-neck posts hang the wing from above, high in clean air.
                 foreach (var x in new[] { 0.45f * w, -0.45f * w })
                 {
-                    f.Box(trim, new Vector3(x, 0.14f, -0.02f), new Vector3(0.025f, 0.28f, 0.08f), Black, pitchDeg: 10);
-                    f.Box(trim, new Vector3(x, 0.33f, -0.12f), new Vector3(0.025f, 0.08f, 0.14f), Black);
+                    f.Box(trim, new Vector3(x, 0.14f * h, -0.02f), new Vector3(0.025f, 0.28f * h, 0.08f), Black, pitchDeg: 10);
+                    f.Box(trim, new Vector3(x, 0.33f * h, -0.12f), new Vector3(0.025f, 0.08f * h, 0.14f), Black);
                 }
 
-                f.Bevel(paint, new Vector3(0, 0.37f, -0.16f), new Vector3((2 * w) + 0.06f, 0.03f, 0.28f), 0.012f, Color.White, pitchDeg: -8);
-                f.Pair(trim, new Vector3(w + 0.04f, 0.35f, -0.16f), new Vector3(0.018f, 0.14f, 0.34f), Black);
+                f.Bevel(paint, new Vector3(0, 0.37f * h, -0.16f), new Vector3((2 * w) + 0.06f, 0.03f, 0.28f), 0.012f, Color.White, pitchDeg: -8);
+                f.Pair(trim, new Vector3(w + 0.04f, 0.35f * h, -0.16f), new Vector3(0.018f, 0.14f * h, 0.34f), Black);
                 break;
             case 4:
-                f.Pair(trim, new Vector3(0.6f * w, 0.1f, -0.05f), new Vector3(0.03f, 0.2f, 0.1f), Black);
-                f.Bevel(paint, new Vector3(0, 0.2f, -0.06f), new Vector3(2 * w, 0.028f, 0.2f), 0.01f, Color.White, pitchDeg: -4);
-                f.Bevel(paint, new Vector3(0, 0.27f, -0.16f), new Vector3(2 * w, 0.024f, 0.13f), 0.01f, Color.White, pitchDeg: -14);
-                f.Pair(trim, new Vector3(w + 0.01f, 0.23f, -0.1f), new Vector3(0.016f, 0.13f, 0.28f), Black);
+                f.Pair(trim, new Vector3(0.6f * w, 0.1f * h, -0.05f), new Vector3(0.03f, 0.2f * h, 0.1f), Black);
+                f.Bevel(paint, new Vector3(0, 0.2f * h, -0.06f), new Vector3(2 * w, 0.028f, 0.2f), 0.01f, Color.White, pitchDeg: -4);
+                f.Bevel(paint, new Vector3(0, 0.27f * h, -0.16f), new Vector3(2 * w, 0.024f, 0.13f), 0.01f, Color.White, pitchDeg: -14);
+                f.Pair(trim, new Vector3(w + 0.01f, 0.23f * h, -0.1f), new Vector3(0.016f, 0.13f * h, 0.28f), Black);
                 break;
             case 5:
                 // A visor off the roof's trailing edge, over the rear glass.
@@ -244,10 +246,10 @@ public static partial class CarModels
                 f.Pair(paint, new Vector3(w - 0.02f, -0.02f, rearOfRoof - 0.1f), new Vector3(0.03f, 0.07f, 0.24f), Color.White);
                 break;
             default:
-                f.Pair(trim, new Vector3(0.78f * w, 0.11f, -0.06f), new Vector3(0.04f, 0.22f, 0.12f), Black);
-                f.Bevel(paint, new Vector3(0, 0.23f, -0.12f), new Vector3((2 * w) + 0.24f, 0.04f, 0.34f), 0.015f, Color.White, pitchDeg: -5);
-                f.Box(trim, new Vector3(0, 0.265f, -0.29f), new Vector3((2 * w) + 0.24f, 0.04f, 0.012f), Black);
-                f.Pair(trim, new Vector3(w + 0.13f, 0.2f, -0.12f), new Vector3(0.02f, 0.26f, 0.46f), Black);
+                f.Pair(trim, new Vector3(0.78f * w, 0.11f * h, -0.06f), new Vector3(0.04f, 0.22f * h, 0.12f), Black);
+                f.Bevel(paint, new Vector3(0, 0.23f * h, -0.12f), new Vector3((2 * w) + 0.24f, 0.04f, 0.34f), 0.015f, Color.White, pitchDeg: -5);
+                f.Box(trim, new Vector3(0, 0.265f * h, -0.29f), new Vector3((2 * w) + 0.24f, 0.04f * h, 0.012f), Black);
+                f.Pair(trim, new Vector3(w + 0.13f, 0.2f * h, -0.12f), new Vector3(0.02f, 0.26f * h, 0.46f), Black);
                 break;
         }
 

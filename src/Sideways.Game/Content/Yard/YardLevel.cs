@@ -43,6 +43,25 @@ public static partial class YardLevel
     internal static readonly Color KerbRed = new(0.8f, 0.14f, 0.12f);
     internal static readonly Color ConeOrange = new(0.98f, 0.42f, 0.08f);
 
+    /// <summary>The Yard seen from high above its south-west corner, for looking at the layout.</summary>
+    public const string OverviewSceneName = "Yard Overview";
+
+    public static IEnumerable<float> BuildOverview(GameEngine engine)
+    {
+        foreach (var p in Build(engine))
+        {
+            yield return p;
+        }
+
+        engine.Render.Fog = false;
+        var go = engine.CreateObject("Overview Camera");
+        var cam = go.AddComponent<Camera>();
+        cam.Depth = 100;
+        cam.FarClip = 900f;
+        go.Transform.Position = new Vector3(-95f, 75f, -95f);
+        go.Transform.LookAt(new Vector3(25f, 0f, 0f));
+    }
+
     public static IEnumerable<float> Build(GameEngine engine)
     {
         Sky(engine);
