@@ -15,6 +15,7 @@ internal sealed class DeviceInput
     private const int Pad = 0;
     private readonly bool[] keyboardDown = new bool[(int)Key.Count];
     private readonly bool[] padDown = new bool[KeyMap.Pad.Length];
+    private readonly List<KeyboardKey> tapped = new();
     private readonly Action<string> say;
     private bool padPresent;
     private bool padAxesFed;
@@ -25,10 +26,22 @@ internal sealed class DeviceInput
 
     public bool GamepadPresent => padPresent;
 
+    /// <summary>Whether a key went down since the last frame, even if it is already up again.</summary>
+    public bool WasPressed(KeyboardKey key) => tapped.Contains(key);
+
     public void Sample(GameEngine engine, float dt)
     {
         var input = engine.Input;
         var map = KeyMap.Keyboard;
+
+        // A tap shorter than a frame is down and up again before we look; raylib queues the press, so take it
+        // as held for this one frame.
+        tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0 && tapped.Count < 32; k = Raylib.GetKeyPressed())
+        {
+            tapped.Add((KeyboardKey)k);
+        }
+
         for (var k = 1; k < map.Length; k++)
         {
             if (map[k] == KeyboardKey.Null)
@@ -36,7 +49,7 @@ internal sealed class DeviceInput
                 continue;
             }
 
-            var down = Raylib.IsKeyDown(map[k]);
+            var down = Raylib.IsKeyDown(map[k]) || (tapped.Count > 0 && tapped.Contains(map[k]));
             if (down != keyboardDown[k])
             {
                 keyboardDown[k] = down;

@@ -59,12 +59,14 @@ public class WindowSmokeTests
 
 public class NoDisplayTests
 {
-    [Fact]
-    public void Program_WithoutDisplay_SaysHowToRunHeadless_AndExitsWithOne()
+    [Theory]
+    [InlineData(null)] // no display set at all
+    [InlineData(":987")] // a display nobody serves: raylib alone would crash here
+    public void Program_WithoutDisplay_SaysHowToRunHeadless_AndExitsWithOne(string? display)
     {
         var (code, output) = ProgramRunner.Run(
             new[] { "--scene", "Demo", "--seconds", "1" },
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);

@@ -251,6 +251,19 @@ public sealed class GarageSceneTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0, "Boya", "Satın Al", "Kaput 3   2000$")]
+    [InlineData(1, "Paint", "Buy", "Hood 3   2000$")]
+    public void Texts_FollowTheStoredLanguage(int language, string paint, string buy, string offer)
+    {
+        var e = Start(p => p.SetInt("Language", language));
+        Assert.Equal(paint, e.Objects.Find("Paint Button Label")!.GetComponent<UiText>()!.Text);
+        Click(e, "Hood Button");
+        Click(e, "Hood Option 3");
+        Assert.Equal(buy, e.Objects.Find("Buy Button Label")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(offer, e.Objects.Find("Purchase Text")!.GetComponent<UiText>()!.Text);
+    }
+
     [Fact]
     public void GarageFrames_AllocateNothing_OnceTheSceneRuns()
     {

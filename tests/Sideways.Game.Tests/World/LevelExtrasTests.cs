@@ -30,8 +30,9 @@ public class LevelExtrasTests
     {
         var world = CityWorld.Load(0);
         var language = world.Engine.Objects.Find("Canvas")!.GetComponent<Language>()!;
-        Assert.Equal(LevelScreen.TurkishLabels.Length, language.Texts.Length);
-        Assert.All(language.Texts, t => Assert.NotNull(t));
+        var found = language.Texts.Select(t => t!.GameObject.Name).ToHashSet();
+        var missing = LevelScreen.TurkishLabels.Select(l => l.Label).Where(l => !found.Contains(l)).ToList();
+        Assert.True(missing.Count == 0, "not on the screen: " + string.Join(", ", missing));
     }
 
     [Fact]

@@ -27,8 +27,8 @@ public static partial class CityScene
     {
         var e = city.Engine;
         var root = e.CreateObject("Buildings");
-        var walls = new StaticBatch(e, root.Transform, "Walls", city.Materials.Buildings);
-        var windows = new StaticBatch(e, root.Transform, "Windows", city.Materials.Windows, castShadows: false);
+        var walls = new RegionalBatch(e, root.Transform, "Walls", city.Materials.Buildings);
+        var windows = new RegionalBatch(e, root.Transform, "Windows", city.Materials.Windows, castShadows: false);
         var rows = CityLayout.Blocks;
         for (var bx = 0; bx < CityLayout.Blocks; bx++)
         {
@@ -52,7 +52,7 @@ public static partial class CityScene
         yield return to;
     }
 
-    private static void AddBlockBuildings(GameEngine e, GameObject root, StaticBatch walls, StaticBatch windows, Vector3 c, float lot)
+    private static void AddBlockBuildings(GameEngine e, GameObject root, RegionalBatch walls, RegionalBatch windows, Vector3 c, float lot)
     {
         // Split the lot into 1, 2 or 4 buildings with lanes between them.
         var gap = 3f;
@@ -87,7 +87,7 @@ public static partial class CityScene
         }
     }
 
-    private static void AddEdgeBuildings(GameEngine e, GameObject root, StaticBatch walls, StaticBatch windows)
+    private static void AddEdgeBuildings(GameEngine e, GameObject root, RegionalBatch walls, RegionalBatch windows)
     {
         var inner = CityLayout.Line(CityLayout.Blocks) + CityLayout.RoadHalfWidth + CityLayout.PavementWidth + 1f;
         var outer = CityLayout.Outer;
@@ -116,10 +116,12 @@ public static partial class CityScene
     }
 
     /// <summary>One building: walls, a darker shop floor, window bands on every face, a parapet and roof boxes.</summary>
-    private static void AddBuilding(GameEngine e, GameObject root, StaticBatch walls, StaticBatch windows, Vector3 baseCenter, Vector2 size, int floors)
+    private static void AddBuilding(GameEngine e, GameObject root, RegionalBatch walls, RegionalBatch windows, Vector3 baseCenter, Vector2 size, int floors)
     {
         var colour = Facades[e.Random.Range(0, Facades.Length)];
         var height = GroundFloor + (floors * Floor) + 0.8f;
+        walls.Anchor = baseCenter;
+        windows.Anchor = baseCenter;
         var b = walls.Builder;
         b.Box(baseCenter + new Vector3(0, height * 0.5f, 0), new Vector3(size.X, height, size.Y), colour);
         b.Box(baseCenter + new Vector3(0, 1.6f, 0), new Vector3(size.X + 0.3f, 3.2f, size.Y + 0.3f), colour * 0.55f);
@@ -157,7 +159,7 @@ public static partial class CityScene
     /// A window band on one face: <paramref name="corner"/> is the face's bottom corner from which
     /// <paramref name="along"/> runs; whole windows only, centred.
     /// </summary>
-    private static void AddFacade(StaticBatch windows, Vector3 corner, Vector3 along, float width, float height)
+    private static void AddFacade(RegionalBatch windows, Vector3 corner, Vector3 along, float width, float height)
     {
         var cells = MathF.Floor((width - 1.5f) / Floor);
         if (cells < 1 || height < Floor)
@@ -173,7 +175,7 @@ public static partial class CityScene
         windows.Builder.Quad(a, a + run, a + run + up, a + up, Color.White, new Vector2(used / tile, height / tile));
     }
 
-    private static void AddShopBand(StaticBatch windows, Vector3 corner, Vector3 along, float width, Color colour)
+    private static void AddShopBand(RegionalBatch windows, Vector3 corner, Vector3 along, float width, Color colour)
     {
         if (width < 6f)
         {

@@ -41,7 +41,7 @@ public static partial class CityScene
         return t > 22f ? t - 22f : t;
     }
 
-    private static void BuildLights(CityBuild city, StaticBatch props)
+    private static void BuildLights(CityBuild city, RegionalBatch props)
     {
         var e = city.Engine;
         var root = e.CreateObject("Traffic Lights");
@@ -64,7 +64,7 @@ public static partial class CityScene
     }
 
     /// <summary>One group: a <see cref="Dummy"/> whose first child holds a head per approach heading.</summary>
-    private static void AddGroup(CityBuild city, Transform parent, StaticBatch props, Mesh lamp, string name, Vector3 crossing, Vector3 a, Vector3 b, float timer)
+    private static void AddGroup(CityBuild city, Transform parent, RegionalBatch props, Mesh lamp, string name, Vector3 crossing, Vector3 a, Vector3 b, float timer)
     {
         var e = city.Engine;
         var group = e.CreateObject(name, parent);
@@ -80,13 +80,14 @@ public static partial class CityScene
     }
 
     /// <summary>A pole at the kerb with an arm over the approach lane and a three-lamp head facing the drivers.</summary>
-    private static void AddHead(CityBuild city, Transform heads, StaticBatch props, Mesh lamp, Vector3 crossing, Vector3 heading)
+    private static void AddHead(CityBuild city, Transform heads, RegionalBatch props, Mesh lamp, Vector3 crossing, Vector3 heading)
     {
         var e = city.Engine;
         var right = RightOf(heading);
         var stop = CityLayout.StopLineDistance;
         var pole = crossing + (right * (CityLayout.RoadHalfWidth + 1.2f)) - (heading * (stop + 0.6f));
         var over = crossing + (right * CityLayout.LaneOffset) - (heading * (stop + 0.6f));
+        props.Anchor = pole;
         props.Builder.CylinderY(pole, 0.14f, 0.11f, HeadHeight + 1.0f, 8, PoleGrey);
         var arm = over - pole;
         var armMid = (pole + over) * 0.5f + new Vector3(0, HeadHeight + 0.85f, 0);

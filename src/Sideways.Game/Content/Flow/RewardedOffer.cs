@@ -40,9 +40,11 @@ public static class RewardedOffer
             Say("No video is ready yet. Try again in a moment.", "Henüz hazır video yok. Birazdan tekrar dene."),
             Say("No internet connection. Videos need the internet.", "İnternet bağlantısı yok. Videolar için internet gerekli."),
         };
-        for (var i = 0; i < PanelNames.Length; i++)
+
+        // The paid panel last: it opens over the invitation, which stays behind it for another go.
+        foreach (var i in (int[])[1, 2, 3, 4, 0])
         {
-            var panel = FlowUi.Panel(engine, root.Transform, PanelNames[i], FlowUi.Center, Vector2.Zero, new Vector2(720, 260), FlowUi.PanelColor);
+            var panel = FlowUi.Panel(engine, root.Transform, PanelNames[i], FlowUi.Center, Vector2.Zero, new Vector2(720, 260), FlowUi.PanelColor with { A = 1f });
             FlowUi.Label(engine, panel.Transform, PanelNames[i] + " Text", texts[i], 30, FlowUi.Top, new Vector2(0, 40), new Vector2(660, 100));
             var close = FlowUi.Button(engine, panel.Transform, PanelNames[i] + " Close", Say(i == 2 ? "No, thanks" : "OK", i == 2 ? "Hayır" : "Tamam"), i == 2 ? new Vector2(0.3f, 1) : FlowUi.Bottom, new Vector2(0, -24), new Vector2(220, 60), null, 26);
             close.Clicked += () => panel.SetActive(false);

@@ -19,6 +19,9 @@ public sealed class GarageControls : Component
     public GameObject? PurchasePanel;
     public UiText? PurchaseText;
 
+    /// <summary>Category names on the purchase panel, in the shop's order; Turkish when the stored language is.</summary>
+    public string[] Titles = GarageScene.PageTitles;
+
     /// <summary>Background of each option button, by category and option.</summary>
     internal UiImage?[,] OptionBackgrounds = new UiImage?[ShopCatalog.Categories, ShopCatalog.SelectorOptions];
 
@@ -66,7 +69,7 @@ public sealed class GarageControls : Component
         if (PurchaseText.Exists())
         {
             var price = ShopCatalog.Price(ShopCatalog.OptionIndex(category, option));
-            PurchaseText!.Text = ShopCatalog.CategoryNames[category] + " " + option + "   " + NumberFormat.Format(price, "0$");
+            PurchaseText!.Text = Titles[category] + " " + option + "   " + NumberFormat.Format(price, "0$");
         }
 
         PurchasePanel?.SetActive(true);
@@ -87,6 +90,14 @@ public sealed class GarageControls : Component
 
     /// <summary>The purchase panel's cancel button: the offer is dropped and the car shows its fitted option again.</summary>
     public void CancelPurchase() => CloseOffer(cancel: true, revert: true);
+
+    protected override void OnFirstActivated()
+    {
+        if (Engine.Prefs.GetInt(Sideways.Game.Flow.PrefKeys.Language) == 0)
+        {
+            Titles = GarageScene.PageTitlesTurkish;
+        }
+    }
 
     protected override void OnFrame()
     {

@@ -142,7 +142,55 @@ public static partial class GarageScene
         ctx.SettingsPanel = settingsPanel;
 
         (menu.Paneling, menu.Scrolling) = ([main, levelsPanel, purchase, settingsPanel], scrolls);
+        AddTurkish(e, canvas);
         return new Screen(controls);
+    }
+
+    /// <summary>The screen's labels in Turkish; the scene holds the English ones.</summary>
+    private static readonly Dictionary<string, string> Turkish = new(StringComparer.Ordinal)
+    {
+        ["Paint"] = "Boya",
+        ["Wheels"] = "Jantlar",
+        ["Spoiler"] = "Spoyler",
+        ["Hood"] = "Kaput",
+        ["Roof"] = "Tavan",
+        ["Glass"] = "Cam",
+        ["Height"] = "Yükseklik",
+        ["Tilt"] = "Eğim",
+        ["Choose a level"] = "Bölüm seç",
+        ["City"] = "Şehir",
+        ["Yard"] = "Saha",
+        ["Back"] = "Geri",
+        ["Drive"] = "Sür",
+        ["Turn"] = "Çevir",
+        ["Unlock this option?"] = "Kilidi açılsın mı?",
+        ["Buy"] = "Satın Al",
+        ["Cancel"] = "Vazgeç",
+        ["Settings"] = "Ayarlar",
+        ["Stock"] = "Standart",
+        ["Off"] = "Kapalı",
+    };
+
+    /// <summary>Page titles in Turkish, in the pages' order (for the purchase panel's text).</summary>
+    public static readonly string[] PageTitlesTurkish = ["Boya", "Jantlar", "Spoyler", "Neon", "Kaput", "Tavan", "Cam"];
+
+    private static void AddTurkish(GameEngine e, GameObject canvas)
+    {
+        var labels = new List<UiText>();
+        canvas.GetComponentsInChildren(labels);
+        var texts = new List<UiText?>();
+        var strings = new List<string>();
+        foreach (var label in labels)
+        {
+            if (Turkish.TryGetValue(label.Text, out var tr))
+            {
+                texts.Add(label);
+                strings.Add(tr);
+            }
+        }
+
+        var language = e.CreateObject("Garage Texts").AddComponent<Sideways.Game.Flow.Language>();
+        (language.Texts, language.Strings) = (texts.ToArray(), strings.ToArray());
     }
 
     private static GameObject BuildPage(GameEngine e, Transform parent, GarageControls controls, int category, CarParts firstCar, List<GameObject?> locks)
