@@ -106,7 +106,7 @@ internal sealed class FontSet : IDisposable
         for (var i = 0; i < text.Length; i++)
         {
             var cp = CodepointAt(text, ref i);
-            width += Advance(font, cp) * scale;
+            width += (Advance(font, cp) * scale) + Spacing(size);
         }
 
         return width;
@@ -126,9 +126,12 @@ internal sealed class FontSet : IDisposable
                 Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, color);
             }
 
-            x += Advance(font, cp) * scale;
+            x += (Advance(font, cp) * scale) + Spacing(size);
         }
     }
+
+    /// <summary>raylib's pixel font packs its glyphs edge to edge and wants a gap, as its own text drawing adds.</summary>
+    private float Spacing(float size) => own ? 0f : size / 10f;
 
     public void Dispose()
     {

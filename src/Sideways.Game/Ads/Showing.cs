@@ -287,6 +287,10 @@ public sealed class Showing : Component
         }
 
         ClosePanelling();
+
+        // The exit button comes after "Fuel was taken!" has switched the banners off; offline no
+        // banner rule runs, so a stop cut short would leave them over the driving screen.
+        SetBanners(false);
     }
 
     private bool ExitShown => Exit.Exists() && Exit!.ActiveSelf;

@@ -491,7 +491,7 @@ public static partial class LevelScreen
                     }
                 }
 
-                return new Color(0.05f, 0.06f, 0.09f, 0.72f);
+                return new Color(0.05f, 0.06f, 0.09f, 0.9f);
             });
 
         private static Texture2D Paint(GameEngine engine, string name, int size, Func<float, float, Color> shade)
