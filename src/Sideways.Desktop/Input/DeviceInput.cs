@@ -18,6 +18,8 @@ internal sealed class DeviceInput
     private readonly List<KeyboardKey> tapped = new();
     private readonly Action<string> say;
     private bool padPresent;
+    private bool rightTriggerSeenAtRest;
+    private bool leftTriggerSeenAtRest;
     private bool padAxesFed;
     private bool tiltFed;
     private float keyTilt;
@@ -86,6 +88,9 @@ internal sealed class DeviceInput
             {
                 ReleasePad(engine);
             }
+
+            rightTriggerSeenAtRest = false;
+            leftTriggerSeenAtRest = false;
         }
 
         if (!present)
@@ -104,7 +109,12 @@ internal sealed class DeviceInput
         }
 
         var steer = PadMapping.DeadZone(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX));
-        var pedal = PadMapping.Vertical(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger));
+        // Some pads read 0 (half pulled) on a trigger until it is first touched; trust one only once seen at rest.
+        var rt = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger);
+        var lt = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger);
+        rightTriggerSeenAtRest |= rt < -0.9f;
+        leftTriggerSeenAtRest |= lt < -0.9f;
+        var pedal = PadMapping.Vertical(rightTriggerSeenAtRest ? rt : -1f, leftTriggerSeenAtRest ? lt : -1f);
         if (steer != 0f || pedal != 0f || padAxesFed)
         {
             input.SetAnalog("Horizontal", steer);
