@@ -22,12 +22,13 @@ public static class CityBench
             foreach (var off in new[] { "", "Artificial Intelligence", "Police", "Traffic Lights", "Weather" })
             {
                 var best = double.MaxValue;
-                for (var r = 0; r < 3; r++)
+                var bytes = 0.0;
+                for (var r = 0; r < 2; r++)
                 {
-                    best = Math.Min(best, Stats.Median(Measure(CityScene.Name, 900, out _, out _, off)));
+                    best = Math.Min(best, Stats.Median(Measure(CityScene.Name, 900, out bytes, out _, off)));
                 }
 
-                Console.WriteLine($"without '{off}': best median {best:F1} us");
+                Console.WriteLine($"without '{off}': best median {best:F1} us, {bytes:F1} B per frame");
             }
 
             return 0;

@@ -62,6 +62,7 @@ internal sealed class WindowSession : IDisposable
     private readonly AudioOutput audio;
     private readonly DeviceInput input;
     private readonly PointerTracker pointers = new();
+    private readonly ControlRecording recording = new();
     private readonly AdvertView adverts;
     private readonly TelemetryGraph graph = new();
     private readonly FrameMeter meter = new();
@@ -347,9 +348,9 @@ internal sealed class WindowSession : IDisposable
                         break;
                     }
 
-                    if (recorder is not null && engine.Ui.HitTest(pos) is UiButton b)
+                    if (recorder is not null)
                     {
-                        recorder.Control(engine.Clock.UnscaledTime, "press", b.Name);
+                        recording.PointerDown(id, engine.Ui.HitTest(pos), recorder, engine.Clock.UnscaledTime);
                     }
 
                     engine.Ui.PointerDown(id, pos);
@@ -358,13 +359,19 @@ internal sealed class WindowSession : IDisposable
                     engine.Ui.PointerMove(id, pos);
                     break;
                 case PointerChange.Up:
-                    if (recorder is not null && engine.Ui.HitTest(pos) is UiButton rb && rb.IsPressed)
+                    engine.Ui.PointerUp(id, pos);
+                    if (recorder is not null)
                     {
-                        recorder.Control(engine.Clock.UnscaledTime, "release", rb.Name);
+                        recording.AfterEvent(id, recorder, engine.Clock.UnscaledTime);
+                        recording.PointerUp(id, recorder, engine.Clock.UnscaledTime);
                     }
 
-                    engine.Ui.PointerUp(id, pos);
-                    break;
+                    continue;
+            }
+
+            if (recorder is not null)
+            {
+                recording.AfterEvent(id, recorder, engine.Clock.UnscaledTime);
             }
         }
     }

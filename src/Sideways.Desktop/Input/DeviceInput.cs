@@ -19,6 +19,8 @@ internal sealed class DeviceInput
     private readonly Action<string> say;
     private readonly IInputDevices devices;
     private bool padPresent;
+    private bool rightTriggerSeenAtRest;
+    private bool leftTriggerSeenAtRest;
     private bool padAxesFed;
     private bool tiltFed;
     private float keyTilt;
@@ -91,6 +93,9 @@ internal sealed class DeviceInput
             {
                 ReleasePad(engine);
             }
+
+            rightTriggerSeenAtRest = false;
+            leftTriggerSeenAtRest = false;
         }
 
         if (!present)
@@ -109,7 +114,12 @@ internal sealed class DeviceInput
         }
 
         var steer = PadMapping.DeadZone(devices.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX));
-        var pedal = PadMapping.Vertical(devices.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger), devices.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger));
+        // Some pads read 0 (half pulled) on a trigger until it is first touched; trust one only once seen at rest.
+        var rt = devices.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger);
+        var lt = devices.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger);
+        rightTriggerSeenAtRest |= rt < -0.9f;
+        leftTriggerSeenAtRest |= lt < -0.9f;
+        var pedal = PadMapping.Vertical(rightTriggerSeenAtRest ? rt : -1f, leftTriggerSeenAtRest ? lt : -1f);
         if (steer != 0f || pedal != 0f || padAxesFed)
         {
             input.SetAnalog("Horizontal", steer);

@@ -31,6 +31,9 @@ public class GamepadUnpluggedTests
 
         // Full throttle with the right trigger, a little steering, the right stick leaning the "device".
         pad.Available = true;
+        pad.Axes[GamepadAxis.RightTrigger] = -1f;
+        pad.Axes[GamepadAxis.LeftTrigger] = -1f;
+        Drive(0.1);
         pad.Axes[GamepadAxis.RightTrigger] = 1f;
         pad.Axes[GamepadAxis.LeftTrigger] = -1f;
         pad.Axes[GamepadAxis.LeftX] = 0.4f;
@@ -69,12 +72,23 @@ public class GamepadUnpluggedTests
         Assert.True(coasting[^1] < speedAtUnplug, $"the car kept speeding up without a pad: {speedAtUnplug} then {string.Join(", ", coasting)}");
         Assert.True(coasting[0] > speedAtUnplug * 0.5f, $"the car braked hard instead of coasting: {speedAtUnplug} then {coasting[0]}");
 
-        // Plugged in again with the handbrake let go: the pad is found and drives at once.
+        // Plugged in again, its triggers reading half pulled until touched, as some pads do: found at
+        // once, but no throttle until the trigger has been seen at rest and pulled.
         pad.Buttons.Clear();
+        pad.Axes[GamepadAxis.RightTrigger] = 0f;
+        pad.Axes[GamepadAxis.LeftTrigger] = 0f;
         pad.Available = true;
+        Drive(0.5);
+        Assert.Contains(said, s => s.StartsWith("gamepad connected", StringComparison.Ordinal));
+        Assert.True(input.GamepadPresent);
+        Assert.Equal(0f, engine.Input.GetAxisRaw("Vertical"));
+        Assert.Equal(PadMapping.DeadZone(0.4f), engine.Input.GetAxisRaw("Horizontal"), 3);
+        pad.Axes[GamepadAxis.RightTrigger] = -1f;
+        pad.Axes[GamepadAxis.LeftTrigger] = -1f;
+        Drive(0.1);
+        pad.Axes[GamepadAxis.RightTrigger] = 1f;
         var slowest = car.Mph;
         Drive(0.1);
-        Assert.Contains(said, s => s.StartsWith("gamepad connected", StringComparison.Ordinal));
         Assert.Equal(1f, engine.Input.GetAxisRaw("Vertical"));
         Drive(2);
         Assert.True(car.Mph > slowest, $"the plugged-in pad did not drive ({slowest} then {car.Mph} mph)");
