@@ -1,8 +1,10 @@
 using System.Globalization;
 using Sideways.Engine;
+using Sideways.Engine.App;
 using Sideways.Engine.Host;
 using Sideways.Engine.Storage;
 using Sideways.Game;
+using Sideways.Game.Flow;
 
 namespace Sideways.Bench;
 
@@ -34,8 +36,8 @@ public static class SoakBench
         }
     }
 
-    /// <summary>The soak as tests run it too (a short version).</summary>
-    public static SoakResult Soak(string prefsPath, double minutes, ulong seed, Action<string>? progress)
+    /// <summary>The soak as tests run it too (a short version, more often changing scene, with the connection forced).</summary>
+    public static SoakResult Soak(string prefsPath, double minutes, ulong seed, Action<string>? progress, bool? online = null, double sceneChangeSeconds = 240)
     {
         var prefs = new PreferenceStore(prefsPath, m => progress?.Invoke(m));
         // A set-up player: the first-run values so every scene has what it reads.
@@ -46,7 +48,8 @@ public static class SoakBench
         prefs.SetFloat("Game Sounds", 1f);
         prefs.SetFloat("Game Music", 1f);
         prefs.SetInt("Game Camera Distance", 500);
-        var engine = new GameEngine(new EngineOptions { Seed = seed, Headless = true, Prefs = prefs, Log = m => progress?.Invoke(m) });
+        var app = new AppServices(m => progress?.Invoke(m)) { InternetOverride = online };
+        var engine = new GameEngine(new EngineOptions { Seed = seed, Headless = true, Prefs = prefs, App = app, Log = m => progress?.Invoke(m) });
         GameSetup.Install(engine);
         var scenes = new[] { "City", "Yard", "Garage" }.Where(engine.Scenes.IsRegistered).ToArray();
         var first = scenes.Length > 0 ? scenes[0] : GameSetup.FirstScene(engine);
@@ -54,9 +57,10 @@ public static class SoakBench
         var runner = new SoakRunner(engine)
         {
             Scenes = scenes,
-            SceneChangeSeconds = 240,
+            SceneChangeSeconds = sceneChangeSeconds,
             WarmupGameMinutes = Math.Min(10, minutes / 3),
-            AvoidButtons = new HashSet<string>(StringComparer.Ordinal) { "Quit", "Quit Button", "Exit Game" },
+            AvoidButtons = SoakRunner.GameButtonsToAvoid,
+            ChangeScene = name => Loading.GameLoading(engine, name),
             Progress = progress,
         };
         return runner.Run(minutes);

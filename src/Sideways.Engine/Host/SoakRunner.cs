@@ -9,6 +9,9 @@ namespace Sideways.Engine.Host;
 /// <summary>What a soak run found.</summary>
 public sealed record SoakResult(double GameMinutes, int Errors, int NonFinite, int Fell, double MemoryGrowthPercent, bool PrefsOk, int SceneChanges, int Clicks)
 {
+    /// <summary>How many times the game slowed to a near stop (the fuel stops).</summary>
+    public int SlowDowns { get; init; }
+
     public bool Passed => Errors == 0 && NonFinite == 0 && Fell == 0 && MemoryGrowthPercent <= 10 && PrefsOk;
 
     public string Line => FormattableString.Invariant(
@@ -33,11 +36,30 @@ public sealed class SoakRunner
     /// <summary>Scenes to change between; the first is where the run starts.</summary>
     public IReadOnlyList<string> Scenes { get; init; } = Array.Empty<string>();
 
+    /// <summary>
+    /// Starts a change to the named scene; by default a plain asynchronous load. The game passes its own
+    /// route (the loading screen), which also keeps the last scene it loaded referenced: changes that
+    /// went around it would leave an old scene alive and read as grown memory.
+    /// </summary>
+    public Action<string>? ChangeScene { get; init; }
+
     /// <summary>Game seconds between scene changes.</summary>
     public double SceneChangeSeconds { get; init; } = 180;
 
+    /// <summary>
+    /// The game's buttons a random click must not press: the levels' quit button, and the other-games
+    /// links, which would start the machine's browser.
+    /// </summary>
+    public static readonly IReadOnlySet<string> GameButtonsToAvoid = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "Quit Button", "Other Game 1", "Other Game 2", "Other Game 3",
+    };
+
     /// <summary>Buttons never clicked at random (quitting would end the run).</summary>
-    public IReadOnlySet<string> AvoidButtons { get; init; } = new HashSet<string>();
+    public IReadOnlySet<string> AvoidButtons { get; init; } = GameButtonsToAvoid;
+
+    /// <summary>Game seconds after a scene comes up at which memory is measured, so every measure of a scene is taken at the same stage.</summary>
+    public const double MeasureAfterSceneSeconds = 5;
 
     /// <summary>Where memory is first measured; growth is counted from there.</summary>
     public double WarmupGameMinutes { get; init; } = 10;
@@ -53,7 +75,18 @@ public sealed class SoakRunner
         var belowSince = -1.0;
         var sceneChanges = 0;
         var clicks = 0;
-        long? baseline = null;
+        var slowDowns = 0;
+        var wasSlow = false;
+        // Scenes differ in size (the City holds about three times the Yard's memory), and random play
+        // can keep a gone scene alive for a moment, so growth compares each scene's lowest measure in
+        // the first and in the second half of the run after the warm-up: a leak raises that floor.
+        var early = new Dictionary<string, long>(StringComparer.Ordinal);
+        var late = new Dictionary<string, long>(StringComparer.Ordinal);
+        var scene = engine.Scenes.Current;
+        var sceneSince = engine.Clock.Time;
+        var measured = false;
+        var warmup = Math.Min(WarmupGameMinutes * 60, gameMinutes * 60);
+        var midpoint = (warmup + (gameMinutes * 60)) / 2;
         var nextChange = SceneChangeSeconds;
         var nextInput = 0.0;
         var nextCheck = 0.0;
@@ -87,11 +120,26 @@ public sealed class SoakRunner
             {
                 nextChange = now + SceneChangeSeconds;
                 engine.Clock.TimeScale = 1f;
-                engine.Scenes.LoadAsync(Scenes[rnd.Range(0, Scenes.Count)]);
+                var next = Scenes[rnd.Range(0, Scenes.Count)];
+                if (ChangeScene is { } change)
+                {
+                    change(next);
+                }
+                else
+                {
+                    engine.Scenes.LoadAsync(next);
+                }
                 sceneChanges++;
             }
 
             engine.Tick(HeadlessHost.FrameSeconds);
+            var slow = engine.Clock.TimeScale <= 0.05f;
+            if (slow && !wasSlow)
+            {
+                slowDowns++;
+            }
+
+            wasSlow = slow;
 
             if (engine.Clock.UnscaledTime >= nextCheck)
             {
@@ -117,9 +165,19 @@ public sealed class SoakRunner
                 }
             }
 
-            if (baseline is null && engine.Clock.Time >= WarmupGameMinutes * 60)
+            if (!ReferenceEquals(scene, engine.Scenes.Current))
             {
-                baseline = GC.GetTotalMemory(true);
+                scene = engine.Scenes.Current;
+                sceneSince = engine.Clock.Time;
+                measured = false;
+            }
+
+            if (!measured && engine.Clock.Time >= warmup && engine.Clock.Time - sceneSince >= MeasureAfterSceneSeconds)
+            {
+                measured = true;
+                var bytes = GC.GetTotalMemory(true);
+                var half = engine.Clock.Time < midpoint ? early : late;
+                half[scene.Name] = half.TryGetValue(scene.Name, out var lowest) ? Math.Min(lowest, bytes) : bytes;
             }
 
             if (engine.Clock.Time >= nextReport)
@@ -130,9 +188,19 @@ public sealed class SoakRunner
         }
 
         engine.Prefs.Flush();
-        var end = GC.GetTotalMemory(true);
-        var growth = baseline is { } b && b > 0 ? (end - b) * 100.0 / b : 0;
-        return new SoakResult(engine.Clock.Time / 60, engine.FaultCount - faultsAtStart, nonFinite, fell, growth, PrefsReadable(), sceneChanges, clicks);
+        var growth = 0.0;
+        foreach (var (name, first) in early)
+        {
+            if (late.TryGetValue(name, out var last) && first > 0)
+            {
+                growth = Math.Max(growth, (last - first) * 100.0 / first);
+            }
+        }
+
+        return new SoakResult(engine.Clock.Time / 60, engine.FaultCount - faultsAtStart, nonFinite, fell, growth, PrefsReadable(), sceneChanges, clicks)
+        {
+            SlowDowns = slowDowns,
+        };
     }
 
     private bool ClickRandomButton()
@@ -152,7 +220,11 @@ public sealed class SoakRunner
             return false;
         }
 
-        buttons[engine.Random.Range(0, buttons.Count)].Click();
+        var button = buttons[engine.Random.Range(0, buttons.Count)];
+
+        // Held lists would keep a scene that has gone alive and count it as grown memory.
+        buttons.Clear();
+        button.Click();
         return true;
     }
 
@@ -178,6 +250,7 @@ public sealed class SoakRunner
             }
         }
 
+        objects.Clear();
         return bad;
     }
 

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using Sideways.Bench;
+using Sideways.Engine.Host;
+using Xunit.Abstractions;
+
+namespace Sideways.Integration.Tests.Soak;
+
+/// <summary>Ten game minutes of the long soak, twice at once: random driving, clicks, scene changes and fuel stops, watched for faults.</summary>
+public class ShortSoakTests
+{
+    private const double Minutes = 10;
+
+    private readonly ITestOutputHelper output;
+
+    public ShortSoakTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public void ShortSoak_OnlineWithSceneChanges_EndsWithoutAFault()
+    {
+        ulong[] seeds = [3, 4];
+        var results = new SoakResult[seeds.Length];
+        var notes = new List<string>[seeds.Length];
+        var clock = Stopwatch.StartNew();
+        Parallel.For(0, seeds.Length, i =>
+        {
+            using var folder = new TempFolder();
+            notes[i] = [];
+            results[i] = SoakBench.Soak(folder.File("prefs.txt"), Minutes, seeds[i], notes[i].Add, online: true, sceneChangeSeconds: 150);
+        });
+
+        for (var i = 0; i < seeds.Length; i++)
+        {
+            var r = results[i];
+            output.WriteLine(r.Line);
+            output.WriteLine($"  seed={seeds[i]} scene_changes={r.SceneChanges} clicks={r.Clicks} fuel_stops={r.SlowDowns}");
+            var story = r.Line + Environment.NewLine + string.Join(Environment.NewLine, notes[i]);
+            Assert.True(r.Passed, story);
+
+            // A stop that never ended would hold game time back until the run gives up early.
+            Assert.True(r.GameMinutes >= Minutes - 0.01, "the soak ended early: " + story);
+            Assert.True(r.SceneChanges >= 3, $"only {r.SceneChanges} scene changes");
+        }
+
+        output.WriteLine($"seconds={clock.Elapsed.TotalSeconds:0.0}");
+        Assert.True(results.Sum(r => r.SlowDowns) >= 1, "no fuel stop came in the soaks");
+    }
+}
