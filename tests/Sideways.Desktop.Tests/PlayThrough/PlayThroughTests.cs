@@ -59,7 +59,7 @@ public sealed class PlayThroughTests : IDisposable
         {
             At(tExit, "click Fuel Stop Exit"),
             At(tExit + 2, "click Pause Button"),
-            At(tExit + 3, "click Settings Button"),
+            At(tExit + 3, "click Pause Settings Button"),
             At(tExit + 4, "set Dropdown Traffic 1"),
             At(tExit + 5, "click Settings Close"),
             At(tExit + 6, "click Resume Button"),

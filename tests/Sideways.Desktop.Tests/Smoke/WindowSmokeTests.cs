@@ -2,12 +2,11 @@ namespace Sideways.Desktop.Tests.Smoke;
 
 /// <summary>The program opens a window, draws the demo scene and saves what it drew; run under Xvfb when there is no display.</summary>
 [Collection("window")]
-public class WindowSmokeTests
+public class WindowSmokeTests(DisplayFixture display)
 {
     [WindowFact]
     public void Program_DrawsLivingFrames_UnderAnXServer()
     {
-        using var display = Display.Open();
         var dir = Directory.CreateTempSubdirectory("sideways-smoke-");
         try
         {
@@ -39,7 +38,6 @@ public class WindowSmokeTests
     [WindowFact]
     public void Program_SurvivesATinyWindow_AndStillExitsCleanly()
     {
-        using var display = Display.Open();
         var dir = Directory.CreateTempSubdirectory("sideways-tiny-");
         try
         {
