@@ -67,6 +67,36 @@ public static class CityRenderBench
             Frame(() => Draw(engine, renderer, ui, quality));
         }
 
+        // Experiments: "ab=PREFIX" alternates blocks of frames with and without those objects.
+        var ab = args.FirstOrDefault(a => a.StartsWith("ab=", StringComparison.Ordinal))?[3..];
+        if (ab is not null)
+        {
+            var targets = engine.Scenes.Current.ObjectList.Where(o => o.Name.StartsWith(ab, StringComparison.Ordinal)).ToList();
+            var with = new List<double>();
+            var without = new List<double>();
+            for (var block = 0; block < 16; block++)
+            {
+                var hide = block % 2 == 1;
+                foreach (var t in targets)
+                {
+                    t.SetActive(!hide);
+                }
+
+                for (var f = 0; f < 25; f++)
+                {
+                    (hide ? without : with).Add(Frame(() =>
+                    {
+                        engine.Tick(1.0 / 60);
+                        Draw(engine, renderer, ui, quality);
+                    }));
+                }
+            }
+
+            Raylib.CloseWindow();
+            Console.WriteLine($"ab {ab} ({targets.Count} objects): with {Stats.Median(with.ToArray()):0.00} ms, without {Stats.Median(without.ToArray()):0.00} ms");
+            return 0;
+        }
+
         engine.Input.SetKey(Engine.Input.Key.W, true);
         var times = new double[frames];
         var empty = new double[Math.Min(frames, 300)];
