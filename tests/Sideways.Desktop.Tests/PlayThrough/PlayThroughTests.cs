@@ -120,6 +120,22 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(1, reopened.GetInt("Selected Cars"));
     }
 
+    [Fact]
+    public void SameSeedAndInput_GiveTheSameGame_FrameForFrame()
+    {
+        Run(ToTheCity, "first.csv", seconds: 26);
+        File.Delete(Prefs);
+        Run(ToTheCity, "second.csv", seconds: 26);
+        var first = File.ReadAllLines(Path.Combine(dir.FullName, "first.csv"));
+        var second = File.ReadAllLines(Path.Combine(dir.FullName, "second.csv"));
+
+        Assert.Equal(first.Length, second.Length);
+        for (var i = 0; i < first.Length; i++)
+        {
+            Assert.True(first[i] == second[i], $"the runs part at frame {i}:\n{first[i]}\n{second[i]}");
+        }
+    }
+
     private static string At(double t, string what) => t.ToString("0.000", CultureInfo.InvariantCulture) + " " + what;
 
     private Telemetry Run(string script, string csv, double seconds)
