@@ -60,7 +60,7 @@ public static class Program
             Seed = options.Seed,
             Headless = options.Headless,
             Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say),
-            App = new AppServices(Say) { InternetOverride = options.Offline ? false : null },
+            App = new AppServices(Say) { InternetOverride = options.Offline ? false : options.Online ? true : null },
         });
         GameSetup.Install(engine, new GameStartOptions { Touch = options.Touch });
         return engine;

@@ -28,6 +28,12 @@ public static class WindowedHost
             return 1;
         }
 
+        if (!DisplayProbe.XServerAnswers())
+        {
+            Console.Error.WriteLine($"sideways: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer, so no window can be opened; run without a window with --headless, e.g. --headless --seconds 10");
+            return 1;
+        }
+
         using var session = WindowSession.Open(engine, options);
         if (session is null)
         {
@@ -56,6 +62,7 @@ internal sealed class WindowSession : IDisposable
     private readonly AudioOutput audio;
     private readonly DeviceInput input;
     private readonly PointerTracker pointers = new();
+    private readonly ControlRecording recording = new();
     private readonly AdvertView adverts;
     private readonly TelemetryGraph graph = new();
     private readonly FrameMeter meter = new();
@@ -64,6 +71,7 @@ internal sealed class WindowSession : IDisposable
     private double noteUntil;
     private int resolutionVersion;
     private string? pendingPicture;
+    private bool skipResolutionRequest;
 
     private WindowSession(GameEngine engine, ProgramOptions options)
     {
@@ -77,6 +85,8 @@ internal sealed class WindowSession : IDisposable
         adverts = new AdvertView(ui);
         screenshots = new Screenshots(options.Screenshots, Say);
         resolutionVersion = engine.App.ResolutionVersion;
+        // A size given on the command line wins over the one the game's settings apply when they start.
+        skipResolutionRequest = options.WindowWidth is not null;
     }
 
     public static WindowSession? Open(GameEngine engine, ProgramOptions options)
@@ -135,11 +145,11 @@ internal sealed class WindowSession : IDisposable
                 }
 
                 ApplyResolutionRequest();
+                input.Sample(engine, dt);
                 HandleHostKeys();
                 var width = Math.Max(1, Raylib.GetScreenWidth());
                 var height = Math.Max(1, Raylib.GetScreenHeight());
                 engine.Ui.SetScreenSize(width, height);
-                input.Sample(engine, dt);
                 RoutePointers(width, height, recorder);
                 script?.ApplyDue(engine, engine.Clock.UnscaledTime);
                 recorder?.Capture(engine.Input, engine.Clock.UnscaledTime);
@@ -226,17 +236,17 @@ internal sealed class WindowSession : IDisposable
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (input.WasPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (input.WasPressed(KeyboardKey.F3))
         {
             graph.Visible = !graph.Visible;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (input.WasPressed(KeyboardKey.F12))
         {
             SavePictureAtEndOfFrame();
         }
@@ -285,6 +295,12 @@ internal sealed class WindowSession : IDisposable
         }
 
         resolutionVersion = app.ResolutionVersion;
+        if (skipResolutionRequest)
+        {
+            skipResolutionRequest = false;
+            return;
+        }
+
         if (app.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             Raylib.ToggleBorderlessWindowed();
@@ -332,9 +348,9 @@ internal sealed class WindowSession : IDisposable
                         break;
                     }
 
-                    if (recorder is not null && engine.Ui.HitTest(pos) is UiButton b)
+                    if (recorder is not null)
                     {
-                        recorder.Control(engine.Clock.UnscaledTime, "press", b.Name);
+                        recording.PointerDown(id, engine.Ui.HitTest(pos), recorder, engine.Clock.UnscaledTime);
                     }
 
                     engine.Ui.PointerDown(id, pos);
@@ -343,13 +359,19 @@ internal sealed class WindowSession : IDisposable
                     engine.Ui.PointerMove(id, pos);
                     break;
                 case PointerChange.Up:
-                    if (recorder is not null && engine.Ui.HitTest(pos) is UiButton rb && rb.IsPressed)
+                    engine.Ui.PointerUp(id, pos);
+                    if (recorder is not null)
                     {
-                        recorder.Control(engine.Clock.UnscaledTime, "release", rb.Name);
+                        recording.AfterEvent(id, recorder, engine.Clock.UnscaledTime);
+                        recording.PointerUp(id, recorder, engine.Clock.UnscaledTime);
                     }
 
-                    engine.Ui.PointerUp(id, pos);
-                    break;
+                    continue;
+            }
+
+            if (recorder is not null)
+            {
+                recording.AfterEvent(id, recorder, engine.Clock.UnscaledTime);
             }
         }
     }

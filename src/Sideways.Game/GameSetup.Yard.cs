@@ -12,6 +12,7 @@ public static partial class GameSetup
     {
         LevelScreen.StartOptions.Set(engine, options);
         engine.Scenes.Register(YardLevel.SceneName, YardLevel.Build);
+        engine.Scenes.Register(YardLevel.OverviewSceneName, YardLevel.BuildOverview);
         for (var car = 0; car < CarModels.Count; car++)
         {
             var index = car;

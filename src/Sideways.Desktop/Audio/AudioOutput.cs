@@ -23,7 +23,14 @@ internal sealed class AudioOutput : IDisposable
     public AudioOutput(GameEngine engine, Action<string> say)
     {
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-        Raylib.InitAudioDevice();
+        using (QuietStderr.Begin())
+        {
+            // Our own message below says it once; raylib's warning and ALSA's chatter would say it twenty times.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+
         device = Raylib.IsAudioDeviceReady();
         if (device)
         {

@@ -76,6 +76,8 @@ internal sealed class TelemetryGraph
             return;
         }
 
+        // Readable on a small window too.
+        s = MathF.Max(s, 0.8f);
         var panelW = MathF.Min(width - (20f * s), 460f * s);
         var rowH = 70f * s;
         var x = 10f * s;

@@ -15,20 +15,40 @@ internal sealed class DeviceInput
     private const int Pad = 0;
     private readonly bool[] keyboardDown = new bool[(int)Key.Count];
     private readonly bool[] padDown = new bool[KeyMap.Pad.Length];
+    private readonly List<KeyboardKey> tapped = new();
     private readonly Action<string> say;
+    private readonly IInputDevices devices;
     private bool padPresent;
+    private bool rightTriggerSeenAtRest;
+    private bool leftTriggerSeenAtRest;
     private bool padAxesFed;
     private bool tiltFed;
     private float keyTilt;
 
-    public DeviceInput(Action<string> say) => this.say = say;
+    public DeviceInput(Action<string> say, IInputDevices? devices = null)
+    {
+        this.say = say;
+        this.devices = devices ?? RaylibInputDevices.Instance;
+    }
 
     public bool GamepadPresent => padPresent;
+
+    /// <summary>Whether a key went down since the last frame, even if it is already up again.</summary>
+    public bool WasPressed(KeyboardKey key) => tapped.Contains(key);
 
     public void Sample(GameEngine engine, float dt)
     {
         var input = engine.Input;
         var map = KeyMap.Keyboard;
+
+        // A tap shorter than a frame is down and up again before we look; raylib queues the press, so take it
+        // as held for this one frame.
+        tapped.Clear();
+        for (var k = devices.GetKeyPressed(); k != 0 && tapped.Count < 32; k = devices.GetKeyPressed())
+        {
+            tapped.Add((KeyboardKey)k);
+        }
+
         for (var k = 1; k < map.Length; k++)
         {
             if (map[k] == KeyboardKey.Null)
@@ -36,7 +56,7 @@ internal sealed class DeviceInput
                 continue;
             }
 
-            var down = Raylib.IsKeyDown(map[k]);
+            var down = devices.IsKeyDown(map[k]) || (tapped.Count > 0 && tapped.Contains(map[k]));
             if (down != keyboardDown[k])
             {
                 keyboardDown[k] = down;
@@ -44,14 +64,14 @@ internal sealed class DeviceInput
             }
         }
 
-        var mouse = Raylib.GetMouseDelta();
+        var mouse = devices.GetMouseDelta();
         if (mouse != Vector2.Zero && float.IsFinite(mouse.X) && float.IsFinite(mouse.Y))
         {
             // Screen y grows downwards; "Mouse Y" is positive when the mouse moves up.
             input.AddMouseDelta(mouse.X, -mouse.Y);
         }
 
-        var wheel = Raylib.GetMouseWheelMove();
+        var wheel = devices.GetMouseWheelMove();
         if (wheel != 0f && float.IsFinite(wheel))
         {
             input.AddScroll(wheel);
@@ -64,15 +84,18 @@ internal sealed class DeviceInput
     private void SamplePad(GameEngine engine)
     {
         var input = engine.Input;
-        var present = Raylib.IsGamepadAvailable(Pad);
+        var present = devices.IsGamepadAvailable(Pad);
         if (present != padPresent)
         {
             padPresent = present;
-            say(present ? $"gamepad connected: {Raylib.GetGamepadName_(Pad)}" : "gamepad disconnected");
+            say(present ? $"gamepad connected: {devices.GetGamepadName(Pad)}" : "gamepad disconnected");
             if (!present)
             {
                 ReleasePad(engine);
             }
+
+            rightTriggerSeenAtRest = false;
+            leftTriggerSeenAtRest = false;
         }
 
         if (!present)
@@ -82,7 +105,7 @@ internal sealed class DeviceInput
 
         for (var i = 0; i < KeyMap.Pad.Length; i++)
         {
-            var down = Raylib.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button);
+            var down = devices.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button);
             if (down != padDown[i])
             {
                 padDown[i] = down;
@@ -90,8 +113,13 @@ internal sealed class DeviceInput
             }
         }
 
-        var steer = PadMapping.DeadZone(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX));
-        var pedal = PadMapping.Vertical(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger));
+        var steer = PadMapping.DeadZone(devices.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX));
+        // Some pads read 0 (half pulled) on a trigger until it is first touched; trust one only once seen at rest.
+        var rt = devices.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger);
+        var lt = devices.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger);
+        rightTriggerSeenAtRest |= rt < -0.9f;
+        leftTriggerSeenAtRest |= lt < -0.9f;
+        var pedal = PadMapping.Vertical(rightTriggerSeenAtRest ? rt : -1f, leftTriggerSeenAtRest ? lt : -1f);
         if (steer != 0f || pedal != 0f || padAxesFed)
         {
             input.SetAnalog("Horizontal", steer);
@@ -122,13 +150,13 @@ internal sealed class DeviceInput
     /// <summary>Device tilt from the right stick, or Q and E leaning the device left and right at 3 per second.</summary>
     private void SampleTilt(GameEngine engine, float dt)
     {
-        var target = (Raylib.IsKeyDown(KeyboardKey.E) ? 1f : 0f) - (Raylib.IsKeyDown(KeyboardKey.Q) ? 1f : 0f);
+        var target = (devices.IsKeyDown(KeyboardKey.E) ? 1f : 0f) - (devices.IsKeyDown(KeyboardKey.Q) ? 1f : 0f);
         keyTilt = target != 0f ? Math.Clamp(keyTilt + (target * 3f * dt), -1f, 1f) : MoveTowardsZero(keyTilt, 3f * dt);
         float sideways = keyTilt, forwards = 0f;
         if (padPresent)
         {
-            var sx = PadMapping.DeadZone(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightX));
-            var sy = PadMapping.DeadZone(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightY));
+            var sx = PadMapping.DeadZone(devices.GetGamepadAxisMovement(Pad, GamepadAxis.RightX));
+            var sy = PadMapping.DeadZone(devices.GetGamepadAxisMovement(Pad, GamepadAxis.RightY));
             if (MathF.Abs(sx) > MathF.Abs(sideways))
             {
                 sideways = sx;

@@ -5,15 +5,17 @@ using Raylib_cs;
 namespace Sideways.Desktop.Ui;
 
 /// <summary>
-/// The UI's TTF, found through fontconfig and baked at two sizes (small text stays crisp, big text stays smooth)
+/// The UI's TTF, found through fontconfig and baked at three sizes (small text stays crisp, big text stays smooth)
 /// with the glyphs the game's Turkish and English texts need. Without it, raylib's built-in font (ASCII only).
 /// Drawing and measuring walk the string's code points, so text costs no allocation per frame.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private const int SmallSize = 24;
+    private const int SmallSize = 18;
+    private const int MediumSize = 32;
     private const int LargeSize = 64;
     private Font small;
+    private Font medium;
     private Font large;
     private bool own;
 
@@ -24,11 +26,13 @@ internal sealed class FontSet : IDisposable
         {
             var codepoints = Codepoints();
             small = Raylib.LoadFontEx(path, SmallSize, codepoints, codepoints.Length);
+            medium = Raylib.LoadFontEx(path, MediumSize, codepoints, codepoints.Length);
             large = Raylib.LoadFontEx(path, LargeSize, codepoints, codepoints.Length);
-            own = small.Texture.Id != 0 && large.Texture.Id != 0 && small.GlyphCount > 100;
+            own = small.Texture.Id != 0 && medium.Texture.Id != 0 && large.Texture.Id != 0 && small.GlyphCount > 100;
             if (own)
             {
                 Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureFilter(medium.Texture, TextureFilter.Bilinear);
                 Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
                 FilePath = path;
                 return;
@@ -39,6 +43,7 @@ internal sealed class FontSet : IDisposable
             ? $"no font matching '{pattern}' was found through fontconfig; using raylib's built-in font (no Turkish letters)"
             : $"the font {path} could not be loaded; using raylib's built-in font (no Turkish letters)");
         small = Raylib.GetFontDefault();
+        medium = small;
         large = small;
     }
 
@@ -89,7 +94,8 @@ internal sealed class FontSet : IDisposable
         }
     }
 
-    public Font For(float size) => size <= SmallSize + 2 ? small : large;
+    /// <summary>The atlas nearest above the size, so glyphs are only ever scaled down a little.</summary>
+    public Font For(float size) => size <= SmallSize + 2 ? small : size <= MediumSize + 3 ? medium : large;
 
     /// <summary>Width of a line (no wrapping) at a pixel size.</summary>
     public float Measure(ReadOnlySpan<char> text, float size)
@@ -100,7 +106,7 @@ internal sealed class FontSet : IDisposable
         for (var i = 0; i < text.Length; i++)
         {
             var cp = CodepointAt(text, ref i);
-            width += Advance(font, cp) * scale;
+            width += (Advance(font, cp) * scale) + Spacing(size);
         }
 
         return width;
@@ -120,15 +126,19 @@ internal sealed class FontSet : IDisposable
                 Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, color);
             }
 
-            x += Advance(font, cp) * scale;
+            x += (Advance(font, cp) * scale) + Spacing(size);
         }
     }
+
+    /// <summary>raylib's pixel font packs its glyphs edge to edge and wants a gap, as its own text drawing adds.</summary>
+    private float Spacing(float size) => own ? 0f : size / 10f;
 
     public void Dispose()
     {
         if (own)
         {
             Raylib.UnloadFont(small);
+            Raylib.UnloadFont(medium);
             Raylib.UnloadFont(large);
             own = false;
         }

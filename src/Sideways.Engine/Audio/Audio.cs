@@ -36,7 +36,30 @@ public sealed class AudioSource : Component
     public float SpatialBlend;
     public float MaxDistance = 60f;
 
-    public bool IsPlaying { get; private set; }
+    private bool playing;
+    private double startedAt;
+
+    /// <summary>
+    /// Whether the clip is playing. With no audio device nobody reports the end of a one-shot,
+    /// so it ends by the clock after the clip's length (at its pitch), as it would have sounded.
+    /// </summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            if (playing && !Loop && Clip is { } clip && HasEngine && !Engine.Audio.DeviceAvailable &&
+                Engine.Clock.UnscaledTime - startedAt >= clip.Length / MathF.Max(MathF.Abs(Pitch), 0.01f))
+            {
+                playing = false;
+            }
+
+            return playing;
+        }
+
+        private set => playing = value;
+    }
+
+    private bool HasEngine => IsAlive;
 
     /// <summary>Bumped by every Play, so the desktop restarts the sound even if it was already playing.</summary>
     public int PlayCount { get; private set; }
@@ -44,6 +67,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         IsPlaying = Clip is not null;
+        startedAt = IsAlive ? Engine.Clock.UnscaledTime : 0;
         PlayCount++;
     }
 

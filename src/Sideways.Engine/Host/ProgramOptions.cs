@@ -19,6 +19,9 @@ public sealed class ProgramOptions
 
     public bool Offline { get; private set; }
 
+    /// <summary>Behave as if connected whatever the network says (scripted runs that need adverts).</summary>
+    public bool Online { get; private set; }
+
     public string? InputFile { get; private set; }
 
     public string? RecordFile { get; private set; }
@@ -48,6 +51,7 @@ public sealed class ProgramOptions
         "  --seed N              seed of the game's random numbers\n" +
         "  --prefs PATH          preference file to use instead of the user's\n" +
         "  --offline             behave as if there were no internet connection\n" +
+        "  --online              behave as if connected, whatever the network says\n" +
         "  --input FILE          play back recorded input (\"<seconds> <verb> <args>\" lines)\n" +
         "  --record FILE         record live input in the same format\n" +
         "  --telemetry FILE      write one CSV row per frame\n" +
@@ -100,6 +104,9 @@ public sealed class ProgramOptions
                     break;
                 case "--offline":
                     o.Offline = true;
+                    break;
+                case "--online":
+                    o.Online = true;
                     break;
                 case "--input":
                     o.InputFile = Next();
@@ -154,6 +161,11 @@ public sealed class ProgramOptions
                 default:
                     throw new OptionException($"unknown option '{a}'");
             }
+        }
+
+        if (o.Offline && o.Online)
+        {
+            throw new OptionException("options --offline and --online exclude each other");
         }
 
         return o;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine;
+using Sideways.Engine.Ads;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
@@ -516,10 +517,17 @@ public static class DemoScene
     /// <summary>
     /// The first seconds show the widgets working, through the same pointer path a player's mouse takes:
     /// the gas button held from 1 s to 3.5 s, the quality list opened at 2 s and a choice made at 4.5 s.
+    /// From 20 s the simulated adverts show once: banners, an interstitial (closed at 27 s) and a rewarded video.
     /// </summary>
     private sealed class DemoTour : Component
     {
         private const int Pointer = 4242;
+
+        /// <summary>Seconds before the advert overlays show: after the short runs that screenshot the scene.</summary>
+        private const double AdvertsFrom = 20;
+        private BannerAd? top;
+        private BannerAd? bottom;
+        private InterstitialAd? interstitial;
         private int step;
         private bool synced;
 
@@ -557,6 +565,38 @@ public static class DemoScene
                         ui.PointerUp(Pointer + 1, item);
                     }
 
+                    step++;
+                    break;
+
+                // Later the advert overlays take a turn: banners, an interstitial, a rewarded video.
+                case 4 when t >= AdvertsFrom:
+                    top = Engine.Ads.CreateBanner("demo-top", AdPosition.Top);
+                    bottom = Engine.Ads.CreateBanner("demo-bottom", AdPosition.Bottom);
+                    top.Load(default);
+                    bottom.Load(default);
+                    top.Show();
+                    bottom.Show();
+                    interstitial = Engine.Ads.CreateInterstitial("demo-interstitial");
+                    interstitial.Load(default);
+                    step++;
+                    break;
+                case 5 when t >= AdvertsFrom + 3:
+                    interstitial?.Show();
+                    step++;
+                    break;
+                case 6 when t >= AdvertsFrom + 7:
+                    Engine.Ads.CloseInterstitial();
+                    Engine.Ads.RewardedVideo.LoadAd(default, "demo-rewarded");
+                    step++;
+                    break;
+                case 7 when t >= AdvertsFrom + 9:
+                    Engine.Ads.RewardedVideo.Show();
+                    step++;
+                    break;
+                case 8 when t >= AdvertsFrom + 15.5:
+                    Engine.Ads.CloseRewarded();
+                    top?.Hide();
+                    bottom?.Hide();
                     step++;
                     break;
             }

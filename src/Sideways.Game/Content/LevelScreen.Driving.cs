@@ -71,7 +71,7 @@ public static partial class LevelScreen
         boost.GetComponent<UiRect>()!.BlocksPointer = false;
         var streaks = boost.AddComponent<UiImage>();
         streaks.Texture = DrivingTextures.SpeedStreaks(engine);
-        streaks.Color = new Color(0.55f, 0.9f, 1f, 0.75f);
+        streaks.Color = new Color(0.6f, 0.92f, 1f, 0.55f);
         streaks.Shape = ImageShape.Rectangle;
 
         phone.ButtonUI = ButtonPanel(engine, canvas, phone);
@@ -435,11 +435,11 @@ public static partial class LevelScreen
         /// <summary>Streaks racing out from the middle of the screen, clear in the centre.</summary>
         public static Texture2D SpeedStreaks(GameEngine engine)
         {
-            const int rays = 90;
+            const int rays = 200;
             var strength = new float[rays];
             for (var i = 0; i < rays; i++)
             {
-                strength[i] = engine.Random.Value > 0.55f ? engine.Random.Range(0.4f, 1f) : 0f;
+                strength[i] = engine.Random.Value > 0.7f ? engine.Random.Range(0.4f, 1f) : 0f;
             }
 
             return Paint(engine, "speed streaks", 256, (x, y) =>
@@ -491,7 +491,7 @@ public static partial class LevelScreen
                     }
                 }
 
-                return new Color(0.05f, 0.06f, 0.09f, 0.72f);
+                return new Color(0.05f, 0.06f, 0.09f, 0.9f);
             });
 
         private static Texture2D Paint(GameEngine engine, string name, int size, Func<float, float, Color> shade)

@@ -15,6 +15,8 @@ public static partial class LevelScreen
     public const string LevelFlowName = "Level Flow";
     public const string RestartButtonName = "Restart Button";
     public const string QuitButtonName = "Quit Button";
+    public const string GarageButtonName = "Garage Button";
+    public const string PauseSettingsButtonName = "Pause Settings Button";
 
     static partial void BuildFlow(LevelScreenContext ctx)
     {
@@ -29,14 +31,36 @@ public static partial class LevelScreen
 
         var settings = ctx.Features.AddComponent<Settings>();
         settings.Kameralar = ListCameras(ctx);
-        SettingsScreen.Build(engine, ctx.Canvas.Transform, settings, FindSlot(ctx, SettingsButtonSlot));
+        var settingsPanel = SettingsScreen.Build(engine, ctx.Canvas.Transform, settings, FindSlot(ctx, SettingsButtonSlot));
 
         var flow = engine.CreateObject(LevelFlowName);
         var level = flow.AddComponent<LoadedLevel>();
         string Say(string english, string turkish) => FlowUi.Say(engine, english, turkish);
+        // Leaving from the pause panel closes it first: its 0.1 time scale would stretch the one-second
+        // advert wait before a scene change to ten seconds of a frozen screen.
+        var pausing = ctx.Canvas.GetComponentInChildren<InGame.PausePanel>(includeInactive: true)
+            ?? ctx.Features.GetComponentInChildren<InGame.PausePanel>(includeInactive: true);
+        Action Unpaused(Action go) => () =>
+        {
+            pausing?.Close();
+            go();
+        };
+
         if (FindSlot(ctx, RestartButtonSlot) is { } restart)
         {
-            FlowUi.ButtonInSlot(engine, restart, RestartButtonName, Say("Restart", "Yeniden başla"), level.RestartGameAds, 28);
+            FlowUi.ButtonInSlot(engine, restart, RestartButtonName, Say("Restart", "Yeniden başla"), Unpaused(level.RestartGameAds), 28);
+        }
+
+        // The pause panel covers the feature panel, so it offers the settings too.
+        if (FindSlot(ctx, PauseSettingsSlot) is { } pauseSettings)
+        {
+            FlowUi.ButtonInSlot(engine, pauseSettings, PauseSettingsButtonName, Say("Settings", "Ayarlar"), () => SettingsScreen.Open(settingsPanel), 28);
+        }
+
+        // Players expect a way back to the garage from a drive; it is an ordinary level change.
+        if (FindSlot(ctx, GarageButtonSlot) is { } garage)
+        {
+            FlowUi.ButtonInSlot(engine, garage, GarageButtonName, Say("Garage", "Garaj"), Unpaused(() => level.MapSelectedGameAds("Garage")), 28);
         }
 
         if (FindSlot(ctx, QuitButtonSlot) is { } quit)
@@ -48,6 +72,8 @@ public static partial class LevelScreen
     private const string SettingsButtonSlot = "Settings Button Slot";
     private const string RestartButtonSlot = "Restart Button Slot";
     private const string QuitButtonSlot = "Quit Button Slot";
+    private const string GarageButtonSlot = "Garage Button Slot";
+    private const string PauseSettingsSlot = "Pause Settings Slot";
 
     private static void BuildFuelGauge(GameEngine engine, Transform canvas)
     {

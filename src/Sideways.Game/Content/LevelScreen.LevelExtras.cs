@@ -56,7 +56,6 @@ public static partial class LevelScreen
         ("Slow Motion Button Text", "Yavaş Çekim"),
         ("Lights Button Text", "Farlar"),
         ("Reset Button Text", "Düzelt"),
-        ("Handling Label", "Sürüş"),
         ("Pause Title", "Duraklatıldı"),
         ("Resume Button Text", "Devam"),
         ("Restart Button Text", "Yeniden başla"),

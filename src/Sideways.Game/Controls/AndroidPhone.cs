@@ -1,5 +1,6 @@
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
+using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Controls;
 
@@ -30,8 +31,8 @@ public sealed class AndroidPhone : Component
     public bool Brake;
     public SteeringWheelWidget? SteeringControl;
 
-    /// <summary>The player car's object; the controls only look it up.</summary>
-    public GameObject? Player;
+    /// <summary>The player car's controller; the controls only look it up.</summary>
+    public CarPhysics? Player;
 
     /// <summary>Touch controls in use; when false the keyboard drives and the panels stay hidden.</summary>
     public bool Android;
@@ -62,7 +63,7 @@ public sealed class AndroidPhone : Component
 
     protected override void OnFirstActivated()
     {
-        Player = Engine.Objects.FindWithTag("Player");
+        Player = Engine.Objects.FindWithTag("Player")?.GetComponent<CarPhysics>();
         SteeringControl = Engine.Objects.FindWithTag("Steering")?.GetComponent<SteeringWheelWidget>();
     }
 

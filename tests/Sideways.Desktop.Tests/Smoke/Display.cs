@@ -6,7 +6,7 @@ namespace Sideways.Desktop.Tests.Smoke;
 /// An X display for window tests: the one in DISPLAY, or a private Xvfb on a free display number.
 /// Tests that need it use <see cref="WindowFactAttribute"/>, which skips them with the reason when there is neither.
 /// </summary>
-internal sealed class Display : IDisposable
+public sealed class Display : IDisposable
 {
     private readonly Process? xvfb;
 
@@ -76,12 +76,22 @@ internal sealed class Display : IDisposable
     {
         if (xvfb is { HasExited: false })
         {
-            xvfb.Kill();
-            xvfb.WaitForExit(5000);
+            // Asked to stop, Xvfb removes its socket and lock file; killed outright it leaves them behind.
+            _ = SendSignal(xvfb.Id, SigTerm);
+            if (!xvfb.WaitForExit(5000))
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit(5000);
+            }
         }
 
         xvfb?.Dispose();
     }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
 
     private static string? FindOnPath(string name)
     {
@@ -96,6 +106,21 @@ internal sealed class Display : IDisposable
 
         return null;
     }
+}
+
+/// <summary>One display for all window tests of a run (a private Xvfb is started once and stopped at the end).</summary>
+public sealed class DisplayFixture : IDisposable
+{
+    private Display? display;
+
+    public string Name => (display ??= Display.Open()).Name;
+
+    public void Dispose() => display?.Dispose();
+}
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<DisplayFixture>
+{
 }
 
 /// <summary>A fact that needs a window; skipped, with the reason, where no X display can be had.</summary>

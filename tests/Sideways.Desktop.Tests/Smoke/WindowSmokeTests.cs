@@ -2,12 +2,11 @@ namespace Sideways.Desktop.Tests.Smoke;
 
 /// <summary>The program opens a window, draws the demo scene and saves what it drew; run under Xvfb when there is no display.</summary>
 [Collection("window")]
-public class WindowSmokeTests
+public class WindowSmokeTests(DisplayFixture display)
 {
     [WindowFact]
     public void Program_DrawsLivingFrames_UnderAnXServer()
     {
-        using var display = Display.Open();
         var dir = Directory.CreateTempSubdirectory("sideways-smoke-");
         try
         {
@@ -39,7 +38,6 @@ public class WindowSmokeTests
     [WindowFact]
     public void Program_SurvivesATinyWindow_AndStillExitsCleanly()
     {
-        using var display = Display.Open();
         var dir = Directory.CreateTempSubdirectory("sideways-tiny-");
         try
         {
@@ -59,12 +57,14 @@ public class WindowSmokeTests
 
 public class NoDisplayTests
 {
-    [Fact]
-    public void Program_WithoutDisplay_SaysHowToRunHeadless_AndExitsWithOne()
+    [Theory]
+    [InlineData(null)] // no display set at all
+    [InlineData(":987")] // a display nobody serves: raylib alone would crash here
+    public void Program_WithoutDisplay_SaysHowToRunHeadless_AndExitsWithOne(string? display)
     {
         var (code, output) = ProgramRunner.Run(
             new[] { "--scene", "Demo", "--seconds", "1" },
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);

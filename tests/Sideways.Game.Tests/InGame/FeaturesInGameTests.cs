@@ -136,8 +136,8 @@ public class FeaturesInGameTests
 
         rig.Features.RightOpen();
         Frames.RunSeconds(rig.Engine, 3);
-        // Still "playing" with nobody to end it: one start only.
-        Assert.Equal(1, rig.Tick.PlayCount);
+        // The clip outlasts a lit phase, so it starts once per blink (3 s of 0.8 s blinks), not every frame.
+        Assert.InRange(rig.Tick.PlayCount, 3, 4);
     }
 
     [Theory]

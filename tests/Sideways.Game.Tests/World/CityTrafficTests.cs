@@ -41,12 +41,15 @@ public class CityTrafficTests
         MathF.Abs(forward.X) > MathF.Abs(forward.Z) ? new Vector3(MathF.Sign(forward.X), 0, 0) : new Vector3(0, 0, MathF.Sign(forward.Z));
 
     /// <summary>How far the car's front is before the stop line it faces on its lane (negative: past it), or null when none is near.</summary>
-    private static float? BeforeStopLine(Artificial car)
+    private static float? BeforeStopLine(Artificial car) => StopLineAhead(car)?.Before;
+
+    /// <summary>The stop line the car faces on its lane: the crossing, whether its light is green, and the distance to it.</summary>
+    private static (int I, int J, bool NorthSouth, float Before)? StopLineAhead(Artificial car)
     {
         var h = Snap(car.Transform.Forward);
         var right = CityScene.RightOf(h);
         var front = car.Transform.Position + (h * (TrafficCarModel.Length * 0.5f));
-        float? best = null;
+        (int, int, bool, float)? best = null;
         for (var i = 1; i < CityLayout.Blocks; i++)
         {
             for (var j = 1; j < CityLayout.Blocks; j++)
@@ -54,9 +57,9 @@ public class CityTrafficTests
                 var line = CityLayout.Crossing(i, j) - (h * CityLayout.StopLineDistance);
                 var lateral = Vector3.Dot(car.Transform.Position - line, right) - CityLayout.LaneOffset;
                 var ahead = Vector3.Dot(line - front, h);
-                if (MathF.Abs(lateral) < 1.5f && ahead > -TrafficCarModel.Length && (best is null || ahead < best))
+                if (MathF.Abs(lateral) < 1.5f && ahead > -TrafficCarModel.Length && (best is null || ahead < best.Value.Item4))
                 {
-                    best = ahead;
+                    best = (i, j, h.X == 0f, ahead);
                 }
             }
         }
@@ -101,6 +104,7 @@ public class CityTrafficTests
         var overlaps = new List<string>();
         var lineStops = new List<float>();
         var unexplained = new List<string>();
+        var redStarts = new List<string>();
         var frame = 0;
         world.Run(300, () =>
         {
@@ -134,6 +138,16 @@ public class CityTrafficTests
                     }
                 }
 
+                // A car held at a line only sets off when its light turns green.
+                if (!still && !wasMoving[i] && StopLineAhead(c) is { } at && at.Before > -1f && at.Before < TrafficCarModel.Length && !Queued(c, cars))
+                {
+                    var group = world.Engine.Objects.Find($"Lights {at.I}-{at.J} {(at.NorthSouth ? "NS" : "EW")}")!.GetComponent<Dummy>()!;
+                    if (!group.Green[0].GameObject.ActiveSelf)
+                    {
+                        redStarts.Add($"{c.Name} at {c.Transform.Position}, {world.Engine.Clock.Time:F1} s");
+                    }
+                }
+
                 wasMoving[i] = !still;
             }
 
@@ -156,6 +170,7 @@ public class CityTrafficTests
 
         Assert.True(overlaps.Count == 0, string.Join("\n", overlaps.Take(10)));
         Assert.True(unexplained.Count == 0, string.Join("\n", unexplained.Take(10)));
+        Assert.True(redStarts.Count == 0, "set off at a line without green: " + string.Join("\n", redStarts.Take(10)));
 
         // One light cycle is 11 s; a car at a red line waits at most red and yellow (6 s) plus its queue's start.
         Assert.True(longestStill.Max() <= 11.0, $"longest standstill {longestStill.Max():F1} s by {cars[Array.IndexOf(longestStill, longestStill.Max())].Name}");

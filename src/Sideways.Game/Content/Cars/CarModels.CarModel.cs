@@ -60,7 +60,10 @@ public sealed record CarModel
     /// <summary>Wheel sets: switching one of these on shows its rims on all four wheels (from the next after-frame on).</summary>
     public required IReadOnlyList<GameObject> WheelSets { get; init; }
 
-    /// <summary>This car's own paint, glass and neon materials: setting their main colour recolours every part using them.</summary>
+    /// <summary>
+    /// This car's own paint, glass and neon materials: setting their main colour recolours every part using them,
+    /// until something gives a listed renderer a copy of its own (the garage's selectors do); then colour through the objects.
+    /// </summary>
     public required Material Paint { get; init; }
 
     public required Material Glass { get; init; }

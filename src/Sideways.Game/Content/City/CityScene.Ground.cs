@@ -106,8 +106,8 @@ public static partial class CityScene
     {
         var e = city.Engine;
         var root = e.CreateObject("Blocks");
-        var paving = new StaticBatch(e, root.Transform, "Pavements", city.Materials.Paving, castShadows: false);
-        var plain = new StaticBatch(e, root.Transform, "Block Ground", city.Materials.Plain, castShadows: false);
+        var paving = new RegionalBatch(e, root.Transform, "Pavements", city.Materials.Paving, castShadows: false);
+        var plain = new RegionalBatch(e, root.Transform, "Block Ground", city.Materials.Plain, castShadows: false);
         var size = CityLayout.BlockSize;
         for (var bx = 0; bx < CityLayout.Blocks; bx++)
         {
@@ -115,6 +115,8 @@ public static partial class CityScene
             {
                 var c = CityLayout.BlockCenter(bx, bz);
                 var kind = CityLayout.Kind(bx, bz);
+                paving.Anchor = c;
+                plain.Anchor = c;
                 if (kind == BlockKind.Square)
                 {
                     // Squares sit at road level so the car rolls straight in from any side.
@@ -159,13 +161,14 @@ public static partial class CityScene
         plain.Flush();
     }
 
-    private static void AddStrip(GameEngine e, Engine.Scene.GameObject root, StaticBatch paving, Vector3 c, Vector3 size)
+    private static void AddStrip(GameEngine e, Engine.Scene.GameObject root, RegionalBatch paving, Vector3 c, Vector3 size)
     {
+        paving.Anchor = c;
         paving.Builder.Box(c + new Vector3(0, size.Y * 0.5f, 0), size, Pavement, null, 0.25f);
         CityPhysics.StaticBox(e, root.Transform, "Pavement", c + new Vector3(0, size.Y * 0.5f, 0), size, Quaternion.Identity, "Untagged");
     }
 
-    private static void AddPavementRing(StaticBatch paving, Vector3 c, float size, float top)
+    private static void AddPavementRing(RegionalBatch paving, Vector3 c, float size, float top)
     {
         var w = CityLayout.PavementWidth;
         var h = size * 0.5f;

@@ -41,9 +41,43 @@ public static partial class CityScene
         return t > 22f ? t - 22f : t;
     }
 
-    private static void BuildLights(CityBuild city, StaticBatch props)
+    /// <summary>
+    /// The approaches (crossing i, j and heading index) some traffic loop drives into. Only these get stop
+    /// volumes: each active volume is a query in every physics step, and nothing else reads them.
+    /// </summary>
+    public static HashSet<(int I, int J, int Heading)> UsedApproaches()
+    {
+        var used = new HashSet<(int, int, int)>();
+        foreach (var (i0, j0, i1, j1, _) in Loops)
+        {
+            for (var j = j0 + 1; j <= j1; j++)
+            {
+                used.Add((i0, j, 0));
+            }
+
+            for (var i = i0 + 1; i <= i1; i++)
+            {
+                used.Add((i, j1, 1));
+            }
+
+            for (var j = j1 - 1; j >= j0; j--)
+            {
+                used.Add((i1, j, 2));
+            }
+
+            for (var i = i1 - 1; i >= i0; i--)
+            {
+                used.Add((i, j0, 3));
+            }
+        }
+
+        return used;
+    }
+
+    private static void BuildLights(CityBuild city, RegionalBatch props)
     {
         var e = city.Engine;
+        var used = UsedApproaches();
         var root = e.CreateObject("Traffic Lights");
         var lamp = new MeshBuilder().CylinderX(Vector3.Zero, 0.15f, 0.06f, 10, Color.White, Matrix4x4.CreateRotationY(MathF.PI / 2f)).ToMesh("signal lamp");
         for (var i = 0; i <= CityLayout.Blocks; i++)
@@ -57,21 +91,21 @@ public static partial class CityScene
 
                 var p = CityLayout.Crossing(i, j);
                 var ns = NorthSouthTimer(i, j);
-                AddGroup(city, root.Transform, props, lamp, $"Lights {i}-{j} NS", p, Headings[0], Headings[2], ns);
-                AddGroup(city, root.Transform, props, lamp, $"Lights {i}-{j} EW", p, Headings[1], Headings[3], EastWestTimer(ns));
+                AddGroup(city, root.Transform, props, lamp, $"Lights {i}-{j} NS", p, (0, used.Contains((i, j, 0))), (2, used.Contains((i, j, 2))), ns);
+                AddGroup(city, root.Transform, props, lamp, $"Lights {i}-{j} EW", p, (1, used.Contains((i, j, 1))), (3, used.Contains((i, j, 3))), EastWestTimer(ns));
             }
         }
     }
 
     /// <summary>One group: a <see cref="Dummy"/> whose first child holds a head per approach heading.</summary>
-    private static void AddGroup(CityBuild city, Transform parent, StaticBatch props, Mesh lamp, string name, Vector3 crossing, Vector3 a, Vector3 b, float timer)
+    private static void AddGroup(CityBuild city, Transform parent, RegionalBatch props, Mesh lamp, string name, Vector3 crossing, (int Heading, bool Volumes) a, (int Heading, bool Volumes) b, float timer)
     {
         var e = city.Engine;
         var group = e.CreateObject(name, parent);
         group.Transform.Position = crossing;
         var heads = e.CreateObject("Heads", group.Transform);
-        AddHead(city, heads.Transform, props, lamp, crossing, a);
-        AddHead(city, heads.Transform, props, lamp, crossing, b);
+        AddHead(city, heads.Transform, props, lamp, crossing, Headings[a.Heading], a.Volumes);
+        AddHead(city, heads.Transform, props, lamp, crossing, Headings[b.Heading], b.Volumes);
         var dummy = group.AddComponent<Dummy>();
         dummy.Red = new Transform[2];
         dummy.Yellow = new Transform[2];
@@ -80,13 +114,14 @@ public static partial class CityScene
     }
 
     /// <summary>A pole at the kerb with an arm over the approach lane and a three-lamp head facing the drivers.</summary>
-    private static void AddHead(CityBuild city, Transform heads, StaticBatch props, Mesh lamp, Vector3 crossing, Vector3 heading)
+    private static void AddHead(CityBuild city, Transform heads, RegionalBatch props, Mesh lamp, Vector3 crossing, Vector3 heading, bool volumes)
     {
         var e = city.Engine;
         var right = RightOf(heading);
         var stop = CityLayout.StopLineDistance;
         var pole = crossing + (right * (CityLayout.RoadHalfWidth + 1.2f)) - (heading * (stop + 0.6f));
         var over = crossing + (right * CityLayout.LaneOffset) - (heading * (stop + 0.6f));
+        props.Anchor = pole;
         props.Builder.CylinderY(pole, 0.14f, 0.11f, HeadHeight + 1.0f, 8, PoleGrey);
         var arm = over - pole;
         var armMid = (pole + over) * 0.5f + new Vector3(0, HeadHeight + 0.85f, 0);
@@ -111,6 +146,10 @@ public static partial class CityScene
         var red = AddLamp(e, head.Transform, "Red", LampSpacing, lamp, city.Materials.LampRed);
         var yellow = AddLamp(e, head.Transform, "Yellow", 0f, lamp, city.Materials.LampYellow);
         AddLamp(e, head.Transform, "Green", -LampSpacing, lamp, city.Materials.LampGreen);
+        if (!volumes)
+        {
+            return;
+        }
 
         // The stop volumes lie on the approach lane before its stop line and come and go with their
         // lamps: "Middle" with yellow, "Stop" with red. A lamp going dark reports its volume's cars as

@@ -15,7 +15,7 @@ public static partial class CityScene
     private static readonly Color ConeOrange = new(0.95f, 0.42f, 0.08f);
 
     /// <summary>Street lamps along the pavements and trees on the building blocks' corners.</summary>
-    private static void BuildStreetFurniture(CityBuild city, StaticBatch props, StaticBatch foliage, StaticBatch glow)
+    private static void BuildStreetFurniture(CityBuild city, RegionalBatch props, RegionalBatch foliage, RegionalBatch glow)
     {
         var e = city.Engine;
         var edge = CityLayout.RoadHalfWidth + 0.8f;
@@ -57,8 +57,10 @@ public static partial class CityScene
         }
     }
 
-    private static void AddStreetLamp(StaticBatch props, StaticBatch glow, Vector3 foot, Vector3 towardsRoad)
+    private static void AddStreetLamp(RegionalBatch props, RegionalBatch glow, Vector3 foot, Vector3 towardsRoad)
     {
+        props.Anchor = foot;
+        glow.Anchor = foot;
         props.Builder.CylinderY(foot, 0.12f, 0.08f, 6.5f, 6, PoleGrey);
         var arm = foot + new Vector3(0, 6.45f, 0) + (towardsRoad * 0.8f);
         var size = new Vector3(MathF.Abs(towardsRoad.X) * 1.6f + 0.12f, 0.1f, MathF.Abs(towardsRoad.Z) * 1.6f + 0.12f);
@@ -68,21 +70,23 @@ public static partial class CityScene
         glow.Builder.Box(lampPos, new Vector3(0.55f, 0.1f, 0.55f), Color.White);
     }
 
-    private static void AddTree(GameEngine e, StaticBatch foliage, Vector3 foot, float scale)
+    private static void AddTree(GameEngine e, RegionalBatch foliage, Vector3 foot, float scale)
     {
         var h = e.Random.Range(3.2f, 4.6f) * scale * 1.25f;
         var leaves = Leaves[e.Random.Range(0, Leaves.Length)];
+        foliage.Anchor = foot;
         foliage.Builder.CylinderY(foot, 0.18f * scale, 0.12f * scale, h * 0.55f, 6, Trunk);
         foliage.Builder.CylinderY(foot + new Vector3(0, h * 0.35f, 0), 1.6f * scale, 0.9f * scale, h * 0.45f, 7, leaves);
         foliage.Builder.CylinderY(foot + new Vector3(0, h * 0.8f, 0), 0.9f * scale, 0f, h * 0.5f, 7, leaves * 1.1f);
     }
 
     /// <summary>The park: lawn, paths, a pond, trees and benches.</summary>
-    private static void BuildPark(CityBuild city, StaticBatch props, StaticBatch foliage, int bx, int bz)
+    private static void BuildPark(CityBuild city, RegionalBatch props, RegionalBatch foliage, int bx, int bz)
     {
         var e = city.Engine;
         var c = CityLayout.BlockCenter(bx, bz) + new Vector3(0, CityLayout.KerbHeight + 0.01f, 0);
         var lot = CityLayout.LotSize;
+        props.Anchor = c;
         props.Builder.PlaneY(c + new Vector3(0, 0.01f, 0), lot, 3f, new Color(0.78f, 0.72f, 0.58f));
         props.Builder.PlaneY(c + new Vector3(0, 0.01f, 0), 3f, lot, new Color(0.78f, 0.72f, 0.58f));
         props.Builder.CylinderY(c + new Vector3(10f, 0.005f, 10f), 6f, 6f, 0.03f, 20, new Color(0.25f, 0.48f, 0.62f));
@@ -105,11 +109,12 @@ public static partial class CityScene
     }
 
     /// <summary>The building site: sand, a crane, a half-built frame, sand heaps, cones and fences.</summary>
-    private static void BuildSite(CityBuild city, StaticBatch props, Transform colliders, int bx, int bz)
+    private static void BuildSite(CityBuild city, RegionalBatch props, Transform colliders, int bx, int bz)
     {
         var e = city.Engine;
         var c = CityLayout.BlockCenter(bx, bz) + new Vector3(0, CityLayout.KerbHeight, 0);
         var lot = CityLayout.LotSize;
+        props.Anchor = c;
         // Crane: mast, jib and counterweight.
         var mast = c + new Vector3(-12f, 0, 12f);
         for (var y = 0f; y < 30f; y += 3f)
@@ -157,11 +162,12 @@ public static partial class CityScene
     }
 
     /// <summary>An open square at road level: drift circles, ramps and cones.</summary>
-    private static void BuildSquare(CityBuild city, StaticBatch props, Transform colliders, int bx, int bz)
+    private static void BuildSquare(CityBuild city, RegionalBatch props, Transform colliders, int bx, int bz)
     {
         var e = city.Engine;
         var c = CityLayout.BlockCenter(bx, bz);
         const float y = 0.02f;
+        props.Anchor = c;
 
         // Two painted circles to drift round, and a ring of cones at their centres.
         foreach (var (ox, oz) in (ReadOnlySpan<(float, float)>)[(-12f, -10f), (12f, 12f)])
@@ -205,7 +211,7 @@ public static partial class CityScene
     }
 
     /// <summary>A ramp rising towards its yaw's forward; its collider is the tilted slab under its slope.</summary>
-    private static void AddRamp(GameEngine e, StaticBatch props, Transform colliders, Vector3 foot, float yaw, Vector3 size)
+    private static void AddRamp(GameEngine e, RegionalBatch props, Transform colliders, Vector3 foot, float yaw, Vector3 size)
     {
         var rot = Euler.ToQuaternion(0, yaw, 0);
         var place = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(foot);
@@ -225,7 +231,7 @@ public static partial class CityScene
     }
 
     /// <summary>The harbour: the quay edge with bollards and a railing, containers, and the scrolling water.</summary>
-    private static void BuildHarbour(CityBuild city, StaticBatch props, Transform colliders)
+    private static void BuildHarbour(CityBuild city, RegionalBatch props, Transform colliders)
     {
         var e = city.Engine;
         var edge = CityLayout.QuayEdge;
@@ -234,7 +240,12 @@ public static partial class CityScene
         var width = east - west;
 
         // The quay wall down to the water, and a railing with gaps so a car can go over the edge.
-        props.Builder.Box(new Vector3(0, -2f, edge + 0.5f), new Vector3(width, 4f, 1f), new Color(0.48f, 0.46f, 0.44f));
+        for (var x = west; x < east - 1f; x += RegionalBatch.CellSize)
+        {
+            var w = MathF.Min(RegionalBatch.CellSize, east - x);
+            props.Anchor = new Vector3(x + (w * 0.5f), 0, edge);
+            props.Builder.Box(new Vector3(x + (w * 0.5f), -2f, edge + 0.5f), new Vector3(w, 4f, 1f), new Color(0.48f, 0.46f, 0.44f));
+        }
         for (var x = west + 4f; x < east - 4f; x += 2.5f)
         {
             var inGap = MathF.Abs(x - 40f) < 10f;
@@ -243,13 +254,17 @@ public static partial class CityScene
                 continue;
             }
 
+            props.Anchor = new Vector3(x, 0, edge);
             props.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 0.6f), 0.06f, 0.06f, 1.1f, 5, new Color(0.85f, 0.85f, 0.82f));
         }
 
+        props.Anchor = new Vector3(((west + 4f) + 30f) * 0.5f, 0, edge);
         props.Builder.Box(new Vector3(((west + 4f) + 30f) * 0.5f, CityLayout.KerbHeight + 1.1f, edge + 0.6f), new Vector3(30f - (west + 4f), 0.08f, 0.08f), Color.White);
+        props.Anchor = new Vector3(((east - 4f) + 50f) * 0.5f, 0, edge);
         props.Builder.Box(new Vector3(((east - 4f) + 50f) * 0.5f, CityLayout.KerbHeight + 1.1f, edge + 0.6f), new Vector3((east - 4f) - 50f, 0.08f, 0.08f), Color.White);
         for (var x = west + 10f; x < east - 10f; x += 18f)
         {
+            props.Anchor = new Vector3(x, 0, edge);
             props.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 1.4f), 0.3f, 0.25f, 0.6f, 8, new Color(0.15f, 0.15f, 0.16f));
         }
 
@@ -258,6 +273,7 @@ public static partial class CityScene
         for (var k = 0; k < 8; k++)
         {
             var p = new Vector3(120f + (k % 4 * 13f), CityLayout.KerbHeight + 1.3f + (k / 4 * 2.6f), edge + 4f);
+            props.Anchor = p;
             props.Builder.Box(p, new Vector3(12f, 2.6f, 2.5f), containerColours[(k * 3) % 4]);
         }
 

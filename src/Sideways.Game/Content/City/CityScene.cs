@@ -36,9 +36,9 @@ public static partial class CityScene
 
         var scenery = engine.CreateObject("Scenery");
         var colliders = engine.CreateObject("Scenery Colliders");
-        var props = new StaticBatch(engine, scenery.Transform, "Props", city.Materials.Props);
-        var foliage = new StaticBatch(engine, scenery.Transform, "Trees", city.Materials.Foliage);
-        var glow = new StaticBatch(engine, scenery.Transform, "Street Lights", city.Materials.StreetLight, castShadows: false);
+        var props = new RegionalBatch(engine, scenery.Transform, "Props", city.Materials.Props);
+        var foliage = new RegionalBatch(engine, scenery.Transform, "Trees", city.Materials.Foliage, isProp: true);
+        var glow = new RegionalBatch(engine, scenery.Transform, "Street Lights", city.Materials.StreetLight, castShadows: false, isProp: true);
         BuildLights(city, props);
         yield return 0.55f;
 

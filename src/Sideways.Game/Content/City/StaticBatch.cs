@@ -67,3 +67,57 @@ public sealed class StaticBatch
         count++;
     }
 }
+
+/// <summary>
+/// Static batches split by square cells of the ground, so the drawing side can leave out the cells
+/// behind the camera or past the fog instead of drawing the whole city as one mesh.
+/// </summary>
+public sealed class RegionalBatch
+{
+    /// <summary>Side of a cell in metres.</summary>
+    public const float CellSize = 96f;
+
+    private readonly Dictionary<(int, int), StaticBatch> cells = new();
+    private readonly GameEngine engine;
+    private readonly Transform parent;
+    private readonly string name;
+    private readonly Material material;
+    private readonly bool castShadows;
+    private readonly bool isProp;
+
+    public RegionalBatch(GameEngine engine, Transform parent, string name, Material material, bool castShadows = true, bool isProp = false)
+    {
+        this.engine = engine;
+        this.parent = parent;
+        this.name = name;
+        this.material = material;
+        this.castShadows = castShadows;
+        this.isProp = isProp;
+    }
+
+    /// <summary>Where the shapes added next stand; <see cref="Builder"/> is the builder of its cell.</summary>
+    public System.Numerics.Vector3 Anchor { get; set; }
+
+    public MeshBuilder Builder => At(Anchor);
+
+    /// <summary>The builder of the cell that holds <paramref name="at"/>.</summary>
+    public MeshBuilder At(System.Numerics.Vector3 at)
+    {
+        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize));
+        if (!cells.TryGetValue(key, out var batch))
+        {
+            batch = new StaticBatch(engine, parent, $"{name} {key.Item1},{key.Item2}", material, castShadows, isProp);
+            cells[key] = batch;
+        }
+
+        return batch.Builder;
+    }
+
+    public void Flush()
+    {
+        foreach (var batch in cells.Values)
+        {
+            batch.Flush();
+        }
+    }
+}

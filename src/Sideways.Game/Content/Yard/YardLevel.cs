@@ -43,6 +43,25 @@ public static partial class YardLevel
     internal static readonly Color KerbRed = new(0.8f, 0.14f, 0.12f);
     internal static readonly Color ConeOrange = new(0.98f, 0.42f, 0.08f);
 
+    /// <summary>The Yard seen from high above its south-west corner, for looking at the layout.</summary>
+    public const string OverviewSceneName = "Yard Overview";
+
+    public static IEnumerable<float> BuildOverview(GameEngine engine)
+    {
+        foreach (var p in Build(engine))
+        {
+            yield return p;
+        }
+
+        engine.Render.Fog = false;
+        var go = engine.CreateObject("Overview Camera");
+        var cam = go.AddComponent<Camera>();
+        cam.Depth = 100;
+        cam.FarClip = 900f;
+        go.Transform.Position = new Vector3(-95f, 75f, -95f);
+        go.Transform.LookAt(new Vector3(25f, 0f, 0f));
+    }
+
     public static IEnumerable<float> Build(GameEngine engine)
     {
         Sky(engine);
@@ -261,7 +280,23 @@ public static partial class YardLevel
         }
 
         var islandObj = Static(engine, "Island Kerbs", islands, new Material("Yard island kerbs", Color.White) { Gloss = 0.2f }, shadows: true);
-        islandObj.AddComponent<MeshCollider>().Mesh = islandObj.GetComponent<MeshRenderer>()!.Mesh;
+        SolidFrom(islandObj, islandObj.GetComponent<MeshRenderer>()!.Mesh!);
+    }
+
+    /// <summary>
+    /// A static triangle collider from a drawn mesh. The physics wants its triangles wound the other way
+    /// round from the drawing's (its front is the right-handed one), and its ray casts skip back faces,
+    /// so the wheels would fall through a mesh handed over as it is.
+    /// </summary>
+    private static void SolidFrom(GameObject go, Mesh mesh)
+    {
+        var tris = (int[])mesh.Triangles.Clone();
+        for (var i = 0; i + 2 < tris.Length; i += 3)
+        {
+            (tris[i + 1], tris[i + 2]) = (tris[i + 2], tris[i + 1]);
+        }
+
+        go.AddComponent<MeshCollider>().SetTriangles(mesh.Vertices, tris);
     }
 
     private static void Ramps(GameEngine engine)
@@ -296,7 +331,7 @@ public static partial class YardLevel
         ramp.Transform.Rotation = Euler.ToQuaternion(0, yaw, 0);
         // The collider is the wedge alone (the stripes are paint on it).
         var shape = new MeshBuilder().Wedge(new Vector3(0, size.Y * 0.5f, 0), size, Color.White).ToMesh(name + " collider");
-        ramp.AddComponent<MeshCollider>().Mesh = shape;
+        SolidFrom(ramp, shape);
     }
 
     private static void Walls(GameEngine engine)

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Raylib_cs;
+using Sideways.Desktop.Input;
+using Sideways.Engine.Input;
+using Sideways.Game.Vehicle;
+
+namespace Sideways.Integration.Tests.Input;
+
+/// <summary>The gamepad pulled out mid-drive in the City and plugged in again, through the desktop's device input.</summary>
+public class GamepadUnpluggedTests
+{
+    [Fact]
+    public void PadPulledMidDrive_LetsGoOfEverything_TheCarCoasts_AndAPadPluggedInAgainDrives()
+    {
+        var world = new GameWorld(seed: 41);
+        world.BootToGarage();
+        world.DriveTo("City");
+        var engine = world.Engine;
+        var car = engine.Objects.FindWithTag("Player")!.GetComponent<CarPhysics>()!;
+        var said = new List<string>();
+        var pad = new FakeDevices();
+        var input = new DeviceInput(said.Add, pad);
+        void Drive(double seconds)
+        {
+            for (var i = 0; i < (int)Math.Round(seconds / GameWorld.Frame); i++)
+            {
+                input.Sample(engine, (float)GameWorld.Frame);
+                engine.Tick(GameWorld.Frame);
+            }
+        }
+
+        // Full throttle with the right trigger, a little steering, the right stick leaning the "device".
+        pad.Available = true;
+        pad.Axes[GamepadAxis.RightTrigger] = -1f;
+        pad.Axes[GamepadAxis.LeftTrigger] = -1f;
+        Drive(0.1);
+        pad.Axes[GamepadAxis.RightTrigger] = 1f;
+        pad.Axes[GamepadAxis.LeftTrigger] = -1f;
+        pad.Axes[GamepadAxis.LeftX] = 0.4f;
+        pad.Axes[GamepadAxis.RightX] = 0.8f;
+        Drive(3);
+        Assert.True(input.GamepadPresent);
+        Assert.Equal(1f, engine.Input.GetAxisRaw("Vertical"));
+        Assert.True(car.Mph > 10f, $"the pad's throttle did not drive the car ({car.Mph} mph)");
+
+        // The player holds the handbrake and a shoulder button at the moment the cable comes out;
+        // the unplugged pad keeps reporting its last state, as a stale driver may.
+        pad.Buttons.Add(GamepadButton.RightFaceDown);
+        pad.Buttons.Add(GamepadButton.RightTrigger1);
+        Drive(0.1);
+        Assert.True(engine.Input.GetButton("Jump"));
+        pad.Available = false;
+        var speedAtUnplug = car.Mph;
+        Drive(0.1);
+        Assert.Contains("gamepad disconnected", said);
+        Assert.False(engine.Input.GetButton("Jump"), "the handbrake stayed held");
+        Assert.False(engine.Input.GetKey(Key.PadA) || engine.Input.GetKey(Key.PadRightShoulder), "a pad button stayed held");
+        Assert.Equal(0f, engine.Input.GetAxisRaw("Vertical"));
+        Assert.Equal(0f, engine.Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(PadMapping.Tilt(0, 0), engine.Input.Acceleration);
+
+        // The car coasts: no throttle, no steering, slowing by itself rather than stopping dead.
+        var coasting = new List<float>();
+        for (var i = 0; i < 4; i++)
+        {
+            Drive(0.5);
+            Assert.Equal(0f, car.Vertical);
+            Assert.Equal(0f, car.Horizontal);
+            coasting.Add(car.Mph);
+        }
+
+        Assert.True(coasting[^1] < speedAtUnplug, $"the car kept speeding up without a pad: {speedAtUnplug} then {string.Join(", ", coasting)}");
+        Assert.True(coasting[0] > speedAtUnplug * 0.5f, $"the car braked hard instead of coasting: {speedAtUnplug} then {coasting[0]}");
+
+        // Plugged in again, its triggers reading half pulled until touched, as some pads do: found at
+        // once, but no throttle until the trigger has been seen at rest and pulled.
+        pad.Buttons.Clear();
+        pad.Axes[GamepadAxis.RightTrigger] = 0f;
+        pad.Axes[GamepadAxis.LeftTrigger] = 0f;
+        pad.Available = true;
+        Drive(0.5);
+        Assert.Contains(said, s => s.StartsWith("gamepad connected", StringComparison.Ordinal));
+        Assert.True(input.GamepadPresent);
+        Assert.Equal(0f, engine.Input.GetAxisRaw("Vertical"));
+        Assert.Equal(PadMapping.DeadZone(0.4f), engine.Input.GetAxisRaw("Horizontal"), 3);
+        pad.Axes[GamepadAxis.RightTrigger] = -1f;
+        pad.Axes[GamepadAxis.LeftTrigger] = -1f;
+        Drive(0.1);
+        pad.Axes[GamepadAxis.RightTrigger] = 1f;
+        var slowest = car.Mph;
+        Drive(0.1);
+        Assert.Equal(1f, engine.Input.GetAxisRaw("Vertical"));
+        Drive(2);
+        Assert.True(car.Mph > slowest, $"the plugged-in pad did not drive ({slowest} then {car.Mph} mph)");
+        Assert.Equal(0, engine.FaultCount);
+    }
+
+    private sealed class FakeDevices : IInputDevices
+    {
+        public bool Available { get; set; }
+
+        public HashSet<GamepadButton> Buttons { get; } = [];
+
+        public Dictionary<GamepadAxis, float> Axes { get; } = [];
+
+        public bool IsKeyDown(KeyboardKey key) => false;
+
+        public int GetKeyPressed() => 0;
+
+        public Vector2 GetMouseDelta() => Vector2.Zero;
+
+        public float GetMouseWheelMove() => 0f;
+
+        public bool IsGamepadAvailable(int pad) => pad == 0 && Available;
+
+        public string GetGamepadName(int pad) => "Test Pad";
+
+        public bool IsGamepadButtonDown(int pad, GamepadButton button) => Buttons.Contains(button);
+
+        public float GetGamepadAxisMovement(int pad, GamepadAxis axis) => Axes.GetValueOrDefault(axis);
+    }
+}
