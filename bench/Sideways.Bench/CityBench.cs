@@ -25,10 +25,35 @@ public static class CityBench
                 var bytes = 0.0;
                 for (var r = 0; r < 2; r++)
                 {
-                    best = Math.Min(best, Stats.Median(Measure(CityScene.Name, 900, out bytes, out _, off)));
+                    best = Math.Min(best, Stats.Median(Measure(CityScene.Name, 900, out bytes, out _, off.Length > 0 ? [off] : [])));
                 }
 
                 Console.WriteLine($"without '{off}': best median {best:F1} us, {bytes:F1} B per frame");
+            }
+
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "statics")
+        {
+            foreach (var without in new[] { false, true })
+            {
+                Measure(CityScene.Name, 60, out _, out var en, without ? ["Artificial Intelligence", "Police", "Traffic Lights", "Buildings"] : ["Artificial Intelligence", "Police", "Traffic Lights"]);
+                var w = en.Physics.JitterWorld;
+                var sw = Stopwatch.StartNew();
+                for (var i = 0; i < 300; i++)
+                {
+                    w.Step(0.02f, false);
+                }
+
+                var jitter = sw.Elapsed.TotalMicroseconds / 300;
+                sw.Restart();
+                for (var i = 0; i < 300; i++)
+                {
+                    en.Physics.Step(0.02f);
+                }
+
+                Console.WriteLine($"buildings {(without ? "off" : "on")}: jitter step {jitter:F1} us, our step {sw.Elapsed.TotalMicroseconds / 300:F1} us");
             }
 
             return 0;
@@ -98,28 +123,28 @@ public static class CityBench
 
         var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60.0;
         var frames = (int)(seconds * 60);
-        var baseline = Measure(null, frames, out _, out _);
+        var baseline = Measure(CityScene.Name, frames, out _, out _, "Artificial Intelligence", "Police", "Traffic Lights");
         var city = Measure(CityScene.Name, frames, out var alloc, out var engine);
         var median = Stats.Median(city);
         var p99 = Stats.Percentile(city, 99);
         var baseMedian = Stats.Median(baseline);
         var realtime = Frame * 1e6 / median;
         Console.WriteLine($"city: {frames} frames, {engine.Physics.BodyCount} bodies, traffic moving at the end {engine.Telemetry.Get("traffic_moving")}");
-        Console.WriteLine($"baseline (empty scene) median_us_per_frame={baseMedian:F1}; city/baseline={median / Math.Max(baseMedian, 0.001):F1}");
+        Console.WriteLine($"baseline (the City without its traffic, police and lights) median_us_per_frame={baseMedian:F1}; city/baseline={median / Math.Max(baseMedian, 0.001):F2}");
         Console.WriteLine($"bench city median_us_per_frame={median:F1} p99_us_per_frame={p99:F1} realtime_factor={realtime:F0} alloc_bytes_per_frame={alloc:F1}");
         return 0;
     }
 
-    private static double[] Measure(string? scene, int frames, out double allocPerFrame, out GameEngine engine, string off = "")
+    private static double[] Measure(string? scene, int frames, out double allocPerFrame, out GameEngine engine, params string[] off)
     {
         engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
         GameSetup.Install(engine);
         if (scene is not null)
         {
             engine.Scenes.LoadImmediate(scene);
-            if (off.Length > 0)
+            foreach (var name in off)
             {
-                engine.Objects.Find(off)?.SetActive(false);
+                engine.Objects.Find(name)?.SetActive(false);
             }
         }
 

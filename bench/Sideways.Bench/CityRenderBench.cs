@@ -67,6 +67,65 @@ public static class CityRenderBench
             Frame(() => Draw(engine, renderer, ui, quality));
         }
 
+        // Looking round: "view=x,y,z,lookx,looky,lookz,FILE" saves a picture from a free camera.
+        foreach (var v in args.Where(a => a.StartsWith("view=", StringComparison.Ordinal)))
+        {
+            var f = v[5..].Split(',');
+            var n = f.Take(6).Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var cam = engine.CreateObject("View Camera");
+            var c = cam.AddComponent<Engine.Rendering.Camera>();
+            c.Depth = 100;
+            c.FarClip = 900f;
+            cam.Transform.Position = new System.Numerics.Vector3(n[0], n[1], n[2]);
+            cam.Transform.LookAt(new System.Numerics.Vector3(n[3], n[4], n[5]));
+            for (var i = 0; i < 3; i++)
+            {
+                engine.Tick(1.0 / 60);
+                Frame(() => Draw(engine, renderer, ui, quality));
+            }
+
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, f[6]);
+            Raylib.UnloadImage(image);
+            engine.Destroy(cam);
+        }
+
+        if (args.Any(a => a.StartsWith("view=", StringComparison.Ordinal)))
+        {
+            Raylib.CloseWindow();
+            return 0;
+        }
+
+        // Experiments: "ab=PREFIX" alternates blocks of frames with and without those objects.
+        var ab = args.FirstOrDefault(a => a.StartsWith("ab=", StringComparison.Ordinal))?[3..];
+        if (ab is not null)
+        {
+            var targets = engine.Scenes.Current.ObjectList.Where(o => o.Name.StartsWith(ab, StringComparison.Ordinal)).ToList();
+            var with = new List<double>();
+            var without = new List<double>();
+            for (var block = 0; block < 16; block++)
+            {
+                var hide = block % 2 == 1;
+                foreach (var t in targets)
+                {
+                    t.SetActive(!hide);
+                }
+
+                for (var f = 0; f < 25; f++)
+                {
+                    (hide ? without : with).Add(Frame(() =>
+                    {
+                        engine.Tick(1.0 / 60);
+                        Draw(engine, renderer, ui, quality);
+                    }));
+                }
+            }
+
+            Raylib.CloseWindow();
+            Console.WriteLine($"ab {ab} ({targets.Count} objects): with {Stats.Median(with.ToArray()):0.00} ms, without {Stats.Median(without.ToArray()):0.00} ms");
+            return 0;
+        }
+
         engine.Input.SetKey(Engine.Input.Key.W, true);
         var times = new double[frames];
         var empty = new double[Math.Min(frames, 300)];

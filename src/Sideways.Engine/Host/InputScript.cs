@@ -27,6 +27,9 @@ public sealed class InputScript
     private readonly List<InputEvent> events;
     private int next;
 
+    /// <summary>The name scripts click to press a full-screen advert's close button.</summary>
+    public const string AdvertCloseName = "Advert Close";
+
     private InputScript(List<InputEvent> events) => this.events = events;
 
     public IReadOnlyList<InputEvent> Events => events;
@@ -204,7 +207,8 @@ public sealed class InputScript
                     ok = engine.Ui.Release(e.Name);
                     break;
                 case InputVerb.Click:
-                    ok = engine.Ui.Click(e.Name);
+                    // The full-screen advert's close button is drawn by the desktop, not a scene control.
+                    ok = e.Name == AdvertCloseName ? engine.Ads.CloseInterstitial() || engine.Ads.CloseRewarded() : engine.Ui.Click(e.Name);
                     break;
                 case InputVerb.Set:
                     ok = engine.Ui.Set(e.Name, e.Value);

@@ -17,6 +17,10 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<Arbiter> liveArbiters = new(256, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(ulong, ulong), int> touchingPairs = new(256);
     private readonly List<Arbiter> newArbiters = new(64);
+
+    // Points of each new touch as the first substep saw them: a hard hit pushes the bodies apart within the step,
+    // and the solver drops the separated points before the step ends.
+    private readonly List<PendingContact> firstPoints = new(64);
     private readonly List<Arbiter> arbiterScratch = new();
     private readonly List<PendingContact> pendingContacts = new(64);
     private readonly List<PendingTrigger> pendingTriggers = new(64);
@@ -53,6 +57,7 @@ public sealed partial class PhysicsWorld
         if (n == 0)
         {
             newArbiters.Add(a);
+            firstPoints.Add(default);
         }
     }
 
@@ -63,7 +68,13 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        newArbiters.Remove(a);
+        var index = newArbiters.IndexOf(a);
+        if (index >= 0)
+        {
+            newArbiters.RemoveAt(index);
+            firstPoints.RemoveAt(index);
+        }
+
         var key = PairKey(a.Body1, a.Body2);
         if (touchingPairs.TryGetValue(key, out var n))
         {
@@ -98,7 +109,51 @@ public sealed partial class PhysicsWorld
         arbiterScratch.Clear();
     }
 
-    private void BeginContacts() => newArbiters.Clear();
+    private void BeginContacts()
+    {
+        newArbiters.Clear();
+        firstPoints.Clear();
+    }
+
+    /// <summary>Each substep: keep the points of new touches that have none kept yet.</summary>
+    private void CaptureFirstPoints()
+    {
+        for (var i = 0; i < newArbiters.Count; i++)
+        {
+            if (firstPoints[i].Count == 0)
+            {
+                var p = default(PendingContact);
+                ReadPoints(newArbiters[i], ref p);
+                firstPoints[i] = p;
+            }
+        }
+    }
+
+    private static void ReadPoints(Arbiter a, ref PendingContact p)
+    {
+        ref var data = ref a.Handle.Data;
+        var b1 = V(a.Body1.Position);
+        var mask = data.UsageMask;
+        if ((mask & ContactData.MaskContact0) != 0)
+        {
+            Add(ref p, b1 + V(data.Contact0.RelativePosition1));
+        }
+
+        if ((mask & ContactData.MaskContact1) != 0)
+        {
+            Add(ref p, b1 + V(data.Contact1.RelativePosition1));
+        }
+
+        if ((mask & ContactData.MaskContact2) != 0)
+        {
+            Add(ref p, b1 + V(data.Contact2.RelativePosition1));
+        }
+
+        if ((mask & ContactData.MaskContact3) != 0)
+        {
+            Add(ref p, b1 + V(data.Contact3.RelativePosition1));
+        }
+    }
 
     private void CollectContacts()
     {
@@ -112,36 +167,26 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            ref var data = ref a.Handle.Data;
             var p = new PendingContact { A = objA, B = objB };
+            ReadPoints(a, ref p);
+            if (p.Count == 0)
+            {
+                var first = firstPoints[i];
+                p.P0 = first.P0;
+                p.P1 = first.P1;
+                p.P2 = first.P2;
+                p.P3 = first.P3;
+                p.Count = first.Count;
+            }
+
             var b1 = V(a.Body1.Position);
-            var mask = data.UsageMask;
-            if ((mask & ContactData.MaskContact0) != 0)
-            {
-                Add(ref p, b1 + V(data.Contact0.RelativePosition1));
-            }
-
-            if ((mask & ContactData.MaskContact1) != 0)
-            {
-                Add(ref p, b1 + V(data.Contact1.RelativePosition1));
-            }
-
-            if ((mask & ContactData.MaskContact2) != 0)
-            {
-                Add(ref p, b1 + V(data.Contact2.RelativePosition1));
-            }
-
-            if ((mask & ContactData.MaskContact3) != 0)
-            {
-                Add(ref p, b1 + V(data.Contact3.RelativePosition1));
-            }
-
             var at = p.Count > 0 ? p.P0 : b1;
             p.RelativeVelocity = StartVelocityAt(a.Body1, at) - StartVelocityAt(a.Body2, at);
             pendingContacts.Add(p);
         }
 
         newArbiters.Clear();
+        firstPoints.Clear();
     }
 
     private static void Add(ref PendingContact p, Vector3 point)

@@ -217,6 +217,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Every substep: the step's added forces, the wheels, drag and the angular speed limit, straight into velocities.</summary>
     private void OnPreSubStep(TimeStep ts)
     {
+        CaptureFirstPoints();
         var dt = stepDt / SubstepCount;
         for (var i = 0; i < bodies.Count; i++)
         {

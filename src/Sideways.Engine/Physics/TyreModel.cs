@@ -10,7 +10,8 @@ namespace Sideways.Engine.Physics;
 /// constant: a value of 4 at stiffness 1 grips with μ = 1. The curve rises as v·u(2 − u) (u = s / extremum slip), eases with a
 /// smoothstep to the asymptote value at the asymptote slip and stays there; equal extremum and asymptote slips make a step.</item>
 /// <item>Force = μ × load against the slip. Forward and sideways forces together stay inside the friction ellipse whose half-axes
-/// are load × min(1, each curve's highest μ): a tyre never carries more than its load.</item>
+/// are load × min(1, each curve's highest μ): a tyre never carries more than its load. A wheel's
+/// <see cref="WheelCollider.SidewaysGrip"/> (1 for the standard tyre) scales the sideways μ and its half-axis.</item>
 /// <item>Below <see cref="StickSpeed"/> a braked or rolling-resistance-held tyre holds static friction (up to the same limits), so a
 /// parked car on a slope neither creeps nor jitters.</item>
 /// </list>

@@ -86,6 +86,9 @@ public sealed partial class WheelCollider
 
         load = MathF.Max(0f, load);
 
+        // Sideways the tyre holds as much more as it grips (a wider tyre); the ground still pushes with the whole load.
+        var sideLoad = load * sidewaysGrip;
+
         // Contact frame on the ground, steered about the wheel's up axis.
         var n = ray.Normal;
         var steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f));
@@ -108,18 +111,29 @@ public sealed partial class WheelCollider
         var g = rb.UseGravity ? world.Gravity : Vector3.Zero;
 
         // Sideways force, never more than stops the sideways motion within the substep.
-        var fs = -MathF.Sign(sideSlip) * load * TyreModel.Grip(sidewaysFriction, sideSlip);
+        var fs = -MathF.Sign(sideSlip) * sideLoad * TyreModel.Grip(sidewaysFriction, sideSlip);
         var stopS = share * MathF.Abs(vs) / dt;
         fs = Math.Clamp(fs, -stopS, stopS);
-        var peakS = load * TyreModel.PeakGrip(sidewaysFriction);
+        var peakS = sideLoad * TyreModel.PeakGrip(sidewaysFriction);
 
-        // Spin: semi-implicit in the road's reaction, whose slope against ω is stiff at low speed.
+        // Spin: semi-implicit in the road's reaction, whose slope against ω is stiff at low speed. Past the curve's
+        // extremum the slope falls, below zero on a falling curve, which would turn the step round and blow the spin
+        // up: it counts as flat there. A step that the reaction would carry past the road speed is taken again with
+        // the secant through zero slip, which stops at the road speed instead of ringing round it.
         var fc = forwardFriction;
         var kappa0 = ((AngularVelocity * radius) - vf) / floor;
         var ff0 = MathF.Sign(kappa0) * load * TyreModel.Grip(fc, kappa0);
-        var slope = load * TyreModel.CurveScale * MathF.Max(0f, fc.Stiffness) * fc.Slope(kappa0) * radius / floor;
-        var denom = inertia + (dt * radius * slope);
-        var omega = AngularVelocity + (dt * (motorTorque - (radius * ff0)) / denom);
+        var rate = load * TyreModel.CurveScale * MathF.Max(0f, fc.Stiffness) * radius * radius / floor;
+        var drive = dt * (motorTorque - (radius * ff0));
+        var denom = inertia + (dt * rate * MathF.Max(0f, fc.Slope(kappa0)));
+        var omega = AngularVelocity + (drive / denom);
+        var k0 = MathF.Abs(kappa0);
+        if (k0 > 1e-4f && MathF.Sign(((omega * radius) - vf) / floor) != MathF.Sign(kappa0))
+        {
+            denom = inertia + (dt * rate * MathF.Max(fc.Slope(kappa0), fc.Evaluate(kappa0) / k0));
+            omega = AngularVelocity + (drive / denom);
+        }
+
         var holdTorque = brakeTorque + (TyreModel.RollingResistance * load * radius);
         var brakeStep = dt * holdTorque / denom;
         var locked = MathF.Abs(omega) <= brakeStep;

@@ -18,6 +18,7 @@ public sealed partial class WheelCollider : Component
     private float motorTorque;
     private float brakeTorque;
     private float steerAngle;
+    private float sidewaysGrip = 1f;
     private Vector3 center;
     private JointSpring suspensionSpring = new(35000f, 4500f, 0.5f);
     private WheelFrictionCurve forwardFriction = WheelFrictionCurve.DefaultForward;
@@ -136,6 +137,26 @@ public sealed partial class WheelCollider : Component
             }
 
             steerAngle = value;
+        }
+    }
+
+    /// <summary>
+    /// Cornering grip of this tyre against the model's standard one (1): the sideways friction coefficient and its
+    /// ceiling scale with it, as a wider tyre corners harder. Rolling, driving and braking grip stay the forward
+    /// curve's. Must not be negative.
+    /// </summary>
+    public float SidewaysGrip
+    {
+        get => sidewaysGrip;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                Refuse("sideways grip", value);
+                return;
+            }
+
+            sidewaysGrip = value;
         }
     }
 

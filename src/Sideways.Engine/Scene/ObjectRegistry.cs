@@ -80,6 +80,25 @@ public sealed class ObjectRegistry
         return null;
     }
 
+    /// <summary>Any living object with the tag, active or not (panels that start hidden).</summary>
+    public GameObject? FindWithTagIncludingInactive(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list))
+        {
+            return null;
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].IsAlive && !list[i].IsDestroying)
+            {
+                return list[i];
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>All active objects with the tag, appended to <paramref name="into"/>.</summary>
     public void FindAllWithTag(string tag, List<GameObject> into)
     {

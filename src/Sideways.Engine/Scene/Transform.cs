@@ -229,6 +229,18 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Moves this object after its siblings, so UI draws it on top of them.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        Parent.children.Remove(this);
+        Parent.children.Add(this);
+    }
+
     internal void DetachFromParentForDestroy()
     {
         Parent?.children.Remove(this);

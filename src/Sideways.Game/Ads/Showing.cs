@@ -139,7 +139,9 @@ public sealed class Showing : Component
 
         if (scene == "Garage" && !Levels.Exists())
         {
-            Levels = Engine.Objects.FindWithTag("Levels");
+            // Our garage builds the level panel hidden; the rule needs it known from the start so that
+            // banners left on by a paused level are switched off on arrival.
+            Levels = Engine.Objects.FindWithTag("Levels") ?? Engine.Objects.FindWithTagIncludingInactive("Levels");
         }
     }
 

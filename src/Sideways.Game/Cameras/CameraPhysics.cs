@@ -100,7 +100,7 @@ public sealed class CameraPhysics : Component
         else
         {
             var phi = psi;
-            if (positionZ < -0.5f || input.GetKey(Key.B) || Mirror)
+            if (positionZ < -0.5f || input.GetKey(Key.B) || input.GetKey(Key.PadB) || Mirror)
             {
                 phi = psi + 180f;
             }

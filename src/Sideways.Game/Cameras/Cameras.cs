@@ -67,7 +67,7 @@ public sealed class Cameras : Component
             Cm = 0;
         }
 
-        if (Engine.Input.GetKeyDown(Key.K))
+        if (Engine.Input.GetKeyDown(Key.K) || Engine.Input.GetKeyDown(Key.PadY))
         {
             Cm += 1;
         }

@@ -27,6 +27,7 @@ public static partial class LevelScreen
     public const string RestartButtonSlotName = "Restart Button Slot";
     public const string QuitButtonSlotName = "Quit Button Slot";
     public const string GarageButtonSlotName = "Garage Button Slot";
+    public const string PauseSettingsSlotName = "Pause Settings Slot";
 
     private static readonly string[] HandlingEnglish = ["Sport", "Grip", "Drift", "Super Drift", "Rally", "Classic"];
     private static readonly string[] HandlingTurkish = ["Spor", "Yol Tutuş", "Drift", "Süper Drift", "Ralli", "Klasik"];
@@ -108,7 +109,7 @@ public static partial class LevelScreen
         dim.Shape = ImageShape.Rectangle;
 
         var centre = new Vector2(0.5f, 0.5f);
-        var box = PanelUi.Rect(engine, panel.Transform, "Pause Box", centre, Vector2.Zero, new Vector2(380, 416));
+        var box = PanelUi.Rect(engine, panel.Transform, "Pause Box", centre, Vector2.Zero, new Vector2(380, 492));
         var boxImage = box.AddComponent<UiImage>();
         boxImage.Color = new Color(0.1f, 0.11f, 0.15f, 0.95f);
         var b = box.Transform;
@@ -118,7 +119,8 @@ public static partial class LevelScreen
         resume.Clicked += pausing.Close;
         PanelUi.Slot(engine, b, RestartButtonSlotName, top, new Vector2(0, 176), new Vector2(300, 60));
         PanelUi.Slot(engine, b, GarageButtonSlotName, top, new Vector2(0, 252), new Vector2(300, 60));
-        PanelUi.Slot(engine, b, QuitButtonSlotName, top, new Vector2(0, 328), new Vector2(300, 60));
+        PanelUi.Slot(engine, b, PauseSettingsSlotName, top, new Vector2(0, 328), new Vector2(300, 60));
+        PanelUi.Slot(engine, b, QuitButtonSlotName, top, new Vector2(0, 404), new Vector2(300, 60));
         panel.SetActive(false);
         return panel;
     }

@@ -16,6 +16,7 @@ public static partial class LevelScreen
     public const string RestartButtonName = "Restart Button";
     public const string QuitButtonName = "Quit Button";
     public const string GarageButtonName = "Garage Button";
+    public const string PauseSettingsButtonName = "Pause Settings Button";
 
     static partial void BuildFlow(LevelScreenContext ctx)
     {
@@ -30,7 +31,7 @@ public static partial class LevelScreen
 
         var settings = ctx.Features.AddComponent<Settings>();
         settings.Kameralar = ListCameras(ctx);
-        SettingsScreen.Build(engine, ctx.Canvas.Transform, settings, FindSlot(ctx, SettingsButtonSlot));
+        var settingsPanel = SettingsScreen.Build(engine, ctx.Canvas.Transform, settings, FindSlot(ctx, SettingsButtonSlot));
 
         var flow = engine.CreateObject(LevelFlowName);
         var level = flow.AddComponent<LoadedLevel>();
@@ -50,6 +51,12 @@ public static partial class LevelScreen
             FlowUi.ButtonInSlot(engine, restart, RestartButtonName, Say("Restart", "Yeniden başla"), Unpaused(level.RestartGameAds), 28);
         }
 
+        // The pause panel covers the feature panel, so it offers the settings too.
+        if (FindSlot(ctx, PauseSettingsSlot) is { } pauseSettings)
+        {
+            FlowUi.ButtonInSlot(engine, pauseSettings, PauseSettingsButtonName, Say("Settings", "Ayarlar"), () => SettingsScreen.Open(settingsPanel), 28);
+        }
+
         // Players expect a way back to the garage from a drive; it is an ordinary level change.
         if (FindSlot(ctx, GarageButtonSlot) is { } garage)
         {
@@ -66,6 +73,7 @@ public static partial class LevelScreen
     private const string RestartButtonSlot = "Restart Button Slot";
     private const string QuitButtonSlot = "Quit Button Slot";
     private const string GarageButtonSlot = "Garage Button Slot";
+    private const string PauseSettingsSlot = "Pause Settings Slot";
 
     private static void BuildFuelGauge(GameEngine engine, Transform canvas)
     {

@@ -10,6 +10,10 @@ namespace Sideways.Game.Vehicle;
 /// </summary>
 public sealed class DashboardDisplay : Component
 {
+    // Each shown number's text is made once, so a drive allocates nothing for the read-outs.
+    private readonly Sideways.Game.Flow.LabelCache mphTexts = new(string.Empty, "000");
+    private readonly Sideways.Game.Flow.LabelCache gearTexts = new(string.Empty, "0");
+
     private CarPhysics? Player;
 
     public UiText? MphUIText;
@@ -44,14 +48,14 @@ public sealed class DashboardDisplay : Component
         if (GearUIText is not null && car.CurrentGear != shownGear)
         {
             shownGear = car.CurrentGear;
-            GearUIText.Text = NumberFormat.Format(car.CurrentGear, "0");
+            GearUIText.Text = gearTexts.Text(car.CurrentGear);
         }
 
         var mph = (long)Math.Round(car.Mph, MidpointRounding.AwayFromZero);
         if (MphUIText is not null && mph != shownMph)
         {
             shownMph = mph;
-            MphUIText.Text = NumberFormat.Format(car.Mph, "000");
+            MphUIText.Text = mphTexts.Text(car.Mph);
         }
 
         if (KMHNeedle is not null)

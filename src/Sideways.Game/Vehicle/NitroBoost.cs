@@ -1,3 +1,4 @@
+using Sideways.Engine.Input;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
 using Sideways.Game.Controls;
@@ -69,6 +70,17 @@ public sealed class NitroBoost : Component
 
     protected override void OnFrame()
     {
+        // Keyboard and gamepad players hold N (or the right shoulder) as touch players hold the button.
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.N) || input.GetKeyDown(Key.PadRightShoulder))
+        {
+            NitroBoostTurboPlus();
+        }
+        else if (input.GetKeyUp(Key.N) || input.GetKeyUp(Key.PadRightShoulder))
+        {
+            NitroBoostTurboMinus();
+        }
+
         var dt = Engine.Clock.DeltaTime;
         if (!Player.Exists())
         {

@@ -59,7 +59,7 @@ public sealed class PlayThroughTests : IDisposable
         {
             At(tExit, "click Fuel Stop Exit"),
             At(tExit + 2, "click Pause Button"),
-            At(tExit + 3, "click Settings Button"),
+            At(tExit + 3, "click Pause Settings Button"),
             At(tExit + 4, "set Dropdown Traffic 1"),
             At(tExit + 5, "click Settings Close"),
             At(tExit + 6, "click Resume Button"),
@@ -118,6 +118,22 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(2, reopened.GetInt("Spoiler Car 1"));
         Assert.Equal(3, reopened.GetInt("Paint Car 1"));
         Assert.Equal(1, reopened.GetInt("Selected Cars"));
+    }
+
+    [Fact]
+    public void SameSeedAndInput_GiveTheSameGame_FrameForFrame()
+    {
+        Run(ToTheCity, "first.csv", seconds: 26);
+        File.Delete(Prefs);
+        Run(ToTheCity, "second.csv", seconds: 26);
+        var first = File.ReadAllLines(Path.Combine(dir.FullName, "first.csv"));
+        var second = File.ReadAllLines(Path.Combine(dir.FullName, "second.csv"));
+
+        Assert.Equal(first.Length, second.Length);
+        for (var i = 0; i < first.Length; i++)
+        {
+            Assert.True(first[i] == second[i], $"the runs part at frame {i}:\n{first[i]}\n{second[i]}");
+        }
     }
 
     private static string At(double t, string what) => t.ToString("0.000", CultureInfo.InvariantCulture) + " " + what;

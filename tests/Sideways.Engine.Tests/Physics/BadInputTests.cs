@@ -72,8 +72,12 @@ public class BadInputTests
         car.RL.MotorTorque = 100f;
         car.RL.MotorTorque = float.NaN;
         car.RL.BrakeTorque = float.PositiveInfinity;
+        car.RL.SidewaysGrip = 1.5f;
+        car.RL.SidewaysGrip = float.NaN;
+        car.RL.SidewaysGrip = -1f;
         Assert.Equal(100f, car.RL.MotorTorque);
         Assert.Equal(0f, car.RL.BrakeTorque);
+        Assert.Equal(1.5f, car.RL.SidewaysGrip);
         Assert.Contains("'Wheel RL'", Assert.Single(s.Engine.Reports));
     }
 }

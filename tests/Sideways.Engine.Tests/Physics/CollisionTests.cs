@@ -43,6 +43,56 @@ public class CollisionTests
         Assert.True(car.Body.Velocity.Length() < 0.01f, $"still moving at {car.Body.Velocity}");
     }
 
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(60f)]
+    public void CarIntoAStaticWall_ReportsTheTouchWithItsPoints(float speed)
+    {
+        // A hard hit throws the car back within the step, and the solver drops the points it separated from.
+        var s = new PhysicsScene();
+        s.Ground();
+        s.StaticBox("Wall", new Vector3(0f, 1f, 10f), new Vector3(20f, 4f, 0.5f));
+        var car = s.Car(PhysicsScene.OnGround());
+        var recorder = car.Object.AddComponent<ReportRecorder>();
+        s.Run(0.2f);
+        car.Launch(speed);
+        s.Run(1.5f);
+
+        // The first touch; a fast car bounces and touches again.
+        Assert.Contains(recorder.Contacts, c => c.Other == "Wall");
+        var hit = recorder.Contacts.First(c => c.Other == "Wall");
+        Assert.NotEmpty(hit.Points);
+        Assert.All(hit.Points, p => Assert.InRange(p.Z, 9.6f, 9.9f));
+        Assert.True(hit.RelativeVelocity.Z > 0.8f * speed, $"relative velocity {hit.RelativeVelocity}");
+    }
+
+    [Fact]
+    public void CarPressedAgainstAWall_KeepsItsWheelsStill()
+    {
+        // The nose stops dead while the wheels still roll: their spin has to settle at the road speed, not ring round it.
+        var s = new PhysicsScene();
+        s.Ground();
+        s.StaticBox("Wall", new Vector3(0f, 1f, 6f), new Vector3(20f, 4f, 0.5f));
+        var car = s.Car(PhysicsScene.OnGround(), configure: w => w.SidewaysGrip = 0.75f);
+        s.Run(0.2f);
+        car.Drive(150f);
+        s.Run(4f);
+
+        var pressed = car.Position.Z;
+        var fastest = 0f;
+        s.Run(4f, () =>
+        {
+            foreach (var w in car.Wheels)
+            {
+                fastest = MathF.Max(fastest, MathF.Abs(w.Rpm));
+            }
+        });
+
+        Assert.True(pressed > 3f, $"the car never reached the wall: z = {pressed}");
+        Assert.True(fastest < 30f, $"a wheel spun at {fastest:0} rpm against the wall");
+        Assert.InRange(car.Position.Z, pressed - 0.02f, pressed + 0.02f);
+    }
+
     [Fact]
     public void CarAt60MetresPerSecond_DoesNotPassThroughABoxWall()
     {

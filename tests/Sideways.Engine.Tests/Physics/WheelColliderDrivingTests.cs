@@ -212,6 +212,36 @@ public class WheelColliderDrivingTests
     }
 
     [Fact]
+    public void WiderRearTyres_HoldTheTurnAgainstAYawTorque_ThatSpinsEqualTyres()
+    {
+        // A steady yaw torque on top of the tyres loads the rear axle beyond the front: equal tyres let the rear go,
+        // rear tyres with 0.7 more grip than the fronts hold it ((μr − μf) · W · a · b / L over the torque).
+        float Run(float front, float rear)
+        {
+            var s = new PhysicsScene();
+            s.Ground();
+            var car = s.Car(PhysicsScene.OnGround(), configure: w => w.SidewaysGrip = w.Name.StartsWith("Wheel F", StringComparison.Ordinal) ? front : rear);
+            s.Run(0.5f);
+            car.Launch(15f);
+            car.Steer(12f);
+            var worst = 0f;
+            s.Run(3f, () =>
+            {
+                car.HoldSpeed(15f);
+                car.Body.AddRelativeTorque(new Vector3(0f, 5000f, 0f));
+                worst = MathF.Max(worst, MathF.Abs(car.SideSlip(car.RR)));
+            });
+
+            return worst;
+        }
+
+        var equal = Run(1f, 1f);
+        var wide = Run(0.75f, 1.45f);
+        Assert.True(equal > 0.5f, $"equal tyres held: rear slip {equal:0.00}");
+        Assert.True(wide < 0.25f, $"wide rear tyres slid: rear slip {wide:0.00}");
+    }
+
+    [Fact]
     public void SkidPad_HighestSteadyLateralAcceleration_IsAboutOneG()
     {
         var s = new PhysicsScene();

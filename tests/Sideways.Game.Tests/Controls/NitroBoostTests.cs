@@ -120,6 +120,23 @@ public class NitroBoostTests
     }
 
     [Theory]
+    [InlineData(Sideways.Engine.Input.Key.N)]
+    [InlineData(Sideways.Engine.Input.Key.PadRightShoulder)]
+    public void HoldingTheNitroKey_BoostsLikeTheButton_AndLettingGoEndsIt(Sideways.Engine.Input.Key key)
+    {
+        var rig = Make(android: false);
+        rig.Engine.Input.SetKey(key, true);
+        rig.Engine.Run(2);
+        Assert.True(rig.Nitro.Boosting);
+        Assert.Equal(OwnTorque + 400f, rig.Car.EngineTorque);
+
+        rig.Engine.Input.SetKey(key, false);
+        rig.Engine.Run(2);
+        Assert.False(rig.Nitro.Boosting);
+        Assert.Equal(OwnTorque, rig.Car.EngineTorque);
+    }
+
+    [Theory]
     [InlineData(true, 30.0)]
     [InlineData(false, 30.0)]
     [InlineData(false, 0.0)]

@@ -41,10 +41,13 @@ public class ArtificialTests
         Assert.InRange(MathF.Abs(car.Transform.Position.X), 0f, 0.01f);
     }
 
-    [Fact]
-    public void Waypoint_DirectlyAboveTheCar_CountsAsReached()
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(-8f)]
+    [InlineData(0.3f)]
+    public void Waypoint_DirectlyAboveOrBelowTheCar_CountsAsReached(float height)
     {
-        var (scene, car) = Build([new Vector3(0, 12, 0), new Vector3(0, 0, 100)], speed: 13f);
+        var (scene, car) = Build([new Vector3(0.5f, height, 0.4f), new Vector3(0, 0, 100)], speed: 13f);
         scene.Frames(1);
         Assert.Equal(1, car.LocationPoint);
 

@@ -47,7 +47,8 @@ public class CarPhysicsHandlingTests
     [InlineData(2)]
     public void Mode1_HoldsASteady40MphTurn_WithoutSliding(int index)
     {
-        // A firm quarter of the steering range: about 0.6 to 0.8 g at 40.
+        // A firm quarter of the steering range: about 0.4 g at 40, a little under the 0.6 g of the steered path, as a
+        // street car understeers (with equal tyres it ran over 0.6 g: the yaw assist was turning the rear out).
         var w = TestWorld.Create(index);
         w.AccelerateTo(40);
         w.Engine.Input.SetAnalog("Horizontal", 0.25f);
@@ -60,7 +61,7 @@ public class CarPhysicsHandlingTests
             lateral = w.Body.AngularVelocity.Y * w.Body.Velocity.Length() / 9.81f;
         });
         Assert.True(slide.MaxSlip < 0.25f, $"car {index} slid ({slide.MaxSlip:0.00}) in a steady turn");
-        Assert.InRange(lateral, 0.5f, 1.1f);
+        Assert.InRange(lateral, 0.3f, 1.1f);
         Assert.InRange(w.Car.Mph, 36f, 44f);
     }
 

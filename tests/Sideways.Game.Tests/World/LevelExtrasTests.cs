@@ -208,6 +208,15 @@ public class LevelExtrasTests
         Assert.True(world.Engine.Render.SkyTop.B < clearSky.B - 0.2f, $"sky {world.Engine.Render.SkyTop}");
         var player = world.Engine.Objects.FindWithTag("Player")!;
         Assert.Equal(player.Transform.Position.X - 15f, weather.Transform.Position.X, 2);
+
+        // Rain puts the traffic's night lamps on; snow (the next step) leaves them off.
+        var cars = new List<Sideways.Game.Traffic.Artificial>();
+        world.Engine.Objects.Find(CityScene.TrafficRoot)!.GetComponentsInChildren(cars);
+        Assert.All(cars, c => Assert.True(c.Nights && c.NightLambs!.ActiveSelf));
+        world.Engine.Ui.Click(LevelScreen.WeatherButtonName);
+        world.Run(0.05);
+        Assert.True(world.Engine.Objects.Find("Snow")!.ActiveSelf);
+        Assert.All(cars, c => Assert.False(c.NightLambs!.ActiveSelf));
     }
 
     [Fact]

@@ -37,6 +37,11 @@ public sealed record CarTuning
 
     public float AntiRoll { get; init; } = 10000f;
 
+    /// <summary>Cornering grip of the front and rear tyres against the standard tyre (see the balance note below).</summary>
+    public float FrontGrip { get; init; } = 1f;
+
+    public float RearGrip { get; init; } = 1f;
+
     /// <summary>Centre of mass relative to the model's suggestion (metres, car frame).</summary>
     public Vector3 CenterOfMassShift { get; init; }
 
@@ -51,6 +56,19 @@ public static partial class CarTemplates
     // cut-off is reached in about half a minute of full throttle and then holds. Brakes are about half the
     // drive torque: S both brakes and reverses on the keyboard, and the rear drive has to beat the
     // braked front wheels (FL full, FR half) for the car to back away once it has stopped.
+    //
+    // Balance. The steering yaw torque M = 5000 N·m × steering acts on top of the tyres, so in a steady turn the
+    // rear axle carries more than its share: Ff·a + M = Fr·b (a, b: centre of mass to front and rear axle). With the
+    // fronts at their limit μf·W·b/L the rear needs μf·W·a/L + M/b, so equal tyres always let go at the rear first
+    // and full lock spins the car. It stays in line only while (μr − μf)·W·a·b/L ≥ M:
+    //   Kuzgun 1,250 kg, a 1.21 b 1.31 L 2.52 → W·a·b/L 7,710 N·m → μr − μf ≥ 0.65
+    //   Bozkurt 1,380 kg, a 1.28 b 1.38 L 2.66 → 8,990 N·m → ≥ 0.56
+    //   Simsek 1,050 kg, a 1.16 b 1.26 L 2.42 → 6,220 N·m → ≥ 0.80
+    // Coasting through the turn moves about 500 N from the rear axle to the front (0.2 g of scrub at 0.45 m
+    // high), which asks another 0.2–0.25, so every car gets 0.3 over its bound: wide rear tyres, narrow fronts.
+    // Fronts of 0.75 keep a hard turn near 1 g (μf + M / (b·W), 0.9–1.1 g measured) with the rear under 0.15 of
+    // slip. In the drift modes (stiffness 0.1–0.5) both ends hold a tenth to a half as much, so the same gap falls
+    // far short of M and the rear still lets go at a touch of steering.
     public static readonly CarTuning[] Tunings =
     {
         new()
@@ -66,6 +84,8 @@ public static partial class CarTemplates
             Damper = 4400f,
             SuspensionDistance = 0.2f,
             AntiRoll = 10000f,
+            FrontGrip = 0.75f,
+            RearGrip = 1.7f,
         },
         new()
         {
@@ -80,6 +100,8 @@ public static partial class CarTemplates
             Damper = 4200f,
             SuspensionDistance = 0.24f,
             AntiRoll = 8000f,
+            FrontGrip = 0.75f,
+            RearGrip = 1.6f,
         },
         new()
         {
@@ -94,6 +116,8 @@ public static partial class CarTemplates
             Damper = 4000f,
             SuspensionDistance = 0.18f,
             AntiRoll = 12000f,
+            FrontGrip = 0.75f,
+            RearGrip = 1.85f,
         },
     };
 }

@@ -54,12 +54,15 @@ public static partial class CityScene
 
     private static void AddBlockBuildings(GameEngine e, GameObject root, RegionalBatch walls, RegionalBatch windows, Vector3 c, float lot)
     {
-        // Split the lot into 1, 2 or 4 buildings with lanes between them.
+        // Split the lot into 1, 2 or 4 buildings with lanes between them. The lot gets one collider as
+        // tall as its tallest building: each static box costs the physics world a little every step, and
+        // the lanes between the buildings are too narrow to drive into anyway.
         var gap = 3f;
         var split = e.Random.Range(0, 3);
+        var tallest = 0f;
         if (split == 0)
         {
-            AddBuilding(e, root, walls, windows, c, new Vector2(lot - 4f, lot - 4f), e.Random.Range(3, 12));
+            tallest = AddBuilding(e, root, walls, windows, c, new Vector2(lot - 4f, lot - 4f), e.Random.Range(3, 12));
         }
         else if (split == 1)
         {
@@ -70,7 +73,7 @@ public static partial class CityScene
                 var offset = k * ((w + gap) * 0.5f);
                 var p = c + (alongX ? new Vector3(offset, 0, 0) : new Vector3(0, 0, offset));
                 var size = alongX ? new Vector2(w, lot - 2f) : new Vector2(lot - 2f, w);
-                AddBuilding(e, root, walls, windows, p, size, e.Random.Range(2, 11));
+                tallest = MathF.Max(tallest, AddBuilding(e, root, walls, windows, p, size, e.Random.Range(2, 11)));
             }
         }
         else
@@ -81,10 +84,12 @@ public static partial class CityScene
                 for (var kz = -1; kz <= 1; kz += 2)
                 {
                     var p = c + new Vector3(kx * (w + gap) * 0.5f, 0, kz * (w + gap) * 0.5f);
-                    AddBuilding(e, root, walls, windows, p, new Vector2(w, w), e.Random.Range(1, 9));
+                    tallest = MathF.Max(tallest, AddBuilding(e, root, walls, windows, p, new Vector2(w, w), e.Random.Range(1, 9)));
                 }
             }
         }
+
+        CityPhysics.StaticBox(e, root.Transform, "Buildings Collider", c + new Vector3(0, tallest * 0.5f, 0), new Vector3(lot - 1.7f, tallest, lot - 1.7f), Quaternion.Identity, "Untagged");
     }
 
     private static void AddEdgeBuildings(GameEngine e, GameObject root, RegionalBatch walls, RegionalBatch windows)
@@ -96,27 +101,32 @@ public static partial class CityScene
         var start = CityLayout.Line(0) - CityLayout.RoadHalfWidth - CityLayout.PavementWidth;
         var end = outer;
 
-        // North row, then the east and west rows down to the quay.
+        // North row, then the east and west rows down to the quay; one collider per row.
+        var tallest = 0f;
         for (var x = -outer; x < end - 1f;)
         {
             var w = MathF.Min(e.Random.Range(22f, 40f), end - x);
-            AddBuilding(e, root, walls, windows, new Vector3(x + (w * 0.5f), 0, mid), new Vector2(w - 1f, depth), e.Random.Range(3, 13));
+            tallest = MathF.Max(tallest, AddBuilding(e, root, walls, windows, new Vector3(x + (w * 0.5f), 0, mid), new Vector2(w - 1f, depth), e.Random.Range(3, 13)));
             x += w;
         }
 
+        CityPhysics.StaticBox(e, root.Transform, "Buildings Collider", new Vector3(0, tallest * 0.5f, mid), new Vector3(2 * outer, tallest, depth), Quaternion.Identity, "Untagged");
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
+            tallest = 0f;
             for (var z = start; z < inner - 1f;)
             {
                 var w = MathF.Min(e.Random.Range(22f, 40f), inner - z);
-                AddBuilding(e, root, walls, windows, new Vector3(side * mid, 0, z + (w * 0.5f)), new Vector2(depth, w - 1f), e.Random.Range(3, 13));
+                tallest = MathF.Max(tallest, AddBuilding(e, root, walls, windows, new Vector3(side * mid, 0, z + (w * 0.5f)), new Vector2(depth, w - 1f), e.Random.Range(3, 13)));
                 z += w;
             }
+
+            CityPhysics.StaticBox(e, root.Transform, "Buildings Collider", new Vector3(side * mid, tallest * 0.5f, (start + inner) * 0.5f), new Vector3(depth, tallest, inner - start), Quaternion.Identity, "Untagged");
         }
     }
 
     /// <summary>One building: walls, a darker shop floor, window bands on every face, a parapet and roof boxes.</summary>
-    private static void AddBuilding(GameEngine e, GameObject root, RegionalBatch walls, RegionalBatch windows, Vector3 baseCenter, Vector2 size, int floors)
+    private static float AddBuilding(GameEngine e, GameObject root, RegionalBatch walls, RegionalBatch windows, Vector3 baseCenter, Vector2 size, int floors)
     {
         var colour = Facades[e.Random.Range(0, Facades.Length)];
         var height = GroundFloor + (floors * Floor) + 0.8f;
@@ -152,7 +162,7 @@ public static partial class CityScene
         AddShopBand(windows, baseCenter + new Vector3(h.X + 0.2f, 0.5f, h.Z), -Vector3.UnitZ, size.Y, shop);
         AddShopBand(windows, baseCenter + new Vector3(-h.X - 0.2f, 0.5f, -h.Z), Vector3.UnitZ, size.Y, shop);
 
-        CityPhysics.StaticBox(e, root.Transform, "Building", baseCenter + new Vector3(0, height * 0.5f, 0), new Vector3(size.X + 0.3f, height, size.Y + 0.3f), Quaternion.Identity, "Untagged");
+        return height;
     }
 
     /// <summary>

@@ -145,21 +145,22 @@ public static partial class CityScene
 
         var red = AddLamp(e, head.Transform, "Red", LampSpacing, lamp, city.Materials.LampRed);
         var yellow = AddLamp(e, head.Transform, "Yellow", 0f, lamp, city.Materials.LampYellow);
-        AddLamp(e, head.Transform, "Green", -LampSpacing, lamp, city.Materials.LampGreen);
+        var green = AddLamp(e, head.Transform, "Green", -LampSpacing, lamp, city.Materials.LampGreen);
         if (!volumes)
         {
             return;
         }
 
-        // The stop volumes lie on the approach lane before its stop line and come and go with their
-        // lamps: "Middle" with yellow, "Stop" with red. A lamp going dark reports its volume's cars as
-        // leaving, which sets them going; at yellow to red the yellow volume is made first, so it is
-        // handled first and the car is left stopped by the red one.
+        // The volumes lie on the approach lane before its stop line and come and go with their lamps:
+        // "Middle" with yellow and "Stop" with red hold the cars, "Green" with green sets them going.
+        // A lamp going dark also reports its volume's cars as leaving, which sets them going; at yellow
+        // to red the yellow volume is made first, so it is handled first and the red one keeps the car.
         var volumeCenter = crossing + (right * CityLayout.LaneOffset) - (heading * (stop + (ApproachVolumeLength * 0.5f))) + new Vector3(0, 1f, 0);
         var volumeSize = new Vector3(3f, 2f, ApproachVolumeLength);
         var along = Transform.LookRotation(heading, Vector3.UnitY);
         CityPhysics.Volume(e, yellow, "Middle", volumeCenter, volumeSize, along);
         CityPhysics.Volume(e, red, "Stop", volumeCenter, volumeSize, along);
+        CityPhysics.Volume(e, green, "Green", volumeCenter, volumeSize, along);
     }
 
     private static Transform AddLamp(GameEngine e, Transform head, string name, float y, Mesh mesh, Material material)

@@ -36,7 +36,7 @@ public static partial class CityScene
         var mist = new Color(0.86f, 0.88f, 0.9f);
         fogCloud.SetColors(mist.WithAlpha(0f), mist.WithAlpha(0.28f), mist.WithAlpha(0.32f), mist.WithAlpha(0.22f), mist.WithAlpha(0f));
 
-        var snow = weather.CreateChild("Snow", onCar + new Vector3(0, 10f, 0));
+        var snow = weather.CreateChild("Snow", onCar + new Vector3(0, 8f, -2f));
         var flakes = snow.AddComponent<ParticleEmitter>();
         flakes.MinSize = 0.25f;
         flakes.MaxSize = 0.45f;
@@ -44,30 +44,33 @@ public static partial class CityScene
         flakes.MaxEnergy = 4.5f;
         flakes.MinEmission = 300f;
         flakes.MaxEmission = 360f;
-        flakes.Ellipsoid = new Vector3(20f, 1f, 20f);
+        flakes.Ellipsoid = new Vector3(14f, 1f, 16f);
         flakes.WorldVelocity = new Vector3(0.3f, -2.6f, 0.2f);
         flakes.RandomVelocity = new Vector3(0.8f, 0.3f, 0.8f);
         flakes.SizeGrow = 0f;
         flakes.SetColors(Color.White.WithAlpha(0f), Color.White.WithAlpha(0.95f), Color.White.WithAlpha(0.95f), Color.White.WithAlpha(0.9f), Color.White.WithAlpha(0f));
 
-        var rain = weather.CreateChild("Rain", onCar + new Vector3(0, 16f, 0));
+        var rain = weather.CreateChild("Rain", onCar + new Vector3(0, 9f, -2f));
         var drops = rain.AddComponent<ParticleEmitter>();
-        drops.MinSize = 0.14f;
-        drops.MaxSize = 0.22f;
-        drops.MinEnergy = 0.75f;
-        drops.MaxEnergy = 0.9f;
-        drops.MinEmission = 700f;
-        drops.MaxEmission = 800f;
-        drops.Ellipsoid = new Vector3(20f, 1f, 20f);
+        // Close round the car and the chase camera behind it, so the drops read at a small window size.
+        drops.MinSize = 0.18f;
+        drops.MaxSize = 0.26f;
+        drops.MinEnergy = 0.45f;
+        drops.MaxEnergy = 0.5f;
+        drops.MinEmission = 900f;
+        drops.MaxEmission = 1000f;
+        drops.Ellipsoid = new Vector3(12f, 1f, 14f);
         drops.WorldVelocity = new Vector3(0.5f, -19f, 0.3f);
         drops.RandomVelocity = new Vector3(0.2f, 1f, 0.2f);
         drops.SizeGrow = 0f;
-        var water = new Color(0.72f, 0.8f, 0.9f);
+        var water = new Color(0.6f, 0.7f, 0.85f);
         drops.SetColors(water.WithAlpha(0.75f), water.WithAlpha(0.85f), water.WithAlpha(0.85f), water.WithAlpha(0.75f), water.WithAlpha(0.3f));
 
         var component = weather.AddComponent<Weather>();
         component.Weathers = new GameObject?[] { fog, snow, rain };
         component.intWeather = -1;
-        weather.AddComponent<WeatherLook>().Configure(fog, snow, rain);
+        var look = weather.AddComponent<WeatherLook>();
+        look.Configure(fog, snow, rain);
+        look.TrafficRoot = city.TrafficRoot;
     }
 }

@@ -39,6 +39,7 @@ public sealed class TrafficCarModel
     private readonly Material wheels;
     private readonly Material brake;
     private readonly Material night;
+    private readonly Engine.Audio.AudioClip hum = CitySounds.EngineHum();
 
     public TrafficCarModel()
     {
@@ -100,6 +101,7 @@ public sealed class TrafficCarModel
 
         var centre = car.CreateChild("Center Of Mass", new Vector3(0, 0.45f, 0));
         var sound = car.AddComponent<AudioSource>();
+        sound.Clip = hum;
         sound.Loop = true;
         sound.SpatialBlend = 1f;
 

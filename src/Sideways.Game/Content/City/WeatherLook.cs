@@ -14,6 +14,11 @@ public sealed class WeatherLook : Component
     private GameObject? snow;
     private GameObject? rain;
     private Look clear;
+    private readonly List<Traffic.Artificial> traffic = new();
+    private int lampsFor = -2;
+
+    /// <summary>The traffic whose night lamps go on in rain and fog.</summary>
+    public GameObject? TrafficRoot;
 
     public void Configure(GameObject fogEffect, GameObject snowEffect, GameObject rainEffect)
     {
@@ -22,12 +27,26 @@ public sealed class WeatherLook : Component
         rain = rainEffect;
     }
 
-    protected override void OnFirstActivated() => clear = Look.Read(Engine.Render);
+    protected override void OnFirstActivated()
+    {
+        clear = Look.Read(Engine.Render);
+        TrafficRoot?.GetComponentsInChildren(traffic);
+    }
 
     protected override void OnAfterFrame()
     {
         var r = Engine.Render;
         var now = rain is { ActiveSelf: true } ? 2 : snow is { ActiveSelf: true } ? 1 : fog is { ActiveSelf: true } ? 0 : -1;
+        if (now != lampsFor)
+        {
+            // Drivers put their lamps on when rain or fog close in.
+            lampsFor = now;
+            for (var i = 0; i < traffic.Count; i++)
+            {
+                traffic[i].Nights = now is 0 or 2;
+            }
+        }
+
         var look = now switch
         {
             0 => new Look(new Color(0.5f, 0.52f, 0.56f), new Color(0.78f, 0.8f, 0.82f), 90f, new Color(0.7f, 0.73f, 0.76f), new Color(0.8f, 0.82f, 0.84f)),

@@ -54,10 +54,17 @@ public static class SettingsScreen
         panel.SetActive(false);
         if (openButtonSlot is not null)
         {
-            FlowUi.ButtonInSlot(engine, openButtonSlot, OpenButtonName, FlowUi.Say(engine, "Settings", "Ayarlar"), () => panel.SetActive(true), 20);
+            FlowUi.ButtonInSlot(engine, openButtonSlot, OpenButtonName, FlowUi.Say(engine, "Settings", "Ayarlar"), () => Open(panel), 20);
         }
 
         return panel;
+    }
+
+    /// <summary>Shows the panel above everything else on its canvas (a pause panel opened earlier included).</summary>
+    public static void Open(GameObject panel)
+    {
+        panel.Transform.SetAsLastSibling();
+        panel.SetActive(true);
     }
 
     /// <summary>Puts the screen's shade, card and controls into an existing full-screen panel; its close button hides the panel.</summary>

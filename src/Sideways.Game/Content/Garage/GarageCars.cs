@@ -119,6 +119,12 @@ public static class GarageCars
     }
 
     /// <summary>A showroom car: the model alone, without the driving parts.</summary>
-    public static CarParts BuildShowroomCar(GameEngine engine, int carIndex, GameObject parent) =>
-        PartsOf(CarModels.Build(engine, carIndex, parent));
+    public static CarParts BuildShowroomCar(GameEngine engine, int carIndex, GameObject parent)
+    {
+        var model = CarModels.Build(engine, carIndex, parent);
+        // Only a level's panel blinks the indicators; parked in the showroom they are dark.
+        model.IndicatorLeft.SetActive(false);
+        model.IndicatorRight.SetActive(false);
+        return PartsOf(model);
+    }
 }
