@@ -109,6 +109,7 @@ public sealed class Showing : Component
 
         // 2. Online check.
         Internet = Engine.App.InternetReachable;
+        ForgetGoneScenes();
 
         var scene = Engine.CurrentSceneName;
         if (scene == "Garage")
@@ -293,6 +294,44 @@ public sealed class Showing : Component
         // The exit button comes after "Fuel was taken!" has switched the banners off; offline no
         // banner rule runs, so a stop cut short would leave them over the driving screen.
         SetBanners(false);
+    }
+
+    /// <summary>
+    /// This object outlives every scene: a reference into a scene that has gone reads as empty all the
+    /// same, but would keep that whole scene in memory until it is looked up again (the garage's level
+    /// panel through every level, the level's screen through every garage visit).
+    /// </summary>
+    private void ForgetGoneScenes()
+    {
+        if (Loading is not null && !Loading.Exists())
+        {
+            Loading = null;
+        }
+
+        if (Levels is not null && !Levels.Exists())
+        {
+            Levels = null;
+        }
+
+        if (Paused is not null && !Paused.Exists())
+        {
+            Paused = null;
+        }
+
+        if (Canvas is not null && !Canvas.Exists())
+        {
+            Canvas = null;
+        }
+
+        if (Fueling is not null && !Fueling.Exists())
+        {
+            Fueling = null;
+        }
+
+        if (Features is not null && !Features.Exists())
+        {
+            Features = null;
+        }
     }
 
     private bool ExitShown => Exit.Exists() && Exit!.ActiveSelf;
