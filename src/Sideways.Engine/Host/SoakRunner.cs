@@ -55,6 +55,9 @@ public sealed class SoakRunner
         "Quit Button", "Other Game 1", "Other Game 2", "Other Game 3",
     };
 
+    /// <summary>Game seconds spent in one of the other scenes before going back to the first.</summary>
+    public double VisitSeconds { get; init; } = 45;
+
     /// <summary>Buttons never clicked at random (quitting would end the run).</summary>
     public IReadOnlySet<string> AvoidButtons { get; init; } = GameButtonsToAvoid;
 
@@ -118,17 +121,11 @@ public sealed class SoakRunner
 
             if (Scenes.Count > 1 && now >= nextChange && engine.Scenes.Loading is null)
             {
-                nextChange = now + SceneChangeSeconds;
+                // Most of the run is in the first scene; the others are short visits between.
+                var home = engine.CurrentSceneName == Scenes[0];
+                nextChange = now + (home ? SceneChangeSeconds : VisitSeconds);
                 engine.Clock.TimeScale = 1f;
-                var next = Scenes[rnd.Range(0, Scenes.Count)];
-                if (ChangeScene is { } change)
-                {
-                    change(next);
-                }
-                else
-                {
-                    engine.Scenes.LoadAsync(next);
-                }
+                engine.Scenes.LoadAsync(home ? Scenes[rnd.Range(1, Scenes.Count)] : Scenes[0]);
                 sceneChanges++;
             }
 
@@ -156,7 +153,7 @@ public sealed class SoakRunner
                     {
                         fell++;
                         belowSince = -1;
-                        Progress?.Invoke($"the player's car fell below the world in '{engine.CurrentSceneName}' at {engine.Clock.Time:0} s");
+                        Progress?.Invoke($"the player's car fell below the world in '{engine.CurrentSceneName}' at {engine.Clock.Time:0} s, at {player.Transform.Position}");
                     }
                 }
                 else

@@ -19,6 +19,7 @@ public static partial class LevelCommon
         var point = engine.CreateObject("Spawn Point");
         point.Transform.Position = position;
         point.Transform.Rotation = Euler.ToQuaternion(0, yawDegrees, 0);
+        point.AddComponent<InGame.FallRecovery>();
         var handled = false;
         AttachSpawner(point, ref handled);
         if (!handled)
