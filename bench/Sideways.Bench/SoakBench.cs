@@ -26,7 +26,7 @@ public static class SoakBench
         var dir = Directory.CreateTempSubdirectory("sideways-soak-");
         try
         {
-            var result = Soak(Path.Combine(dir.FullName, "prefs.txt"), minutes, 1, Console.WriteLine);
+            var result = Soak(Path.Combine(dir.FullName, "prefs.txt"), minutes, 1, Console.WriteLine, online: true);
             Console.WriteLine(result.Line);
             return result.Passed ? 0 : 1;
         }
@@ -48,7 +48,8 @@ public static class SoakBench
         prefs.SetFloat("Game Sounds", 1f);
         prefs.SetFloat("Game Music", 1f);
         prefs.SetInt("Game Camera Distance", 500);
-        var app = new AppServices(m => progress?.Invoke(m)) { InternetOverride = online };
+        // Never hand an address to the system's opener from a soak.
+        var app = new AppServices(m => progress?.Invoke(m), launcher: _ => true) { InternetOverride = online };
         var engine = new GameEngine(new EngineOptions { Seed = seed, Headless = true, Prefs = prefs, App = app, Log = m => progress?.Invoke(m) });
         GameSetup.Install(engine);
         var scenes = new[] { "City", "Yard", "Garage" }.Where(engine.Scenes.IsRegistered).ToArray();

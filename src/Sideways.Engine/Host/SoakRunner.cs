@@ -53,10 +53,10 @@ public sealed class SoakRunner
     public static readonly IReadOnlySet<string> GameButtonsToAvoid = new HashSet<string>(StringComparer.Ordinal)
     {
         "Quit Button", "Other Game 1", "Other Game 2", "Other Game 3",
-    };
 
-    /// <summary>Game seconds spent in one of the other scenes before going back to the first.</summary>
-    public double VisitSeconds { get; init; } = 45;
+        // Leaving for the garage is the run's own scene schedule, not a random tap.
+        "Garage Button",
+    };
 
     /// <summary>Buttons never clicked at random (quitting would end the run).</summary>
     public IReadOnlySet<string> AvoidButtons { get; init; } = GameButtonsToAvoid;
@@ -121,11 +121,17 @@ public sealed class SoakRunner
 
             if (Scenes.Count > 1 && now >= nextChange && engine.Scenes.Loading is null)
             {
-                // Most of the run is in the first scene; the others are short visits between.
-                var home = engine.CurrentSceneName == Scenes[0];
-                nextChange = now + (home ? SceneChangeSeconds : VisitSeconds);
+                nextChange = now + SceneChangeSeconds;
                 engine.Clock.TimeScale = 1f;
-                engine.Scenes.LoadAsync(home ? Scenes[rnd.Range(1, Scenes.Count)] : Scenes[0]);
+                var next = Scenes[rnd.Range(0, Scenes.Count)];
+                if (ChangeScene is { } change)
+                {
+                    change(next);
+                }
+                else
+                {
+                    engine.Scenes.LoadAsync(next);
+                }
                 sceneChanges++;
             }
 
