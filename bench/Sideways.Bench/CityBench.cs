@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Sideways.Engine;
 using Sideways.Game;
 using Sideways.Game.Content.City;
@@ -31,6 +32,53 @@ public static class CityBench
                 Console.WriteLine($"without '{off}': best median {best:F1} us, {bytes:F1} B per frame");
             }
 
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "phases")
+        {
+            // Where a physics step goes: Jitter's own stages (its debug timings) and ours around them, over real frames.
+            Measure(CityScene.Name, 60, out _, out var en);
+            var w = en.Physics.JitterWorld;
+            var sums = new double[(int)Jitter2.World.Timings.Last];
+            var tick = 0.0;
+            var steps = 0L;
+            var step0 = en.Physics.StepCount;
+            var sw = new Stopwatch();
+            for (var f = 0; f < 1800; f++)
+            {
+                var before = en.Physics.StepCount;
+                sw.Restart();
+                en.Tick(Frame);
+                tick += sw.Elapsed.TotalMicroseconds;
+                if (en.Physics.StepCount != before)
+                {
+                    for (var k = 0; k < sums.Length; k++)
+                    {
+                        sums[k] += w.DebugTimings[k] * 1000.0;
+                    }
+                }
+            }
+
+            steps = en.Physics.StepCount - step0;
+            Console.WriteLine($"frames 1800, steps {steps}, tick {tick / 1800:F1} us per frame, bodies {en.Physics.BodyCount}, active {w.RigidBodies.ActiveCount} of {w.RigidBodies.Count}, arbiters {w.RawData.ActiveContacts.Length}");
+            var jitter = 0.0;
+            for (var k = 0; k < sums.Length; k++)
+            {
+                jitter += sums[k];
+                Console.WriteLine($"  {(Jitter2.World.Timings)k}: {sums[k] / steps:F1} us per step");
+            }
+
+            Console.WriteLine($"  jitter total {jitter / steps:F1} us per step, {jitter / 1800:F1} us per frame");
+            Console.WriteLine($"  contacts {w.RawData.ActiveContacts.Length} active of {w.RawData.Contacts.Length}, tree pairs {w.DynamicTree.HashSetInfo}, proxies {w.DynamicTree.Proxies.Count}, updated {w.DynamicTree.UpdatedProxyCount}");
+            var car = en.Objects.FindWithTag("Player")?.Transform.Position ?? Vector3.Zero;
+            sw.Restart();
+            for (var k = 0; k < 10000; k++)
+            {
+                en.Physics.Raycast(car + new Vector3(0, 0.8f, 0), -Vector3.UnitY, out _, 1.2f);
+            }
+
+            Console.WriteLine($"  one wheel-length ray cast at the player: {sw.Elapsed.TotalMicroseconds / 10000:F2} us");
             return 0;
         }
 
