@@ -44,6 +44,8 @@ public static class CityBench
             var tick = 0.0;
             var steps = 0L;
             var step0 = en.Physics.StepCount;
+            var ticks0 = (long[])en.Physics.PhaseTicks.Clone();
+            var wheels0 = en.Physics.WheelTicks;
             var sw = new Stopwatch();
             for (var f = 0; f < 1800; f++)
             {
@@ -61,6 +63,18 @@ public static class CityBench
             }
 
             steps = en.Physics.StepCount - step0;
+            var names = new[] { "sync in (statics, bodies, wheels)", "jitter step (with wheels)", "sync out", "contact reports", "triggers" };
+            var us = 1e6 / Stopwatch.Frequency;
+            var physics = 0.0;
+            for (var k = 0; k < names.Length; k++)
+            {
+                var v = (en.Physics.PhaseTicks[k] - ticks0[k]) * us / 1800;
+                physics += v;
+                Console.WriteLine($"ours {names[k]}: {v:F1} us per frame");
+            }
+
+            Console.WriteLine($"ours wheels and forces per substep, inside jitter: {(en.Physics.WheelTicks - wheels0) * us / 1800:F1} us per frame");
+            Console.WriteLine($"physics total {physics:F1} us per frame; rest of the frame (components, UI, sequences) {(tick / 1800) - physics:F1} us");
             Console.WriteLine($"frames 1800, steps {steps}, tick {tick / 1800:F1} us per frame, bodies {en.Physics.BodyCount}, active {w.RigidBodies.ActiveCount} of {w.RigidBodies.Count}, arbiters {w.RawData.ActiveContacts.Length}");
             var jitter = 0.0;
             for (var k = 0; k < sums.Length; k++)

@@ -24,8 +24,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Arbiter> arbiterScratch = new();
     private readonly List<PendingContact> pendingContacts = new(64);
     private readonly List<PendingTrigger> pendingTriggers = new(64);
-    private readonly List<IDynamicTreeProxy> overlapScratch = new(64);
     private readonly Vector3[] contactPoints = new Vector3[4];
+    private Vector3[] bodyMin = new Vector3[64];
+    private Vector3[] bodyMax = new Vector3[64];
 
     private struct PendingContact
     {
@@ -219,6 +220,7 @@ public sealed partial class PhysicsWorld
 
     private void UpdateTriggers()
     {
+        GatherBodyBounds();
         for (var i = 0; i < triggers.Count; i++)
         {
             var trigger = triggers[i];
@@ -252,38 +254,78 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void FindOverlaps(BoxCollider box)
+    /// <summary>One box around each simulated body's shapes, taken once per step for all the triggers.</summary>
+    private void GatherBodyBounds()
     {
-        box.GetWorldBounds(out var min, out var max);
-        var bounds = new JBoundingBox(J(min), J(max));
-        overlapScratch.Clear();
-        world!.DynamicTree.Query(overlapScratch, bounds);
-        var shape = box.TriggerShape ??= new BoxShape(1f);
-        shape.Size = J(box.WorldSize);
-        var pos = J(box.Transform.TransformPoint(box.Center));
-        var rot = J(box.Transform.Rotation);
-        for (var k = 0; k < overlapScratch.Count; k++)
+        if (bodyMin.Length < bodies.Count)
         {
-            if (overlapScratch[k] is not RigidBodyShape other || other.RigidBody.Tag is not Rigidbody rb)
-            {
-                continue;
-            }
-
-            if (rb == box.AttachedRigidbody || box.InsideNow.Contains(rb))
-            {
-                continue;
-            }
-
-            var body = other.RigidBody;
-            var bpos = body.Position;
-            var brot = body.Orientation;
-            if (NarrowPhase.Overlap(shape, other, rot, brot, pos, bpos))
-            {
-                box.InsideNow.Add(rb);
-            }
+            bodyMin = new Vector3[bodies.Count * 2];
+            bodyMax = new Vector3[bodies.Count * 2];
         }
 
-        overlapScratch.Clear();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].Body;
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            if (body is not null)
+            {
+                var shapes = body.Shapes;
+                for (var k = 0; k < shapes.Count; k++)
+                {
+                    var b = shapes[k].WorldBoundingBox;
+                    min = Vector3.Min(min, V(b.Min));
+                    max = Vector3.Max(max, V(b.Max));
+                }
+            }
+
+            bodyMin[i] = min;
+            bodyMax[i] = max;
+        }
+    }
+
+    private void FindOverlaps(BoxCollider box)
+    {
+        // Only simulated bodies enter triggers, and there are far fewer of them than shapes in the tree (whose
+        // ground box makes every query walk most of it), so test their boxes directly.
+        box.GetWorldBounds(out var min, out var max);
+        BoxShape? shape = null;
+        JVector pos = default;
+        JQuaternion rot = default;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var bMin = bodyMin[i];
+            var bMax = bodyMax[i];
+            if (bMin.X > max.X || bMin.Y > max.Y || bMin.Z > max.Z || bMax.X < min.X || bMax.Y < min.Y || bMax.Z < min.Z)
+            {
+                continue;
+            }
+
+            var rb = bodies[i];
+            var body = rb.Body;
+            if (body is null || rb == box.AttachedRigidbody)
+            {
+                continue;
+            }
+
+            if (shape is null)
+            {
+                shape = box.TriggerShape ??= new BoxShape(1f);
+                shape.Size = J(box.WorldSize);
+                pos = J(box.Transform.TransformPoint(box.Center));
+                rot = J(box.Transform.Rotation);
+            }
+
+            var shapes = body.Shapes;
+            for (var k = 0; k < shapes.Count; k++)
+            {
+                if (NarrowPhase.Overlap(shape, shapes[k], rot, body.Orientation, pos, body.Position))
+                {
+                    box.InsideNow.Add(rb);
+                    break;
+                }
+            }
+        }
     }
 
     // --- delivery --------------------------------------------------------------------------

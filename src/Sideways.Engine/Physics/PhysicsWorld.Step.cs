@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
@@ -10,6 +11,12 @@ public sealed partial class PhysicsWorld
     private readonly World.WorldStep onPreSubStep;
     private float stepDt = 0.02f;
 
+    /// <summary>Stopwatch ticks spent per stage of <see cref="Step"/>: sync in, Jitter (with the wheels), sync out, contacts, triggers. For the benchmarks.</summary>
+    internal readonly long[] PhaseTicks = new long[5];
+
+    /// <summary>Stopwatch ticks spent in the wheels' substeps (inside the Jitter stage). For the benchmarks.</summary>
+    internal long WheelTicks;
+
     internal void Step(float dt)
     {
         Resolve();
@@ -19,6 +26,7 @@ public sealed partial class PhysicsWorld
         }
 
         stepDt = dt;
+        var t0 = Stopwatch.GetTimestamp();
         BeginContacts();
         SyncStatics();
         for (var i = 0; i < bodies.Count; i++)
@@ -31,7 +39,9 @@ public sealed partial class PhysicsWorld
             wheels[i].BeginStep();
         }
 
+        var t1 = Stopwatch.GetTimestamp();
         world.Step(dt, false);
+        var t2 = Stopwatch.GetTimestamp();
 
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -43,8 +53,16 @@ public sealed partial class PhysicsWorld
             wheels[i].EndStep();
         }
 
+        var t3 = Stopwatch.GetTimestamp();
         CollectContacts();
+        var t4 = Stopwatch.GetTimestamp();
         UpdateTriggers();
+        var t5 = Stopwatch.GetTimestamp();
+        PhaseTicks[0] += t1 - t0;
+        PhaseTicks[1] += t2 - t1;
+        PhaseTicks[2] += t3 - t2;
+        PhaseTicks[3] += t4 - t3;
+        PhaseTicks[4] += t5 - t4;
         StepCount++;
     }
 
@@ -216,6 +234,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every substep: the step's added forces, the wheels, drag and the angular speed limit, straight into velocities.</summary>
     private void OnPreSubStep(TimeStep ts)
+    {
+        var start = Stopwatch.GetTimestamp();
+        PreSubStep();
+        WheelTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private void PreSubStep()
     {
         CaptureFirstPoints();
         var dt = stepDt / SubstepCount;

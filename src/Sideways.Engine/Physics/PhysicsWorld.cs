@@ -80,7 +80,6 @@ public sealed partial class PhysicsWorld
             Gravity = J(gravity),
             // Sleeping would stop wheel forces from reaching parked cars; the cost of staying awake is small.
             AllowDeactivation = false,
-            BroadPhaseFilter = new PairFilter(),
         };
         w.PreSubStep += onPreSubStep;
         return w;
