@@ -97,7 +97,8 @@ public sealed class SoakRunner
         var target = gameMinutes * 60;
         // Game time can nearly stand still (fuel stops at 0.01): count unscaled time too so the run ends.
         var unscaledLimit = (target * 4) + 600;
-        while (engine.Clock.Time < target && engine.Clock.UnscaledTime < unscaledLimit)
+        // A quit ends the run as it would end the program; the line then shows fewer game minutes.
+        while (engine.Clock.Time < target && engine.Clock.UnscaledTime < unscaledLimit && !engine.App.QuitRequested)
         {
             var now = engine.Clock.Time;
             if (engine.Clock.UnscaledTime >= nextInput)
@@ -188,6 +189,11 @@ public sealed class SoakRunner
                 nextReport += 60;
                 Progress?.Invoke($"soak: {engine.Clock.Time / 60:0} game minutes, scene {engine.CurrentSceneName}, errors {engine.FaultCount - faultsAtStart}");
             }
+        }
+
+        if (engine.App.QuitRequested)
+        {
+            Progress?.Invoke($"the game quit in '{engine.CurrentSceneName}' at {engine.Clock.Time:0} s: a button that quits is missing from the avoid list");
         }
 
         engine.Prefs.Flush();

@@ -13,11 +13,17 @@ public class AdvertManagerMemoryTests
         var panel = OpenTheLevelPanel(world);
         world.Click("City Button");
         world.TickUntil(() => world.Engine.CurrentSceneName == "City" && !world.LoadingActive, "the City");
-        world.TickSeconds(2);
 
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // Some references are let go a few frames late (deferred destroys, finished sequences); a
+        // scene that is still held after seconds of play is held for good.
+        for (var attempt = 0; attempt < 5 && panel.IsAlive; attempt++)
+        {
+            world.TickSeconds(1);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
+
         Assert.False(panel.IsAlive, "the garage's level panel (and the garage with it) is still in memory in the City");
     }
 
