@@ -92,6 +92,8 @@ public static class CityBench
                 en.Physics.Raycast(car + new Vector3(0, 0.8f, 0), -Vector3.UnitY, out _, 1.2f);
             }
 
+            var triggerList = (System.Collections.ICollection)typeof(Sideways.Engine.Physics.PhysicsWorld).GetField("triggers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(en.Physics)!;
+            Console.WriteLine($"  trigger volumes {triggerList.Count}");
             Console.WriteLine($"  one wheel-length ray cast at the player: {sw.Elapsed.TotalMicroseconds / 10000:F2} us");
             return 0;
         }
