@@ -14,6 +14,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Stopwatch ticks spent per stage of <see cref="Step"/>: sync in, Jitter (with the wheels), sync out, contacts, triggers. For the benchmarks.</summary>
     internal readonly long[] PhaseTicks = new long[5];
 
+    /// <summary>Bytes allocated per stage of <see cref="Step"/>, in the same order. For the benchmarks.</summary>
+    internal readonly long[] PhaseBytes = new long[5];
+
     /// <summary>Stopwatch ticks spent in the wheels' substeps (inside the Jitter stage). For the benchmarks.</summary>
     internal long WheelTicks;
 
@@ -27,6 +30,7 @@ public sealed partial class PhysicsWorld
 
         stepDt = dt;
         var t0 = Stopwatch.GetTimestamp();
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
         BeginContacts();
         SyncStatics();
         for (var i = 0; i < bodies.Count; i++)
@@ -40,8 +44,10 @@ public sealed partial class PhysicsWorld
         }
 
         var t1 = Stopwatch.GetTimestamp();
+        var a1 = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
         var t2 = Stopwatch.GetTimestamp();
+        var a2 = GC.GetAllocatedBytesForCurrentThread();
 
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -54,10 +60,18 @@ public sealed partial class PhysicsWorld
         }
 
         var t3 = Stopwatch.GetTimestamp();
+        var a3 = GC.GetAllocatedBytesForCurrentThread();
         CollectContacts();
         var t4 = Stopwatch.GetTimestamp();
+        var a4 = GC.GetAllocatedBytesForCurrentThread();
         UpdateTriggers();
         var t5 = Stopwatch.GetTimestamp();
+        var a5 = GC.GetAllocatedBytesForCurrentThread();
+        PhaseBytes[0] += a1 - a0;
+        PhaseBytes[1] += a2 - a1;
+        PhaseBytes[2] += a3 - a2;
+        PhaseBytes[3] += a4 - a3;
+        PhaseBytes[4] += a5 - a4;
         PhaseTicks[0] += t1 - t0;
         PhaseTicks[1] += t2 - t1;
         PhaseTicks[2] += t3 - t2;
