@@ -8,6 +8,8 @@ using Sideways.Game.Economy;
 using Sideways.Game.Flow;
 using Sideways.Game.Vehicle;
 
+using Sideways.Game.Content.Flow;
+
 namespace Sideways.Game.Content;
 
 /// <summary>
@@ -375,8 +377,8 @@ public static partial class LevelScreen
         return go;
     }
 
-    private static string Say(GameEngine engine, string english, string turkish) =>
-        engine.Prefs.GetInt("Language") == 0 ? turkish : english;
+    // Same choice as the other panels: the stored language, or the system's before the boot scene wrote it.
+    private static string Say(GameEngine engine, string english, string turkish) => FlowUi.Say(engine, english, turkish);
 
     /// <summary>The driving screen's pictures, drawn per pixel (centre-out coordinates, y down, angles clockwise from up).</summary>
     private static class DrivingTextures
