@@ -408,7 +408,7 @@ internal sealed class UiRenderer
             return;
         }
 
-        var size = MathF.Max(1f, text.FontSize * scale);
+        var size = MathF.Max(1f, text.FontSize * scale * (text.GetComponent<UiRect>()?.AccumulatedScale ?? 1f));
         var count = Wrap(text.Text, size, r.Width);
         var lineHeight = size * 1.15f;
         var top = r.Center.Y - (count * lineHeight / 2f);

@@ -30,13 +30,15 @@ public sealed class UiRect : Component
     public ScreenRect GetScreenRect(UiSystem ui)
     {
         var parentRect = ParentRect(ui);
-        var s = ui.Scale;
+        // An object's scale (a pulsing panel) grows it about its pivot, children and text with it.
+        var own = Transform.LocalScale.X;
+        var s = ui.Scale * (AccumulatedScale / (own == 0f ? 1f : own));
         var minX = parentRect.X + (AnchorMin.X * parentRect.Width);
         var minY = parentRect.Y + (AnchorMin.Y * parentRect.Height);
         var maxX = parentRect.X + (AnchorMax.X * parentRect.Width);
         var maxY = parentRect.Y + (AnchorMax.Y * parentRect.Height);
-        var w = (maxX - minX) + (Size.X * s);
-        var h = (maxY - minY) + (Size.Y * s);
+        var w = ((maxX - minX) + (Size.X * s)) * own;
+        var h = ((maxY - minY) + (Size.Y * s)) * own;
         var anchorX = minX + ((maxX - minX) * Pivot.X);
         var anchorY = minY + ((maxY - minY) * Pivot.Y);
         var x = anchorX + (Position.X * s) - (w * Pivot.X);
@@ -48,6 +50,21 @@ public sealed class UiRect : Component
             y -= MathF.Max(0, h - parentRect.Height) * view.NormalizedPosition.Y;
         }
         return new ScreenRect(x, y, MathF.Max(0, w), MathF.Max(0, h));
+    }
+
+    /// <summary>The product of this object's and its parents' scale (uniform, from x).</summary>
+    public float AccumulatedScale
+    {
+        get
+        {
+            var k = 1f;
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                k *= t.LocalScale.X;
+            }
+
+            return k;
+        }
     }
 
     private ScreenRect ParentRect(UiSystem ui)

@@ -84,6 +84,28 @@ public class UiSystemTests
     }
 
     [Fact]
+    public void ScaledPanel_GrowsAboutItsPivot_AndItsChildrenWithIt()
+    {
+        var (e, gas, _, _) = Screen();
+        var rect = gas.GetComponent<UiRect>()!;
+        var child = e.CreateObject("label", gas.Transform).AddComponent<UiRect>();
+        child.Size = new Vector2(50, 20);
+        var before = rect.GetScreenRect(e.Ui);
+        var childBefore = child.GetScreenRect(e.Ui);
+
+        gas.Transform.LocalScale = new Vector3(1.1f);
+        var after = rect.GetScreenRect(e.Ui);
+        var childAfter = child.GetScreenRect(e.Ui);
+
+        Assert.Equal(before.Width * 1.1f, after.Width, 2);
+        // The gas button's pivot is its bottom-right corner: that corner stays put.
+        Assert.Equal(before.X + before.Width, after.X + after.Width, 2);
+        Assert.Equal(before.Y + before.Height, after.Y + after.Height, 2);
+        Assert.Equal(childBefore.Width * 1.1f, childAfter.Width, 2);
+        Assert.Equal(after.Center.X, childAfter.Center.X, 2);
+    }
+
+    [Fact]
     public void TinyWindow_DoesNotDivideByZero()
     {
         var (e, gas, _, _) = Screen();
