@@ -93,7 +93,7 @@ internal static class Shaders
                 float shadow = (shadowsOn == 1 && ndl > 0.0) ? Shadow(ndl) : 1.0;
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), 8.0 + surface.y * 56.0) * surface.y * 0.6 * shadow;
+                float highlight = pow(max(dot(n, h), 0.0), 8.0 + surface.y * 56.0) * surface.y * 0.6 * shadow;
                 // Sky light from above, bounce from below: flat faces of a low-poly model stay apart.
                 vec3 light = ambient * (0.75 + 0.25 * n.y) + sunColor * ndl * shadow;
                 for (int i = 0; i < pointCount; i++)
@@ -103,7 +103,7 @@ internal static class Shaders
                     float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
                     light += pointColor[i] * att * att * max(dot(n, d / max(dist, 0.001)), 0.0);
                 }
-                rgb = base.rgb * light + sunColor * spec;
+                rgb = base.rgb * light + sunColor * highlight;
             }
             rgb += emission;
             float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
