@@ -72,15 +72,19 @@ public static class CityTextures
     /// <summary>Square paving slabs with dark joints, for the squares and pavements.</summary>
     public static Texture2D Paving()
     {
-        const int size = 32;
+        // Fine joints on a larger image: magnified and filtered, thick one-pixel joints of a small image
+        // smeared into the dark grid that dominated the squares from the chase camera.
+        const int size = 128;
+        const int slab = 64;
         var t = new Texture2D(size, size, "city paving");
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
-                var joint = x % 16 == 0 || y % 16 == 0;
-                var shade = 0.92f + (((x * 7) + (y * 13)) % 5 * 0.02f);
-                t.SetPixel(x, y, joint ? new Color(0.62f, 0.62f, 0.62f) : new Color(shade, shade, shade));
+                var joint = x % slab == 0 || y % slab == 0;
+                var slabShade = ((x / slab) + (2 * (y / slab))) % 3 * 0.02f;
+                var shade = 0.9f + slabShade + (((x * 7) + (y * 13)) % 5 * 0.008f);
+                t.SetPixel(x, y, joint ? new Color(0.76f, 0.76f, 0.75f) : new Color(shade, shade, shade));
             }
         }
 
