@@ -28,11 +28,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[Shaders.MaxPointLights];
     private readonly Light?[] nearestLamps = new Light?[Shaders.MaxPointLights];
+    private readonly Vector4[] lampReach = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector4[] drawPositions = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector3[] drawColors = new Vector3[Shaders.MaxPointLights];
+    private int lampCount;
+    private int uploadedLamps = -1;
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
     private int opaqueCount;
     private int transparentCount;
     private Shader sceneShader;
+    private Shader plainShader;
+    private Shader shadowedShader;
+    private Locations plainLoc;
+    private Locations shadowedLoc;
     private Shader depthShader;
     private Shader postShader;
     private Material sceneMaterial;
@@ -107,6 +116,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Raylib.ClearBackground(Coordinates.ToRaylib(settings.Fog ? settings.FogColor : settings.SkyHorizon));
         DrawSky(settings, view);
+        UseSceneShader(shadows && sun is not null);
         SetFrameUniforms(settings, view, sun, shadows && sun is not null, lightVp);
         Begin3D(view);
         if (shadows && sun is not null)
@@ -183,7 +193,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(glow);
         if (!shaderFailed)
         {
-            Raylib.UnloadShader(sceneShader);
+            Raylib.UnloadShader(plainShader);
+            Raylib.UnloadShader(shadowedShader);
             Raylib.UnloadShader(depthShader);
             Raylib.UnloadShader(postShader);
         }
@@ -193,15 +204,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void LoadShaders()
     {
-        sceneShader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        plainShader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        shadowedShader = Raylib.LoadShaderFromMemory(Shaders.WithShadows(Shaders.SceneVertex), Shaders.WithShadows(Shaders.SceneFragment));
+        sceneShader = plainShader;
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         var defaultId = Rlgl.GetShaderIdDefault();
-        if (sceneShader.Id == 0 || sceneShader.Id == defaultId || depthShader.Id == defaultId || postShader.Id == defaultId)
+        if (plainShader.Id == 0 || plainShader.Id == defaultId || shadowedShader.Id == 0 || shadowedShader.Id == defaultId
+            || depthShader.Id == defaultId || postShader.Id == defaultId)
         {
             Say("the scene shader did not compile; drawing with raylib's plain shader (no fog, lamps or shadows)");
             shaderFailed = true;
             sceneShader = Raylib.LoadMaterialDefault().Shader;
+            plainShader = sceneShader;
+            shadowedShader = sceneShader;
         }
 
         sceneMaterial = Raylib.LoadMaterialDefault();
@@ -212,7 +228,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             depthMaterial.Shader = depthShader;
         }
 
-        loc = new Locations(sceneShader);
+        plainLoc = new Locations(plainShader);
+        shadowedLoc = new Locations(shadowedShader);
+        loc = plainLoc;
+    }
+
+    /// <summary>Picks the lit shader for this frame: with the shadow look-up only when a shadow map is drawn.</summary>
+    private void UseSceneShader(bool shadows)
+    {
+        if (shaderFailed)
+        {
+            return;
+        }
+
+        sceneShader = shadows ? shadowedShader : plainShader;
+        loc = shadows ? shadowedLoc : plainLoc;
+        sceneMaterial.Shader = sceneShader;
     }
 
     private bool EnsurePostTarget(int width, int height)
@@ -413,19 +444,65 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var p = Coordinates.ToGl(l.Transform.Position);
             pointPositions[i] = new Vector4(p, MathF.Max(0.1f, l.Range));
             pointColors[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            lampReach[i] = new Vector4(l.Transform.Position, MathF.Max(0.1f, l.Range));
         }
 
-        Raylib.SetShaderValue(sceneShader, loc.PointCount, &count, ShaderUniformDataType.Int);
-        if (count > 0)
+        lampCount = count;
+        uploadedLamps = -1;
+        UploadLamps((1 << count) - 1);
+    }
+
+    /// <summary>The lamps whose reach touches a mesh's bounds, as a bit per lamp slot: the others add nothing to it.</summary>
+    private int LampsTouching(Vector3 center, float radius)
+    {
+        var mask = 0;
+        for (var i = 0; i < lampCount; i++)
         {
-            fixed (Vector4* pp = pointPositions)
+            var r = lampReach[i];
+            var reach = r.W + radius;
+            if (Vector3.DistanceSquared(new Vector3(r.X, r.Y, r.Z), center) < reach * reach)
             {
-                Raylib.SetShaderValueV(sceneShader, loc.PointPos, pp, ShaderUniformDataType.Vec4, count);
+                mask |= 1 << i;
+            }
+        }
+
+        return mask;
+    }
+
+    /// <summary>
+    /// Hands the shader only the lamps in <paramref name="mask"/>. A software rasteriser pays for the lamp loop
+    /// on every pixel, and most meshes are out of every lamp's reach.
+    /// </summary>
+    private void UploadLamps(int mask)
+    {
+        if (shaderFailed || mask == uploadedLamps)
+        {
+            return;
+        }
+
+        uploadedLamps = mask;
+        var n = 0;
+        for (var i = 0; i < lampCount; i++)
+        {
+            if ((mask & (1 << i)) != 0)
+            {
+                drawPositions[n] = pointPositions[i];
+                drawColors[n] = pointColors[i];
+                n++;
+            }
+        }
+
+        Raylib.SetShaderValue(sceneShader, loc.PointCount, &n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            fixed (Vector4* pp = drawPositions)
+            {
+                Raylib.SetShaderValueV(sceneShader, loc.PointPos, pp, ShaderUniformDataType.Vec4, n);
             }
 
-            fixed (Vector3* pc = pointColors)
+            fixed (Vector3* pc = drawColors)
             {
-                Raylib.SetShaderValueV(sceneShader, loc.PointColor, pc, ShaderUniformDataType.Vec3, count);
+                Raylib.SetShaderValueV(sceneShader, loc.PointColor, pc, ShaderUniformDataType.Vec3, n);
             }
         }
     }
@@ -529,6 +606,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 }
             }
 
+            UploadLamps(LampsTouching(item.Center, item.Radius));
             var gpu = cache.Get(item.Renderer.Mesh!);
             foreach (var part in gpu.Parts)
             {
@@ -668,6 +746,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         ApplyMaterial(null);
+        UploadLamps((1 << lampCount) - 1);
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(20, 20, 22, 255);
         SetBlend(Pass.Alpha);
         Rlgl.DisableBackfaceCulling();

@@ -17,13 +17,15 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #ifdef SHADOWS
         uniform mat4 lightVP;
+        out vec4 fragLight;
+        #endif
         uniform vec4 uvTransform;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec4 fragLight;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -31,8 +33,10 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            #ifdef SHADOWS
             // Looked up a little off the surface along its normal, so a face does not shadow itself in stripes.
             fragLight = lightVP * (world + vec4(fragNormal * 0.1, 0.0));
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -43,9 +47,7 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec4 fragLight;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -55,12 +57,16 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform vec3 emission;
         uniform vec2 surface;
-        uniform int shadowsOn;
-        uniform float shadowTexel;
         uniform int pointCount;
         uniform vec4 pointPos[4];
         uniform vec3 pointColor[4];
         out vec4 finalColor;
+
+        #ifdef SHADOWS
+        in vec4 fragLight;
+        uniform sampler2D shadowMap;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
 
         float Shadow(float ndl)
         {
@@ -79,6 +85,7 @@ internal static class Shaders
             float e = z > texture(shadowMap, c + vec2(shadowTexel, shadowTexel)).r ? 0.0 : 1.0;
             return mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
         }
+        #endif
 
         void main()
         {
@@ -90,7 +97,11 @@ internal static class Shaders
                 if (!gl_FrontFacing) n = -n;
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
+                #ifdef SHADOWS
                 float shadow = (shadowsOn == 1 && ndl > 0.0) ? Shadow(ndl) : 1.0;
+                #else
+                float shadow = 1.0;
+                #endif
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
                 float highlight = pow(max(dot(n, h), 0.0), 8.0 + surface.y * 56.0) * surface.y * 0.6 * shadow;
@@ -110,6 +121,12 @@ internal static class Shaders
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);
         }
         """;
+
+    /// <summary>
+    /// The lit shader with the shadow-map look-up compiled in. Without it a software rasteriser would still pay
+    /// for the light-space vertex transform and its interpolation on every frame that has no shadows.
+    /// </summary>
+    public static string WithShadows(string source) => source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n", StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330
