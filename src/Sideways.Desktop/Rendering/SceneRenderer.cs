@@ -115,7 +115,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Raylib.ClearBackground(Coordinates.ToRaylib(settings.Fog ? settings.FogColor : settings.SkyHorizon));
-        DrawSky(settings, view);
         UseSceneShader(shadows && sun is not null);
         SetFrameUniforms(settings, view, sun, shadows && sun is not null, lightVp);
         Begin3D(view);
@@ -129,6 +128,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         DrawList(opaque, opaqueCount, Pass.Opaque);
+        DrawSkyBehind(settings, view, post ? postTarget.Texture.Width : width, post ? postTarget.Texture.Height : height);
         DrawSkidMarks(settings);
         DrawList(transparent, transparentCount, Pass.Alpha);
         if (shadows && sun is not null)
@@ -300,6 +300,29 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     // --- per frame -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The sky after the opaque meshes, at the far end of the depth range: only the pixels no mesh covered are
+    /// filled, where drawing it first would fill the whole screen and then paint most of it over.
+    /// </summary>
+    private void DrawSkyBehind(RenderSettings s, in CameraView view, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var proj = Rlgl.GetMatrixProjection();
+        var model = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        // rlgl puts 2D vertices at z = -1 (depth 1, the cleared value) and the depth test passes on equal.
+        DrawSky(s, view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(model);
+        var (x, y, w, h) = view.PixelRect;
+        Rlgl.Viewport(x, view.TargetHeight - y - h, w, h);
+    }
 
     private void DrawSky(RenderSettings s, in CameraView view)
     {
