@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sideways.Engine.Rendering;
 
 /// <summary>Linear RGBA in 0..1.</summary>
@@ -16,22 +14,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
-    /// <summary>From "#RRGGBB" or "#RRGGBBAA".</summary>
-    public static Color FromHex(string hex)
-    {
-        var h = hex.TrimStart('#');
-        var v = Convert.ToUInt32(h, 16);
-        return h.Length == 8
-            ? FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v)
-            : FromBytes((byte)(v >> 16), (byte)(v >> 8), (byte)v);
-    }
-
     public Color WithAlpha(float a) => this with { A = a };
 
     public static Color Lerp(Color a, Color b, float t) =>
         new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
 
     public static Color operator *(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
-
-    public Vector4 ToVector4() => new(R, G, B, A);
 }

@@ -62,28 +62,14 @@ public sealed class ObjectRegistry
     public GameObject? Find(string name) => FirstActive(byName, name);
 
     /// <summary>Any living object with the name, active or not (for UI scripts and tests).</summary>
-    public GameObject? FindIncludingInactive(string name)
-    {
-        if (!byName.TryGetValue(name, out var list))
-        {
-            return null;
-        }
-
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i].IsAlive && !list[i].IsDestroying)
-            {
-                return list[i];
-            }
-        }
-
-        return null;
-    }
+    public GameObject? FindIncludingInactive(string name) => FirstLiving(byName, name);
 
     /// <summary>Any living object with the tag, active or not (panels that start hidden).</summary>
-    public GameObject? FindWithTagIncludingInactive(string tag)
+    public GameObject? FindWithTagIncludingInactive(string tag) => FirstLiving(byTag, tag);
+
+    private static GameObject? FirstLiving(Dictionary<string, List<GameObject>> index, string key)
     {
-        if (!byTag.TryGetValue(tag, out var list))
+        if (!index.TryGetValue(key, out var list))
         {
             return null;
         }
@@ -97,23 +83,6 @@ public sealed class ObjectRegistry
         }
 
         return null;
-    }
-
-    /// <summary>All active objects with the tag, appended to <paramref name="into"/>.</summary>
-    public void FindAllWithTag(string tag, List<GameObject> into)
-    {
-        if (!byTag.TryGetValue(tag, out var list))
-        {
-            return;
-        }
-
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i].ActiveInHierarchy)
-            {
-                into.Add(list[i]);
-            }
-        }
     }
 
     private static GameObject? FirstActive(Dictionary<string, List<GameObject>> index, string key)

@@ -21,8 +21,6 @@ public sealed class SceneData
     /// <summary>Components whose created-hook waits for the scene's activation.</summary>
     internal List<Component> AwaitingCreation { get; } = new();
 
-    public int ObjectCount => Objects.Count;
-
     /// <summary>Every object of the scene, active or not (checks and tools; the game finds by tag or name).</summary>
     public IReadOnlyList<GameObject> ObjectList => Objects;
 }

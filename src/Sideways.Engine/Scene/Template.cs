@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sideways.Engine.Scene;
 
 /// <summary>Builds an object tree under the engine and returns its root; "copying a template" calls it.</summary>
@@ -15,10 +13,4 @@ public sealed class Resources
     public Template? Load(string name) => templates.TryGetValue(name, out var t) ? t : null;
 
     public bool Contains(string name) => templates.ContainsKey(name);
-}
-
-public static class TemplateExtensions
-{
-    public static GameObject Copy(this Template template, GameEngine engine, Vector3 position, Quaternion rotation) =>
-        engine.Instantiate(template, position, rotation, null);
 }

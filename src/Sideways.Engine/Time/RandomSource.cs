@@ -26,8 +26,6 @@ public sealed class RandomSource
         return min + (int)(NextULong() % (ulong)(max - min));
     }
 
-    public double NextDouble() => (NextULong() >> 11) * (1.0 / (1UL << 53));
-
     private ulong NextULong()
     {
         // xorshift64*: small, fast and the same on every machine.

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Sideways.Engine.Scene;
 
@@ -173,9 +172,6 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Whether any pointer is on a UI element (so the game can ignore it for camera drags).</summary>
-    public bool IsPointerCaptured => captures.Count > 0;
-
     /// <summary>The topmost widget (or blocking panel) under a point, or null.</summary>
     public Component? HitTest(Vector2 position)
     {
@@ -319,9 +315,6 @@ public sealed class UiSystem
                 return false;
         }
     }
-
-    public static bool TryParseValue(string text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
     private static Component? InteractiveOf(GameObject? go) => go is null ? null : Interactive(go);
 

@@ -3,7 +3,7 @@ using Sideways.Engine;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
-using Sideways.Game.Flow;
+using Sideways.Game.Content.Flow;
 
 namespace Sideways.Game.InGame;
 
@@ -13,44 +13,16 @@ internal static class PanelUi
     public static readonly Color Panel = new(0.08f, 0.09f, 0.12f, 0.55f);
     public static readonly Color Accent = new(0.95f, 0.55f, 0.1f, 1f);
 
-    /// <summary>A rectangle anchored at <paramref name="anchor"/> of the parent (0,0 top-left), pivot on the same corner.</summary>
-    public static GameObject Rect(GameEngine engine, Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = engine.CreateObject(name, parent);
-        var rect = go.AddComponent<UiRect>();
-        rect.SetAnchors(anchor, anchor, anchor);
-        rect.Position = position;
-        rect.Size = size;
-        return go;
-    }
+    // The panels are built with the flow's builders; these keep the panel's own default sizes.
+    public static GameObject Rect(GameEngine engine, Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        FlowUi.Rect(engine, parent, name, anchor, position, size);
 
-    public static UiText Label(GameEngine engine, Transform parent, string name, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = Rect(engine, parent, name, anchor, position, size);
-        go.GetComponent<UiRect>()!.BlocksPointer = false;
-        var label = go.AddComponent<UiText>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        return label;
-    }
+    public static UiText Label(GameEngine engine, Transform parent, string name, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 size) =>
+        FlowUi.Label(engine, parent, name, text, fontSize, anchor, position, size);
 
     /// <summary>A button with its background and a caption child that fills it.</summary>
-    public static UiButton Button(GameEngine engine, Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 22)
-    {
-        var go = Rect(engine, parent, name, anchor, position, size);
-        var button = go.AddComponent<UiButton>();
-        var image = go.AddComponent<UiImage>();
-        image.Color = button.Normal;
-        image.Shape = ImageShape.RoundedRectangle;
-        var text = engine.CreateObject(name + " Text", go.Transform);
-        var rect = text.AddComponent<UiRect>();
-        rect.Stretch();
-        rect.BlocksPointer = false;
-        var label = text.AddComponent<UiText>();
-        label.Text = caption;
-        label.FontSize = fontSize;
-        return button;
-    }
+    public static UiButton Button(GameEngine engine, Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 22) =>
+        FlowUi.Button(engine, parent, name, caption, anchor, position, size, null, fontSize);
 
     public static UiDropdown Dropdown(GameEngine engine, Transform parent, string name, IReadOnlyList<string> options, int value, Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -72,6 +44,5 @@ internal static class PanelUi
     }
 
     /// <summary>The player's language: the stored choice, or the system's when none was stored yet.</summary>
-    public static bool Turkish(GameEngine engine) =>
-        engine.Prefs.HasKey(PrefKeys.Language) ? engine.Prefs.GetInt(PrefKeys.Language) == 0 : engine.App.SystemLanguageIsTurkish;
+    public static bool Turkish(GameEngine engine) => FlowUi.Turkish(engine);
 }

@@ -60,10 +60,9 @@ public sealed class PausePanel : Component
     protected override void OnFirstActivated()
     {
         // Drawn last among its siblings: the canvas's later children would otherwise cover it.
-        if (Panel.Exists() && Panel!.Transform.Parent is { } canvas)
+        if (Panel.Exists())
         {
-            Panel.Transform.SetParent(null);
-            Panel.Transform.SetParent(canvas);
+            Panel!.Transform.SetAsLastSibling();
         }
     }
 
