@@ -28,13 +28,19 @@ public static class WindowedHost
             return 1;
         }
 
-        if (!DisplayProbe.XServerAnswers())
+        WindowSession? session;
+        using (var probe = DisplayProbe.Connect())
         {
-            Console.Error.WriteLine($"sideways: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer, so no window can be opened; run without a window with --headless, e.g. --headless --seconds 10");
-            return 1;
+            if (probe is null)
+            {
+                Console.Error.WriteLine($"sideways: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer, so no window can be opened; run without a window with --headless, e.g. --headless --seconds 10");
+                return 1;
+            }
+
+            session = WindowSession.Open(engine, options);
         }
 
-        using var session = WindowSession.Open(engine, options);
+        using var opened = session;
         if (session is null)
         {
             Console.Error.WriteLine(NoDisplayMessage.Replace("(DISPLAY and WAYLAND_DISPLAY are not set)", "(the window could not be opened)", StringComparison.Ordinal));

@@ -43,8 +43,10 @@ public sealed class Display : IDisposable
                 continue;
             }
 
+            // -noreset: by default the server resets when its last client leaves, and a program connecting during
+            // the reset is refused (the program's own display probe is such a client).
             var start = new ProcessStartInfo(Xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
             {
                 start.ArgumentList.Add(a);
             }
@@ -53,7 +55,8 @@ public sealed class Display : IDisposable
             var deadline = Environment.TickCount64 + 10_000;
             while (Environment.TickCount64 < deadline && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                // The socket appears before the server takes clients: wait until one gets in.
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && Answers($":{n}"))
                 {
                     return new Display($":{n}", p);
                 }
@@ -89,6 +92,24 @@ public sealed class Display : IDisposable
     }
 
     private const int SigTerm = 15;
+
+    private static bool Answers(string name)
+    {
+        var d = XOpenDisplay(name);
+        if (d == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        _ = XCloseDisplay(d);
+        return true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int SendSignal(int pid, int signal);
