@@ -92,6 +92,52 @@ public static class PhysicsStepBench
             w.DynamicTree.EnumerateOverlaps(static (_, _) => { }, false);
         }
 
+        var update = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod("UpdateTriggers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action>(engine.Physics);
+        var gather = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod("GatherBodyBounds", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action>(engine.Physics);
+        for (var r = 0; r < 3; r++)
+        {
+            sw.Restart();
+            for (var i = 0; i < 1000; i++)
+            {
+                update();
+            }
+
+            var all = sw.Elapsed.TotalMicroseconds / 1000;
+            sw.Restart();
+            for (var i = 0; i < 1000; i++)
+            {
+                gather();
+            }
+
+            Console.WriteLine($"triggers alone: {all:F1} us, of which body bounds {sw.Elapsed.TotalMicroseconds / 1000:F1} us");
+        }
+
+        var rbs = new List<Sideways.Engine.Physics.Rigidbody>();
+        foreach (var b in w.RigidBodies)
+        {
+            if (b.Tag is Sideways.Engine.Physics.Rigidbody r)
+            {
+                rbs.Add(r);
+            }
+        }
+
+        var acc = 0f;
+        sw.Restart();
+        for (var i = 0; i < 1000; i++)
+        {
+            foreach (var r in rbs)
+            {
+                var b = r.Body!;
+                var shapes = b.Shapes;
+                for (var k = 0; k < shapes.Count; k++)
+                {
+                    acc += shapes[k].WorldBoundingBox.Min.X;
+                }
+            }
+        }
+
+        Console.WriteLine($"{rbs.Count} bodies' shape bounds read: {sw.Elapsed.TotalMicroseconds / 1000:F2} us ({acc > 0})");
+        sw.Restart();
         Console.WriteLine($"enumerate overlaps alone: {sw.Elapsed.TotalMicroseconds / 1000:F1} us, slots {w.DynamicTree.HashSetInfo}");
         foreach (var only in new[] { "none", "all", "none", "all", "Player", "Police Car" })
         {

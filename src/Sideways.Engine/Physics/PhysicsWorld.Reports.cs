@@ -236,26 +236,34 @@ public sealed partial class PhysicsWorld
             }
 
             var target = trigger.GameObject;
-            foreach (var rb in trigger.InsideNow)
+            var now = trigger.InsideNow;
+            var was = trigger.Inside;
+            if (now.Count == 0 && was.Count == 0)
             {
-                if (!trigger.Inside.Contains(rb))
+                continue;
+            }
+
+            for (var k = 0; k < now.Count; k++)
+            {
+                if (!was.Contains(now[k]))
                 {
-                    pendingTriggers.Add(new PendingTrigger(target, rb.GameObject, true));
-                    pendingTriggers.Add(new PendingTrigger(rb.GameObject, target, true));
+                    pendingTriggers.Add(new PendingTrigger(target, now[k].GameObject, true));
+                    pendingTriggers.Add(new PendingTrigger(now[k].GameObject, target, true));
                 }
             }
 
-            foreach (var rb in trigger.Inside)
+            for (var k = 0; k < was.Count; k++)
             {
-                if (!trigger.InsideNow.Contains(rb))
+                if (!now.Contains(was[k]))
                 {
-                    pendingTriggers.Add(new PendingTrigger(target, rb.GameObject, false));
-                    pendingTriggers.Add(new PendingTrigger(rb.GameObject, target, false));
+                    pendingTriggers.Add(new PendingTrigger(target, was[k].GameObject, false));
+                    pendingTriggers.Add(new PendingTrigger(was[k].GameObject, target, false));
                 }
             }
 
-            trigger.Inside.Clear();
-            trigger.Inside.AddRange(trigger.InsideNow);
+            // This step's list becomes the last step's; the old one is cleared for the next step.
+            trigger.Inside = now;
+            trigger.InsideNow = was;
         }
     }
 
