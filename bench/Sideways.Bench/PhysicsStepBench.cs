@@ -79,8 +79,21 @@ public static class PhysicsStepBench
         }
 
         var alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        ReportWheels(engine);
         Console.WriteLine($"bench physstep median_us_per_step={Stats.Median(steps.ToArray()):F1} p99_us_per_step={Stats.Percentile(steps.ToArray(), 99):F1} physics_median_us_per_frame={Stats.Median(perFrame):F1} mean_us_per_frame={perFrame.Average():F1} alloc_bytes_per_frame={alloc:F1} (the whole frame)");
         return 0;
+    }
+
+    // Through reflection, so the same file builds against an engine without the counters.
+    private static void ReportWheels(GameEngine engine)
+    {
+        var t = typeof(Sideways.Engine.Physics.PhysicsWorld);
+        var subs = t.GetField("WheelSubsteps", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(engine.Physics);
+        var casts = t.GetField("WheelCasts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(engine.Physics);
+        if (subs is long s && casts is long c)
+        {
+            Console.WriteLine($"wheel substeps {s}, ground rays cast {c} ({(double)c / Math.Max(1, s):P0})");
+        }
     }
 
     private static void Probe(GameEngine engine)

@@ -224,12 +224,13 @@ public sealed partial class WheelCollider
     /// </summary>
     private bool FindGround(PhysicsWorld world, Rigidbody rb, Vector3 c, Vector3 up, float reach, out RaycastHit ray, out JBody? groundBody)
     {
+        world.WheelSubsteps++;
         if (planeCached)
         {
             var along = -Vector3.Dot(up, planeNormal);
             if (along < -0.1f)
             {
-                var t = Vector3.Dot(planePoint - c, planeNormal) / -along;
+                var t = Vector3.Dot(c - planePoint, planeNormal) / -along;
                 if (t >= 0f && t <= reach)
                 {
                     ray = new RaycastHit { Distance = t, Point = c - (up * t), Normal = planeNormal, Collider = planeCollider };
@@ -240,6 +241,7 @@ public sealed partial class WheelCollider
         }
 
         planeCached = false;
+        world.WheelCasts++;
         if (!world.CastRay(c, -up, reach, rb.Body, out ray, out groundBody))
         {
             return false;
