@@ -78,8 +78,9 @@ public sealed partial class PhysicsWorld
         {
             SubstepCount = SubstepCount,
             Gravity = J(gravity),
-            // Sleeping would stop wheel forces from reaching parked cars; the cost of staying awake is small.
-            AllowDeactivation = false,
+            // Static geometry sleeps, so the solver and the tree's updates pass it by. Moving bodies never do
+            // (their deactivation time is endless): sleeping would stop wheel forces from reaching parked cars.
+            AllowDeactivation = true,
         };
         w.PreSubStep += onPreSubStep;
 
