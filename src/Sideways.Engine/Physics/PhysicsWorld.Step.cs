@@ -20,6 +20,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Stopwatch ticks spent in the wheels' substeps (inside the Jitter stage). For the benchmarks.</summary>
     internal long WheelTicks;
 
+    /// <summary>Wheel substeps run and ground rays they cast. For the benchmarks.</summary>
+    internal long WheelSubsteps;
+    internal long WheelCasts;
+
     internal void Step(float dt)
     {
         Resolve();

@@ -82,7 +82,29 @@ public sealed partial class PhysicsWorld
             AllowDeactivation = false,
         };
         w.PreSubStep += onPreSubStep;
+
+        // Static geometry never moves into static geometry: those pairs are left out of the tree's pair set for good.
+        w.DynamicTree.Filter = TreeFilter;
+        w.BroadPhaseFilter = ResponseFilter.Instance;
         return w;
+    }
+
+    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b) &&
+        !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
+
+    /// <summary>
+    /// Only pairs with a dynamic body can respond; the rest (kinematic traffic against the ground, against each
+    /// other) would run the full collision test each substep for nothing. Checked each step, as a body's motion
+    /// type may change.
+    /// </summary>
+    private sealed class ResponseFilter : IBroadPhaseFilter
+    {
+        public static readonly ResponseFilter Instance = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is RigidBodyShape a && proxyB is RigidBodyShape b &&
+            (a.RigidBody.MotionType == MotionType.Dynamic || b.RigidBody.MotionType == MotionType.Dynamic);
     }
 
     /// <summary>

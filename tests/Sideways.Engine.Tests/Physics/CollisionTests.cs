@@ -206,6 +206,25 @@ public class CollisionTests
         Assert.Empty(bodyReports.Contacts);
     }
 
+    [Theory]
+    [InlineData(2.3f, 2.3f, 0f, false)] // past the turned volume's face, inside its axis-aligned bounds
+    [InlineData(2.3f, 2.3f, 45f, false)]
+    [InlineData(2.3f, 0f, 0f, true)]
+    [InlineData(0f, 3.4f, 0f, false)]
+    [InlineData(0f, 3.4f, 45f, true)] // turned with the volume, its face reaches over the volume's corner
+    public void TurnedTriggers_ReportOnlyBodiesThatReallyOverlapThem(float x, float z, float bodyYaw, bool inside)
+    {
+        var s = new PhysicsScene();
+        var volume = s.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        volume.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        var reports = volume.AddComponent<ReportRecorder>();
+        var body = s.Box("Crate", new Vector3(x, 1f, z), new Vector3(1f, 1f, 1f), 10f, kinematic: true);
+        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bodyYaw * (MathF.PI / 180f));
+        s.Run(0.1f);
+
+        Assert.Equal(inside ? new[] { "enter Crate" } : Array.Empty<string>(), reports.Triggers);
+    }
+
     [Fact]
     public void Trigger_DoesNotStopBodiesOrRays()
     {

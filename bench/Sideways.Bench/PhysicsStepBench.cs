@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Sideways.Engine;
+using Sideways.Game;
+using Sideways.Game.Content.City;
+
+namespace Sideways.Bench;
+
+/// <summary>
+/// The City's physics step on its own: the engine's step timed after a warm-up of real frames (median per
+/// step, bytes per step), and with "pairs" the broad phase's pairs by the motion of their two bodies.
+/// </summary>
+[Bench("physstep")]
+public static class PhysicsStepBench
+{
+    private const double Frame = 1.0 / 60.0;
+
+    public static int Run(string[] args)
+    {
+        var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
+        GameSetup.Install(engine);
+        engine.Scenes.LoadImmediate(CityScene.Name);
+        for (var i = 0; i < 600; i++)
+        {
+            engine.Tick(Frame);
+        }
+
+        if (args.Length > 0 && args[0] == "filter")
+        {
+            var counter = new CountingFilter(engine.Physics.JitterWorld.BroadPhaseFilter);
+            engine.Physics.JitterWorld.BroadPhaseFilter = counter;
+            var steps0 = engine.Physics.StepCount;
+            for (var i = 0; i < 600; i++)
+            {
+                engine.Tick(Frame);
+            }
+
+            var ran = engine.Physics.StepCount - steps0;
+            foreach (var (k, n) in counter.Counts.OrderByDescending(p => p.Value).Take(25))
+            {
+                Console.WriteLine($"{n / (double)ran,7:F2} per step  {k}");
+            }
+
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "probe")
+        {
+            Probe(engine);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "pairs")
+        {
+            Pairs(engine);
+            return 0;
+        }
+
+        // Real frames; a frame that ran exactly one step gives that step's time (the stages' sum, reports included).
+        const int frames = 1800;
+        var steps = new List<double>(frames);
+        var perFrame = new double[frames];
+        var ticks = engine.Physics.PhaseTicks;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var us = 1e6 / Stopwatch.Frequency;
+        for (var i = 0; i < frames; i++)
+        {
+            var t0 = ticks[0] + ticks[1] + ticks[2] + ticks[3] + ticks[4];
+            var s0 = engine.Physics.StepCount;
+            engine.Tick(Frame);
+            var spent = (ticks[0] + ticks[1] + ticks[2] + ticks[3] + ticks[4] - t0) * us;
+            perFrame[i] = spent;
+            if (engine.Physics.StepCount == s0 + 1)
+            {
+                steps.Add(spent);
+            }
+        }
+
+        var alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        ReportWheels(engine);
+        Console.WriteLine($"bench physstep median_us_per_step={Stats.Median(steps.ToArray()):F1} p99_us_per_step={Stats.Percentile(steps.ToArray(), 99):F1} physics_median_us_per_frame={Stats.Median(perFrame):F1} mean_us_per_frame={perFrame.Average():F1} alloc_bytes_per_frame={alloc:F1} (the whole frame)");
+        return 0;
+    }
+
+    // Through reflection, so the same file builds against an engine without the counters.
+    private static void ReportWheels(GameEngine engine)
+    {
+        var t = typeof(Sideways.Engine.Physics.PhysicsWorld);
+        var subs = t.GetField("WheelSubsteps", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(engine.Physics);
+        var casts = t.GetField("WheelCasts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(engine.Physics);
+        if (subs is long s && casts is long c)
+        {
+            Console.WriteLine($"wheel substeps {s}, ground rays cast {c} ({(double)c / Math.Max(1, s):P0})");
+        }
+    }
+
+    private static void Probe(GameEngine engine)
+    {
+        var w = engine.Physics.JitterWorld;
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < 1000; i++)
+        {
+            w.DynamicTree.EnumerateOverlaps(static (_, _) => { }, false);
+        }
+
+        var update = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod("UpdateTriggers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action>(engine.Physics);
+        var gather = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod("GatherBodyBounds", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action>(engine.Physics);
+        for (var r = 0; r < 3; r++)
+        {
+            sw.Restart();
+            for (var i = 0; i < 1000; i++)
+            {
+                update();
+            }
+
+            var all = sw.Elapsed.TotalMicroseconds / 1000;
+            sw.Restart();
+            for (var i = 0; i < 1000; i++)
+            {
+                gather();
+            }
+
+            Console.WriteLine($"triggers alone: {all:F1} us, of which body bounds {sw.Elapsed.TotalMicroseconds / 1000:F1} us");
+        }
+
+        var rbs = new List<Sideways.Engine.Physics.Rigidbody>();
+        foreach (var b in w.RigidBodies)
+        {
+            if (b.Tag is Sideways.Engine.Physics.Rigidbody r)
+            {
+                rbs.Add(r);
+            }
+        }
+
+        var acc = 0f;
+        sw.Restart();
+        for (var i = 0; i < 1000; i++)
+        {
+            foreach (var r in rbs)
+            {
+                var b = r.Body!;
+                var shapes = b.Shapes;
+                for (var k = 0; k < shapes.Count; k++)
+                {
+                    acc += shapes[k].WorldBoundingBox.Min.X;
+                }
+            }
+        }
+
+        Console.WriteLine($"{rbs.Count} bodies' shape bounds read: {sw.Elapsed.TotalMicroseconds / 1000:F2} us ({acc > 0})");
+        sw.Restart();
+        Console.WriteLine($"enumerate overlaps alone: {sw.Elapsed.TotalMicroseconds / 1000:F1} us, slots {w.DynamicTree.HashSetInfo}");
+        foreach (var only in new[] { "none", "all", "none", "all", "Player", "Police Car" })
+        {
+            foreach (var b in w.RigidBodies)
+            {
+                if (b.MotionType == MotionType.Dynamic && b.Tag is Sideways.Engine.Physics.Rigidbody rb)
+                {
+                    b.EnableCcd = only == "all" || (only == "Player" ? rb.GameObject.Tag == "Player" : rb.Name.StartsWith(only, StringComparison.Ordinal));
+                }
+            }
+
+            var sums = new double[(int)Jitter2.World.Timings.Last];
+            var n = 0;
+            for (var i = 0; i < 900; i++)
+            {
+                var before = engine.Physics.StepCount;
+                engine.Tick(Frame);
+                if (engine.Physics.StepCount != before)
+                {
+                    n++;
+                    for (var k = 0; k < sums.Length; k++)
+                    {
+                        sums[k] += w.DebugTimings[k] * 1000.0;
+                    }
+                }
+            }
+
+            Console.WriteLine($"ccd on {only}: " + string.Join(", ", Enumerable.Range(0, sums.Length).Where(k => sums[k] / n > 1).Select(k => $"{(Jitter2.World.Timings)k} {sums[k] / n:F1}")));
+        }
+    }
+
+    private static void Pairs(GameEngine engine)
+    {
+        var w = engine.Physics.JitterWorld;
+        var counts = new Dictionary<string, int>();
+        w.DynamicTree.EnumerateOverlaps(
+            (a, b) =>
+            {
+                var key = Describe(a) + " / " + Describe(b);
+                if (string.CompareOrdinal(Describe(a), Describe(b)) > 0)
+                {
+                    key = Describe(b) + " / " + Describe(a);
+                }
+
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            },
+            false);
+        foreach (var (k, n) in counts.OrderByDescending(p => p.Value))
+        {
+            Console.WriteLine($"{n,4}  {k}");
+        }
+    }
+
+    private static string Describe(IDynamicTreeProxy p)
+    {
+        if (p is not RigidBodyShape s)
+        {
+            return p.GetType().Name;
+        }
+
+        var box = s.WorldBoundingBox;
+        var size = box.Max - box.Min;
+        var big = size.X * size.Z > 400f ? $" big {size.X:F0}x{size.Z:F0}" : "";
+        var owner = s.RigidBody.Tag switch
+        {
+            Sideways.Engine.Physics.Rigidbody rb => rb.Name,
+            Sideways.Engine.Physics.Collider c => c.Name,
+            _ => "?",
+        };
+        if (owner.Length > 0 && char.IsDigit(owner[^1]))
+        {
+            owner = owner.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', ' ');
+        }
+
+        return $"{s.RigidBody.MotionType} {s.GetType().Name} '{owner}'{big}";
+    }
+
+    private sealed class CountingFilter(IBroadPhaseFilter? inner) : IBroadPhaseFilter
+    {
+        public readonly Dictionary<string, int> Counts = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = Describe(proxyA);
+            var b = Describe(proxyB);
+            var key = string.CompareOrdinal(a, b) > 0 ? b + " / " + a : a + " / " + b;
+            var pass = inner?.Filter(proxyA, proxyB) ?? true;
+            key += pass ? "" : " (rejected)";
+            Counts[key] = Counts.GetValueOrDefault(key) + 1;
+            return pass;
+        }
+    }
+}
