@@ -27,6 +27,39 @@ public static class PhysicsStepBench
             engine.Tick(Frame);
         }
 
+        if (args.Length > 0 && args[0] == "alloc")
+        {
+            // Which stage allocates, in which frames.
+            var bytes = engine.Physics.PhaseBytes;
+            var last = (long[])bytes.Clone();
+            var events = new Dictionary<string, (int Frames, long Bytes)>();
+            var count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3600;
+            for (var f = 0; f < count; f++)
+            {
+                var arbiters = engine.Physics.JitterWorld.RawData.ActiveContacts.Length;
+                engine.Tick(Frame);
+                for (var k = 0; k < bytes.Length; k++)
+                {
+                    var d = bytes[k] - last[k];
+                    if (d > 0)
+                    {
+                        var key = $"{(f < count / 2 ? "first" : "second")} half: stage {k}, arbiters {arbiters}->{engine.Physics.JitterWorld.RawData.ActiveContacts.Length}";
+                        var e = events.GetValueOrDefault(key);
+                        events[key] = (e.Frames + 1, e.Bytes + d);
+                    }
+
+                    last[k] = bytes[k];
+                }
+            }
+
+            foreach (var (k, e) in events.OrderByDescending(p => p.Value.Bytes))
+            {
+                Console.WriteLine($"{e.Bytes,8} B in {e.Frames,4} frames  {k}");
+            }
+
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "filter")
         {
             var counter = new CountingFilter(engine.Physics.JitterWorld.BroadPhaseFilter, engine.Physics.JitterWorld);
