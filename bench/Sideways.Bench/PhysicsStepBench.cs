@@ -29,7 +29,7 @@ public static class PhysicsStepBench
 
         if (args.Length > 0 && args[0] == "filter")
         {
-            var counter = new CountingFilter(engine.Physics.JitterWorld.BroadPhaseFilter);
+            var counter = new CountingFilter(engine.Physics.JitterWorld.BroadPhaseFilter, engine.Physics.JitterWorld);
             engine.Physics.JitterWorld.BroadPhaseFilter = counter;
             var steps0 = engine.Physics.StepCount;
             for (var i = 0; i < 600; i++)
@@ -100,6 +100,14 @@ public static class PhysicsStepBench
     {
         var w = engine.Physics.JitterWorld;
         var sw = Stopwatch.StartNew();
+        long sink = 0;
+        for (var i = 0; i < 100000; i++)
+        {
+            sink += Stopwatch.GetTimestamp();
+        }
+
+        Console.WriteLine($"one Stopwatch.GetTimestamp: {sw.Elapsed.TotalMicroseconds / 100000 * 1000:F0} ns ({sink != 0})");
+        sw.Restart();
         for (var i = 0; i < 1000; i++)
         {
             w.DynamicTree.EnumerateOverlaps(static (_, _) => { }, false);
@@ -152,19 +160,13 @@ public static class PhysicsStepBench
         Console.WriteLine($"{rbs.Count} bodies' shape bounds read: {sw.Elapsed.TotalMicroseconds / 1000:F2} us ({acc > 0})");
         sw.Restart();
         Console.WriteLine($"enumerate overlaps alone: {sw.Elapsed.TotalMicroseconds / 1000:F1} us, slots {w.DynamicTree.HashSetInfo}");
-        foreach (var only in new[] { "none", "all", "none", "all", "Player", "Police Car" })
+        var filter = w.BroadPhaseFilter;
+        foreach (var on in new[] { true, false, true, false, true, false })
         {
-            foreach (var b in w.RigidBodies)
-            {
-                if (b.MotionType == MotionType.Dynamic && b.Tag is Sideways.Engine.Physics.Rigidbody rb)
-                {
-                    b.EnableCcd = only == "all" || (only == "Player" ? rb.GameObject.Tag == "Player" : rb.Name.StartsWith(only, StringComparison.Ordinal));
-                }
-            }
-
+            w.BroadPhaseFilter = on ? filter : null;
             var sums = new double[(int)Jitter2.World.Timings.Last];
             var n = 0;
-            for (var i = 0; i < 900; i++)
+            for (var i = 0; i < 300; i++)
             {
                 var before = engine.Physics.StepCount;
                 engine.Tick(Frame);
@@ -178,7 +180,7 @@ public static class PhysicsStepBench
                 }
             }
 
-            Console.WriteLine($"ccd on {only}: " + string.Join(", ", Enumerable.Range(0, sums.Length).Where(k => sums[k] / n > 1).Select(k => $"{(Jitter2.World.Timings)k} {sums[k] / n:F1}")));
+            Console.WriteLine($"broad-phase filter {on}: " + string.Join(", ", Enumerable.Range(0, sums.Length).Where(k => sums[k] / n > 1).Select(k => $"{(Jitter2.World.Timings)k} {sums[k] / n:F1}")));
         }
     }
 
@@ -228,8 +230,10 @@ public static class PhysicsStepBench
         return $"{s.RigidBody.MotionType} {s.GetType().Name} '{owner}'{big}";
     }
 
-    private sealed class CountingFilter(IBroadPhaseFilter? inner) : IBroadPhaseFilter
+    private sealed class CountingFilter(IBroadPhaseFilter? inner, Jitter2.World world) : IBroadPhaseFilter
     {
+        private static readonly System.Reflection.PropertyInfo Ccd = typeof(Jitter2.World).GetProperty("IsDiscoveringCcdContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
         public readonly Dictionary<string, int> Counts = new();
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -239,6 +243,7 @@ public static class PhysicsStepBench
             var key = string.CompareOrdinal(a, b) > 0 ? b + " / " + a : a + " / " + b;
             var pass = inner?.Filter(proxyA, proxyB) ?? true;
             key += pass ? "" : " (rejected)";
+            key = ((bool)Ccd.GetValue(world)! ? "ccd " : "    ") + key;
             Counts[key] = Counts.GetValueOrDefault(key) + 1;
             return pass;
         }

@@ -343,6 +343,7 @@ public sealed partial class PhysicsWorld
     {
         var body = JitterWorld.CreateRigidBody();
         body.Tag = rb;
+        body.DeactivationTime = TimeSpan.MaxValue;
         body.Damping = (0f, 0f);
         body.Friction = 0.4f;
         body.BeginCollide += onBeginCollide;

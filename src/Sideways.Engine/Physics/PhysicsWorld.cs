@@ -78,34 +78,21 @@ public sealed partial class PhysicsWorld
         {
             SubstepCount = SubstepCount,
             Gravity = J(gravity),
-            // Sleeping would stop wheel forces from reaching parked cars; the cost of staying awake is small.
-            AllowDeactivation = false,
+            // Static geometry sleeps, so the solver and the tree's updates pass it by. Moving bodies never do
+            // (their deactivation time is endless): sleeping would stop wheel forces from reaching parked cars.
+            AllowDeactivation = true,
         };
         w.PreSubStep += onPreSubStep;
 
-        // Static geometry never moves into static geometry: those pairs are left out of the tree's pair set for good.
+        // Static geometry never moves into static geometry: those pairs are left out of the tree's pair set for good
+        // (Jitter would skip them each step, but keeps them in the set and walks them).
         w.DynamicTree.Filter = TreeFilter;
-        w.BroadPhaseFilter = ResponseFilter.Instance;
         return w;
     }
 
     private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
         World.DefaultDynamicTreeFilter(a, b) &&
         !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
-
-    /// <summary>
-    /// Only pairs with a dynamic body can respond; the rest (kinematic traffic against the ground, against each
-    /// other) would run the full collision test each substep for nothing. Checked each step, as a body's motion
-    /// type may change.
-    /// </summary>
-    private sealed class ResponseFilter : IBroadPhaseFilter
-    {
-        public static readonly ResponseFilter Instance = new();
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is RigidBodyShape a && proxyB is RigidBodyShape b &&
-            (a.RigidBody.MotionType == MotionType.Dynamic || b.RigidBody.MotionType == MotionType.Dynamic);
-    }
 
     /// <summary>
     /// Casts a ray against non-trigger colliders. The direction need not be normalised; <paramref name="ignore"/>
