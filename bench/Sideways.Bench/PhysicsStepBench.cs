@@ -19,9 +19,19 @@ public static class PhysicsStepBench
 
     public static int Run(string[] args)
     {
-        var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
-        GameSetup.Install(engine);
-        engine.Scenes.LoadImmediate(CityScene.Name);
+        // Seconds of frames in a throwaway City first, so the timed one runs the JIT's final code.
+        var warm = Load();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 4)
+        {
+            warm.Tick(Frame);
+            if (warm.Clock.TimeScale < 0.5f)
+            {
+                warm.Ui.Click("Fuel Stop Exit");
+            }
+        }
+
+        var engine = Load();
         for (var i = 0; i < 600; i++)
         {
             engine.Tick(Frame);
@@ -156,6 +166,14 @@ public static class PhysicsStepBench
         ReportWheels(engine);
         Console.WriteLine($"bench physstep median_us_per_step={Stats.Median(steps.ToArray()):F1} p99_us_per_step={Stats.Percentile(steps.ToArray(), 99):F1} physics_median_us_per_frame={Stats.Median(perFrame):F1} mean_us_per_frame={perFrame.Average():F1} alloc_bytes_per_frame={alloc:F1} (the whole frame)");
         return 0;
+    }
+
+    private static GameEngine Load()
+    {
+        var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
+        GameSetup.Install(engine);
+        engine.Scenes.LoadImmediate(CityScene.Name);
+        return engine;
     }
 
     // Through reflection, so the same file builds against an engine without the counters.
