@@ -55,6 +55,11 @@ public sealed partial class PhysicsWorld
             wheels[i].BeginStep();
         }
 
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            GatherGround(bodies[i]);
+        }
+
         var t1 = Stopwatch.GetTimestamp();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
         world.DynamicTree.EnableAutomaticOptimization = StepCount % TreeUpkeepInterval == 0;
