@@ -73,6 +73,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame (for the read-out and the benchmark).</summary>
     public int DrawnMeshes { get; private set; }
 
+    /// <summary>Vertices handed to the lit pass in the last frame.</summary>
+    public int DrawnVertices { get; private set; }
+
+    /// <summary>Draw calls of the lit pass in the last frame (a mesh of many parts makes one per part).</summary>
+    public int DrawCalls { get; private set; }
+
     public int ParticleCount => particles.TotalParticles;
 
     public GpuCache Cache => cache;
@@ -84,6 +90,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(GameEngine engine, int width, int height, QualityLevel quality)
     {
         DrawnMeshes = 0;
+        DrawnVertices = 0;
+        DrawCalls = 0;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         var settings = engine.Render;
@@ -634,6 +642,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             foreach (var part in gpu.Parts)
             {
                 Raylib.DrawMesh(part, sceneMaterial, item.Model);
+                DrawnVertices += part.VertexCount;
+                DrawCalls++;
             }
 
             DrawnMeshes++;
