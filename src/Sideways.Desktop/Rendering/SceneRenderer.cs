@@ -31,17 +31,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Vector4[] lampReach = new Vector4[Shaders.MaxPointLights];
     private readonly Vector4[] drawPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] drawColors = new Vector3[Shaders.MaxPointLights];
+    private readonly Dictionary<(Sideways.Engine.Rendering.Mesh, Sideways.Engine.Rendering.Material?), int> groupHeads = new();
+    private Matrix4x4[] instanceModels = new Matrix4x4[64];
     private int lampCount;
-    private int uploadedLamps = -1;
     private DrawItem[] opaque = new DrawItem[256];
+    private Group[] groups = new Group[256];
     private DrawItem[] transparent = new DrawItem[64];
     private int opaqueCount;
     private int transparentCount;
-    private Shader sceneShader;
-    private Shader plainShader;
-    private Shader shadowedShader;
-    private Locations plainLoc;
-    private Locations shadowedLoc;
+    private LitProgram plain = null!;
+    private LitProgram shadowed = null!;
+    private LitProgram? plainInstanced;
+    private LitProgram? shadowedInstanced;
+    private LitProgram lit = null!;
+    private LitProgram? litInstanced;
     private Shader depthShader;
     private Shader postShader;
     private Material sceneMaterial;
@@ -52,7 +55,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private uint shadowFbo;
     private uint shadowDepth;
     private int shadowSize;
-    private Locations loc;
     private bool shaderFailed;
 
     public SceneRenderer(Action<string> say)
@@ -124,17 +126,29 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Raylib.ClearBackground(Coordinates.ToRaylib(settings.Fog ? settings.FogColor : settings.SkyHorizon));
         UseSceneShader(shadows && sun is not null);
-        SetFrameUniforms(settings, view, sun, shadows && sun is not null, lightVp);
+        ChooseLamps(settings, view);
+        SetFrameUniforms(lit, settings, view, sun, shadows && sun is not null, lightVp);
+        if (litInstanced is not null)
+        {
+            SetFrameUniforms(litInstanced, settings, view, sun, shadows && sun is not null, lightVp);
+        }
+
         Begin3D(view);
         if (shadows && sun is not null)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowDepth);
             var slot = ShadowSlot;
-            Raylib.SetShaderValue(sceneShader, loc.ShadowMap, &slot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit.Shader, lit.Loc.ShadowMap, &slot, ShaderUniformDataType.Int);
+            if (litInstanced is not null)
+            {
+                Raylib.SetShaderValue(litInstanced.Shader, litInstanced.Loc.ShadowMap, &slot, ShaderUniformDataType.Int);
+            }
+
             Rlgl.ActiveTextureSlot(0);
         }
 
+        GroupInstances();
         DrawList(opaque, opaqueCount, Pass.Opaque);
         DrawSkyBehind(settings, view, post ? postTarget.Texture.Width : width, post ? postTarget.Texture.Height : height);
         DrawSkidMarks(settings);
@@ -201,10 +215,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(glow);
         if (!shaderFailed)
         {
-            Raylib.UnloadShader(plainShader);
-            Raylib.UnloadShader(shadowedShader);
+            Raylib.UnloadShader(plain.Shader);
+            Raylib.UnloadShader(shadowed.Shader);
             Raylib.UnloadShader(depthShader);
             Raylib.UnloadShader(postShader);
+            if (plainInstanced is not null && shadowedInstanced is not null)
+            {
+                Raylib.UnloadShader(plainInstanced.Shader);
+                Raylib.UnloadShader(shadowedInstanced.Shader);
+            }
         }
     }
 
@@ -212,9 +231,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void LoadShaders()
     {
-        plainShader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
-        shadowedShader = Raylib.LoadShaderFromMemory(Shaders.WithShadows(Shaders.SceneVertex), Shaders.WithShadows(Shaders.SceneFragment));
-        sceneShader = plainShader;
+        var plainShader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        var shadowedShader = Raylib.LoadShaderFromMemory(Shaders.WithShadows(Shaders.SceneVertex), Shaders.WithShadows(Shaders.SceneFragment));
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         var defaultId = Rlgl.GetShaderIdDefault();
@@ -223,22 +241,50 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             Say("the scene shader did not compile; drawing with raylib's plain shader (no fog, lamps or shadows)");
             shaderFailed = true;
-            sceneShader = Raylib.LoadMaterialDefault().Shader;
-            plainShader = sceneShader;
-            shadowedShader = sceneShader;
+            plainShader = Raylib.LoadMaterialDefault().Shader;
+            shadowedShader = plainShader;
         }
 
         sceneMaterial = Raylib.LoadMaterialDefault();
-        sceneMaterial.Shader = sceneShader;
+        sceneMaterial.Shader = plainShader;
         depthMaterial = Raylib.LoadMaterialDefault();
         if (!shaderFailed)
         {
             depthMaterial.Shader = depthShader;
+            plainInstanced = LoadInstanced(Shaders.Instanced(Shaders.SceneVertex), Shaders.SceneFragment);
+            shadowedInstanced = LoadInstanced(Shaders.Instanced(Shaders.WithShadows(Shaders.SceneVertex)), Shaders.WithShadows(Shaders.SceneFragment));
+            if (plainInstanced is null || shadowedInstanced is null)
+            {
+                // Drawn one by one instead: slower, same picture.
+                Say("the instanced scene shader did not compile; repeated meshes are drawn one by one");
+                plainInstanced = null;
+                shadowedInstanced = null;
+            }
         }
 
-        plainLoc = new Locations(plainShader);
-        shadowedLoc = new Locations(shadowedShader);
-        loc = plainLoc;
+        plain = new LitProgram(plainShader);
+        shadowed = new LitProgram(shadowedShader);
+        lit = plain;
+    }
+
+    private static LitProgram? LoadInstanced(string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            return null;
+        }
+
+        var at = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        if (at < 0)
+        {
+            Raylib.UnloadShader(shader);
+            return null;
+        }
+
+        // raylib 5.5 feeds the per-instance matrices to the attribute at the model matrix's slot.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
+        return new LitProgram(shader);
     }
 
     /// <summary>Picks the lit shader for this frame: with the shadow look-up only when a shadow map is drawn.</summary>
@@ -249,9 +295,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
 
-        sceneShader = shadows ? shadowedShader : plainShader;
-        loc = shadows ? shadowedLoc : plainLoc;
-        sceneMaterial.Shader = sceneShader;
+        lit = shadows ? shadowed : plain;
+        litInstanced = shadows ? shadowedInstanced : plainInstanced;
+        lit.Forget();
+        litInstanced?.Forget();
     }
 
     private bool EnsurePostTarget(int width, int height)
@@ -412,7 +459,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return sun;
     }
 
-    private void SetFrameUniforms(RenderSettings s, in CameraView view, Light? sun, bool shadows, Matrix4x4 lightVp)
+    private void SetFrameUniforms(LitProgram p, RenderSettings s, in CameraView view, Light? sun, bool shadows, Matrix4x4 lightVp)
     {
         if (shaderFailed)
         {
@@ -421,20 +468,25 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var sunDir = sun is null ? Coordinates.ToGl(Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f))) : Coordinates.ToGl(sun.Transform.Forward);
         var sunColor = sun is null ? new Vector3(0.3f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
-        SetVec3(loc.SunDir, sunDir);
-        SetVec3(loc.SunColor, sunColor);
-        SetVec3(loc.Ambient, new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B));
-        SetVec3(loc.ViewPos, Coordinates.ToGl(view.Position));
-        SetVec3(loc.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
+        SetVec3(p, p.Loc.SunDir, sunDir);
+        SetVec3(p, p.Loc.SunColor, sunColor);
+        SetVec3(p, p.Loc.Ambient, new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B));
+        SetVec3(p, p.Loc.ViewPos, Coordinates.ToGl(view.Position));
+        SetVec3(p, p.Loc.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
         var fog = s.Fog ? new Vector2(s.FogStart, MathF.Max(s.FogStart + 0.01f, s.FogEnd)) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(sceneShader, loc.FogRange, &fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(p.Shader, p.Loc.FogRange, &fog, ShaderUniformDataType.Vec2);
         var on = shadows ? 1 : 0;
-        Raylib.SetShaderValue(sceneShader, loc.ShadowsOn, &on, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(p.Shader, p.Loc.ShadowsOn, &on, ShaderUniformDataType.Int);
         var texel = shadowSize > 0 ? 1f / shadowSize : 0f;
-        Raylib.SetShaderValue(sceneShader, loc.ShadowTexel, &texel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(sceneShader, loc.LightVp, lightVp);
+        Raylib.SetShaderValue(p.Shader, p.Loc.ShadowTexel, &texel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(p.Shader, p.Loc.LightVp, lightVp);
+        p.UploadedLamps = -1;
+        UploadLamps(p, (1 << lampCount) - 1);
+    }
 
-        // The lamps nearest the camera light the scene; the rest only glow.
+    /// <summary>The lamps nearest the camera light the scene; the rest only glow.</summary>
+    private void ChooseLamps(RenderSettings s, in CameraView view)
+    {
         var count = 0;
         Array.Clear(nearestLamps);
         for (var i = 0; i < s.Lights.Count; i++)
@@ -479,8 +531,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         lampCount = count;
-        uploadedLamps = -1;
-        UploadLamps((1 << count) - 1);
     }
 
     /// <summary>The lamps whose reach touches a mesh's bounds, as a bit per lamp slot: the others add nothing to it.</summary>
@@ -504,14 +554,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// Hands the shader only the lamps in <paramref name="mask"/>. A software rasteriser pays for the lamp loop
     /// on every pixel, and most meshes are out of every lamp's reach.
     /// </summary>
-    private void UploadLamps(int mask)
+    private void UploadLamps(LitProgram p, int mask)
     {
-        if (shaderFailed || mask == uploadedLamps)
+        if (shaderFailed || mask == p.UploadedLamps)
         {
             return;
         }
 
-        uploadedLamps = mask;
+        p.UploadedLamps = mask;
         var n = 0;
         for (var i = 0; i < lampCount; i++)
         {
@@ -523,22 +573,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
-        Raylib.SetShaderValue(sceneShader, loc.PointCount, &n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(p.Shader, p.Loc.PointCount, &n, ShaderUniformDataType.Int);
         if (n > 0)
         {
             fixed (Vector4* pp = drawPositions)
             {
-                Raylib.SetShaderValueV(sceneShader, loc.PointPos, pp, ShaderUniformDataType.Vec4, n);
+                Raylib.SetShaderValueV(p.Shader, p.Loc.PointPos, pp, ShaderUniformDataType.Vec4, n);
             }
 
             fixed (Vector3* pc = drawColors)
             {
-                Raylib.SetShaderValueV(sceneShader, loc.PointColor, pc, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(p.Shader, p.Loc.PointColor, pc, ShaderUniformDataType.Vec3, n);
             }
         }
     }
 
-    private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(sceneShader, location, &v, ShaderUniformDataType.Vec3);
+    private static void SetVec3(LitProgram p, int location, Vector3 v) => Raylib.SetShaderValue(p.Shader, location, &v, ShaderUniformDataType.Vec3);
 
     private Matrix4x4 DrawShadowMap(in CameraView view, Light sun, QualityLevel quality)
     {
@@ -621,14 +671,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         Sideways.Engine.Rendering.Material? last = null;
         var blend = Pass.Opaque;
+        var grouped = pass == Pass.Opaque && litInstanced is not null;
         for (var i = 0; i < count; i++)
         {
             ref var item = ref list[i];
+            if (grouped && groups[i].Head != i)
+            {
+                continue;
+            }
+
             var m = item.Renderer.Material;
             if (!ReferenceEquals(m, last) || i == 0)
             {
                 last = m;
-                ApplyMaterial(m);
+                SetMaps(m);
                 var want = pass == Pass.Opaque ? Pass.Opaque : m?.Blend == GameBlend.Additive ? Pass.Additive : Pass.Alpha;
                 if (want != blend)
                 {
@@ -637,8 +693,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 }
             }
 
-            UploadLamps(LampsTouching(item.Center, item.Radius));
             var gpu = cache.Get(item.Renderer.Mesh!);
+            if (grouped && groups[i].Size > 1)
+            {
+                DrawGroup(i, gpu.Parts[0], m);
+                continue;
+            }
+
+            ApplyMaterial(lit, m);
+            UploadLamps(lit, LampsTouching(item.Center, item.Radius));
+            sceneMaterial.Shader = lit.Shader;
             foreach (var part in gpu.Parts)
             {
                 Raylib.DrawMesh(part, sceneMaterial, item.Model);
@@ -653,6 +717,92 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             SetBlend(Pass.Opaque);
         }
+    }
+
+    /// <summary>
+    /// Links the opaque items that share a small mesh and a material (signal lamps, wheels) into groups, each
+    /// drawn in one instanced call where its nearest member stands. A software rasteriser pays more for a
+    /// draw call than for a few hundred vertices.
+    /// </summary>
+    private void GroupInstances()
+    {
+        if (groups.Length < opaque.Length)
+        {
+            Array.Resize(ref groups, opaque.Length);
+        }
+
+        groupHeads.Clear();
+        for (var i = 0; i < opaqueCount; i++)
+        {
+            groups[i] = new Group(i, 1, -1, i);
+            ref var item = ref opaque[i];
+            if (litInstanced is null || !Instanceable(item))
+            {
+                continue;
+            }
+
+            var key = (item.Renderer.Mesh!, item.Renderer.Material);
+            if (groupHeads.TryGetValue(key, out var head))
+            {
+                ref var h = ref groups[head];
+                groups[h.Tail].Next = i;
+                h.Tail = i;
+                h.Size++;
+                groups[i].Head = head;
+            }
+            else
+            {
+                groupHeads[key] = i;
+            }
+        }
+    }
+
+    private static bool Instanceable(in DrawItem item)
+    {
+        const int MaxVertices = 2048;
+        var mesh = item.Renderer.Mesh!;
+        if (mesh.Vertices.Length > MaxVertices)
+        {
+            return false;
+        }
+
+        // The instanced shader turns normals with the model matrix itself: only right for an even scale.
+        var m = item.Model;
+        var x = new Vector3(m.M11, m.M21, m.M31).LengthSquared();
+        var y = new Vector3(m.M12, m.M22, m.M32).LengthSquared();
+        var z = new Vector3(m.M13, m.M23, m.M33).LengthSquared();
+        return MathF.Abs(x - y) < 1e-3f * x && MathF.Abs(x - z) < 1e-3f * x;
+    }
+
+    private void DrawGroup(int head, Raylib_cs.Mesh part, Sideways.Engine.Rendering.Material? m)
+    {
+        var p = litInstanced!;
+        var size = groups[head].Size;
+        if (instanceModels.Length < size)
+        {
+            Array.Resize(ref instanceModels, Math.Max(size, instanceModels.Length * 2));
+        }
+
+        var mask = 0;
+        var n = 0;
+        for (var k = head; k >= 0; k = groups[k].Next)
+        {
+            ref var item = ref opaque[k];
+            instanceModels[n++] = item.Model;
+            mask |= LampsTouching(item.Center, item.Radius);
+        }
+
+        ApplyMaterial(p, m);
+        UploadLamps(p, mask);
+        sceneMaterial.Shader = p.Shader;
+        fixed (Matrix4x4* models = instanceModels)
+        {
+            Raylib.DrawMeshInstanced(part, sceneMaterial, models, n);
+        }
+
+        DrawnVertices += part.VertexCount * n;
+        DrawCalls++;
+        DrawnMeshes += n;
     }
 
     private static void SetBlend(Pass mode)
@@ -670,22 +820,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void ApplyMaterial(Sideways.Engine.Rendering.Material? m)
+    /// <summary>The material's colour and texture, which raylib binds on every draw whichever program it uses.</summary>
+    private void SetMaps(Sideways.Engine.Rendering.Material? m)
     {
         var color = m?.MainColor ?? GameColor.White;
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Coordinates.ToRaylib(color);
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = m?.MainTexture is { } t ? cache.Get(t) : white;
-        if (shaderFailed)
+    }
+
+    /// <summary>The material's own uniforms in one program, unless that program has them already.</summary>
+    private void ApplyMaterial(LitProgram p, Sideways.Engine.Rendering.Material? m)
+    {
+        if (shaderFailed || (p.HasMaterial && ReferenceEquals(p.Material, m)))
         {
             return;
         }
 
+        p.HasMaterial = true;
+        p.Material = m;
         var uv = m is null ? new Vector4(0, 0, 1, 1) : new Vector4(m.TextureOffset.X, m.TextureOffset.Y, m.TextureScale.X, m.TextureScale.Y);
-        Raylib.SetShaderValue(sceneShader, loc.UvTransform, &uv, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.Shader, p.Loc.UvTransform, &uv, ShaderUniformDataType.Vec4);
         var e = m?.Emission ?? GameColor.Black;
-        SetVec3(loc.Emission, new Vector3(e.R, e.G, e.B));
+        SetVec3(p, p.Loc.Emission, new Vector3(e.R, e.G, e.B));
         var surface = new Vector2(m is { Unlit: true } ? 1f : 0f, m?.Gloss ?? 0.2f);
-        Raylib.SetShaderValue(sceneShader, loc.Surface, &surface, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(p.Shader, p.Loc.Surface, &surface, ShaderUniformDataType.Vec2);
     }
 
     private void DrawBillboards(RenderSettings s, in CameraView view)
@@ -778,8 +936,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
 
-        ApplyMaterial(null);
-        UploadLamps((1 << lampCount) - 1);
+        SetMaps(null);
+        ApplyMaterial(lit, null);
+        UploadLamps(lit, (1 << lampCount) - 1);
+        sceneMaterial.Shader = lit.Shader;
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(20, 20, 22, 255);
         SetBlend(Pass.Alpha);
         Rlgl.DisableBackfaceCulling();
@@ -818,6 +978,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 Model, float Distance, Vector3 Center, float Radius);
+
+    /// <summary>An opaque item's place in its instance group: the group's first item, and at the first item its size, last and next links.</summary>
+    private record struct Group(int Head, int Size, int Next, int Tail);
+
+    /// <summary>One compiled lit program and what was last set in it, so unchanged uniforms are not sent again.</summary>
+    private sealed class LitProgram
+    {
+        public LitProgram(Shader shader)
+        {
+            Shader = shader;
+            Loc = new Locations(shader);
+        }
+
+        public Shader Shader { get; }
+
+        public Locations Loc { get; }
+
+        public int UploadedLamps { get; set; } = -1;
+
+        public Sideways.Engine.Rendering.Material? Material { get; set; }
+
+        public bool HasMaterial { get; set; }
+
+        public void Forget()
+        {
+            UploadedLamps = -1;
+            HasMaterial = false;
+            Material = null;
+        }
+    }
 
     private readonly struct Locations
     {

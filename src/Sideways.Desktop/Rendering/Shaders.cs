@@ -15,8 +15,13 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        #ifdef INSTANCED
+        // Each instance's model matrix; raylib then hands over view and projection alone as mvp.
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         #ifdef SHADOWS
         uniform mat4 lightVP;
         out vec4 fragLight;
@@ -28,16 +33,25 @@ internal static class Shaders
         out vec3 fragNormal;
         void main()
         {
+            #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            #endif
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             #ifdef SHADOWS
             // Looked up a little off the surface along its normal, so a face does not shadow itself in stripes.
             fragLight = lightVP * (world + vec4(fragNormal * 0.1, 0.0));
             #endif
+            #ifdef INSTANCED
+            gl_Position = mvp * world;
+            #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            #endif
         }
         """;
 
@@ -127,6 +141,9 @@ internal static class Shaders
     /// for the light-space vertex transform and its interpolation on every frame that has no shadows.
     /// </summary>
     public static string WithShadows(string source) => source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n", StringComparison.Ordinal);
+
+    /// <summary>The lit vertex shader taking its model matrix per instance, for meshes drawn many times in one call.</summary>
+    public static string Instanced(string vertexSource) => vertexSource.Replace("#version 330\n", "#version 330\n#define INSTANCED\n", StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330
