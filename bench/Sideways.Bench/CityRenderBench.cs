@@ -154,6 +154,8 @@ public static class CityRenderBench
         var drawn = 0;
         var vertices = new double[frames];
         var calls = new double[frames];
+        var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        var main0 = MainThreadCpu();
         for (var i = 0; i < frames; i++)
         {
             if (i == frames / 3)
@@ -175,6 +177,10 @@ public static class CityRenderBench
             calls[i] = renderer.DrawCalls;
         }
 
+        // Processor time is what other programs on a shared machine cannot stretch: the whole process's
+        // (the rasteriser's threads with it) and the main thread's, which feeds them every vertex.
+        var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+        var mainCpu = (MainThreadCpu() - main0) / frames;
         for (var i = 0; i < empty.Length; i++)
         {
             empty[i] = Frame(() => Raylib.ClearBackground(Raylib_cs.Color.Black));
@@ -183,6 +189,7 @@ public static class CityRenderBench
         Raylib.CloseWindow();
         var median = Stats.Median(times);
         Console.WriteLine($"city: up to {drawn} meshes drawn per frame, {frames} frames, quality {quality.Level}, colour correction {(SceneRenderer.ActiveCamera(engine.Render)?.ColorCorrection == true ? "on" : "off")}; empty frame median {Stats.Median(empty):0.00} ms");
+        Console.WriteLine($"processor time per frame: {cpu:0.0} ms in all threads, {mainCpu:0.0} ms in the main thread");
         Console.WriteLine($"per frame (median): game step {Stats.Median(steps):0.00} ms, {Stats.Median(vertices):0} vertices in {Stats.Median(calls):0} lit draw calls");
         Console.WriteLine($"frame rate at {Width}x{Height}: {1000 / median:0.0} fps median ({Rlgl.GetVersion()})");
         Console.WriteLine($"bench city-render median_ms={median:0.00} p99_ms={Stats.Percentile(times, 99):0.00} baseline_median_ms={Stats.Median(empty):0.00}");
@@ -221,7 +228,34 @@ public static class CityRenderBench
             Console.WriteLine($"{row.Vertices,7} {row.Distance,6:0} {row.Name}");
         }
 
-        Console.WriteLine($"{rows.Sum(x => x.Vertices)} vertices in {rows.Count} meshes; renderer drew {renderer.DrawnVertices} in {renderer.DrawCalls} calls");
+        var lamps = 0;
+        for (var i = 0; i < engine.Render.Lights.Count; i++)
+        {
+            var l = engine.Render.Lights[i];
+            if (l.IsPoint && l.IsActiveAndEnabled && l.Intensity > 0)
+            {
+                lamps++;
+                Console.WriteLine($"lamp {l.GameObject.Name} at {l.Transform.Position} range {l.Range}");
+            }
+        }
+
+        Console.WriteLine($"{lamps} lamps lit; {rows.Sum(x => x.Vertices)} vertices in {rows.Count} meshes; renderer drew {renderer.DrawnVertices} in {renderer.DrawCalls} calls");
+    }
+
+    /// <summary>The calling thread's processor time in milliseconds (Linux; 0 elsewhere).</summary>
+    private static double MainThreadCpu()
+    {
+        const string Stat = "/proc/thread-self/stat";
+        if (!File.Exists(Stat))
+        {
+            return 0;
+        }
+
+        // Fields after the command name's closing bracket: utime and stime are the 12th and 13th, in clock ticks.
+        var text = File.ReadAllText(Stat);
+        var f = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+        return ticks * 10.0;
     }
 
     private static void Draw(GameEngine engine, SceneRenderer renderer, UiRenderer ui, QualityLevel quality)

@@ -39,12 +39,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private DrawItem[] transparent = new DrawItem[64];
     private int opaqueCount;
     private int transparentCount;
-    private LitProgram plain = null!;
-    private LitProgram shadowed = null!;
-    private LitProgram? plainInstanced;
-    private LitProgram? shadowedInstanced;
-    private LitProgram lit = null!;
-    private LitProgram? litInstanced;
+    // The lit programs by what is compiled in: index 4 × shadows + 2 × instanced + lamps.
+    private readonly LitProgram?[] programs = new LitProgram?[8];
+    private int programSet;
+    private bool canInstance;
     private Shader depthShader;
     private Shader postShader;
     private Material sceneMaterial;
@@ -127,10 +125,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(Coordinates.ToRaylib(settings.Fog ? settings.FogColor : settings.SkyHorizon));
         UseSceneShader(shadows && sun is not null);
         ChooseLamps(settings, view);
-        SetFrameUniforms(lit, settings, view, sun, shadows && sun is not null, lightVp);
-        if (litInstanced is not null)
+        for (var k = 0; k < 4; k++)
         {
-            SetFrameUniforms(litInstanced, settings, view, sun, shadows && sun is not null, lightVp);
+            if (programs[programSet + k] is { } p)
+            {
+                SetFrameUniforms(p, settings, view, sun, shadows && sun is not null, lightVp);
+            }
         }
 
         Begin3D(view);
@@ -139,10 +139,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowDepth);
             var slot = ShadowSlot;
-            Raylib.SetShaderValue(lit.Shader, lit.Loc.ShadowMap, &slot, ShaderUniformDataType.Int);
-            if (litInstanced is not null)
+            for (var k = 0; k < 4; k++)
             {
-                Raylib.SetShaderValue(litInstanced.Shader, litInstanced.Loc.ShadowMap, &slot, ShaderUniformDataType.Int);
+                if (programs[programSet + k] is { } p)
+                {
+                    Raylib.SetShaderValue(p.Shader, p.Loc.ShadowMap, &slot, ShaderUniformDataType.Int);
+                }
             }
 
             Rlgl.ActiveTextureSlot(0);
@@ -215,15 +217,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(glow);
         if (!shaderFailed)
         {
-            Raylib.UnloadShader(plain.Shader);
-            Raylib.UnloadShader(shadowed.Shader);
+            foreach (var p in programs)
+            {
+                if (p is not null)
+                {
+                    Raylib.UnloadShader(p.Shader);
+                }
+            }
+
             Raylib.UnloadShader(depthShader);
             Raylib.UnloadShader(postShader);
-            if (plainInstanced is not null && shadowedInstanced is not null)
-            {
-                Raylib.UnloadShader(plainInstanced.Shader);
-                Raylib.UnloadShader(shadowedInstanced.Shader);
-            }
         }
     }
 
@@ -231,43 +234,69 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void LoadShaders()
     {
-        var plainShader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
-        var shadowedShader = Raylib.LoadShaderFromMemory(Shaders.WithShadows(Shaders.SceneVertex), Shaders.WithShadows(Shaders.SceneFragment));
+        for (var k = 0; k < programs.Length; k++)
+        {
+            var (vertex, fragment) = LitSources(k);
+            programs[k] = LoadLit(vertex, fragment, (k & 2) != 0);
+        }
+
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         var defaultId = Rlgl.GetShaderIdDefault();
-        if (plainShader.Id == 0 || plainShader.Id == defaultId || shadowedShader.Id == 0 || shadowedShader.Id == defaultId
+        if (programs[0] is null || programs[1] is null || programs[4] is null || programs[5] is null
             || depthShader.Id == defaultId || postShader.Id == defaultId)
         {
             Say("the scene shader did not compile; drawing with raylib's plain shader (no fog, lamps or shadows)");
             shaderFailed = true;
-            plainShader = Raylib.LoadMaterialDefault().Shader;
-            shadowedShader = plainShader;
+            foreach (var p in programs)
+            {
+                if (p is not null)
+                {
+                    Raylib.UnloadShader(p.Shader);
+                }
+            }
+
+            var fallback = new LitProgram(Raylib.LoadMaterialDefault().Shader);
+            Array.Fill(programs, null);
+            programs[0] = programs[1] = programs[4] = programs[5] = fallback;
+        }
+
+        canInstance = programs[2] is not null && programs[3] is not null && programs[6] is not null && programs[7] is not null;
+        if (!shaderFailed && !canInstance)
+        {
+            // Drawn one by one instead: slower, same picture.
+            Say("the instanced scene shader did not compile; repeated meshes are drawn one by one");
         }
 
         sceneMaterial = Raylib.LoadMaterialDefault();
-        sceneMaterial.Shader = plainShader;
+        sceneMaterial.Shader = programs[0]!.Shader;
         depthMaterial = Raylib.LoadMaterialDefault();
         if (!shaderFailed)
         {
             depthMaterial.Shader = depthShader;
-            plainInstanced = LoadInstanced(Shaders.Instanced(Shaders.SceneVertex), Shaders.SceneFragment);
-            shadowedInstanced = LoadInstanced(Shaders.Instanced(Shaders.WithShadows(Shaders.SceneVertex)), Shaders.WithShadows(Shaders.SceneFragment));
-            if (plainInstanced is null || shadowedInstanced is null)
-            {
-                // Drawn one by one instead: slower, same picture.
-                Say("the instanced scene shader did not compile; repeated meshes are drawn one by one");
-                plainInstanced = null;
-                shadowedInstanced = null;
-            }
         }
-
-        plain = new LitProgram(plainShader);
-        shadowed = new LitProgram(shadowedShader);
-        lit = plain;
     }
 
-    private static LitProgram? LoadInstanced(string vertex, string fragment)
+    /// <summary>The lit shader's sources for a program slot: odd slots light with lamps, slots 2–3 and 6–7 instance, 4–7 shadow.</summary>
+    private static (string Vertex, string Fragment) LitSources(int slot)
+    {
+        var vertex = Shaders.SceneVertex;
+        var fragment = Shaders.SceneFragment;
+        if ((slot & 2) != 0)
+        {
+            vertex = Shaders.Instanced(vertex);
+        }
+
+        if ((slot & 4) != 0)
+        {
+            vertex = Shaders.WithShadows(vertex);
+            fragment = Shaders.WithShadows(fragment);
+        }
+
+        return (vertex, (slot & 1) != 0 ? Shaders.WithLamps(fragment) : fragment);
+    }
+
+    private static LitProgram? LoadLit(string vertex, string fragment, bool instanced)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
@@ -275,31 +304,34 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return null;
         }
 
-        var at = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        if (at < 0)
+        if (instanced)
         {
-            Raylib.UnloadShader(shader);
-            return null;
+            var at = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            if (at < 0)
+            {
+                Raylib.UnloadShader(shader);
+                return null;
+            }
+
+            // raylib 5.5 feeds the per-instance matrices to the attribute at the model matrix's slot.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
         }
 
-        // raylib 5.5 feeds the per-instance matrices to the attribute at the model matrix's slot.
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
         return new LitProgram(shader);
     }
 
-    /// <summary>Picks the lit shader for this frame: with the shadow look-up only when a shadow map is drawn.</summary>
+    /// <summary>Picks this frame's lit programs: with the shadow look-up only when a shadow map is drawn.</summary>
     private void UseSceneShader(bool shadows)
     {
-        if (shaderFailed)
+        programSet = shadows && !shaderFailed ? 4 : 0;
+        for (var k = 0; k < 4; k++)
         {
-            return;
+            programs[programSet + k]?.Forget();
         }
-
-        lit = shadows ? shadowed : plain;
-        litInstanced = shadows ? shadowedInstanced : plainInstanced;
-        lit.Forget();
-        litInstanced?.Forget();
     }
+
+    /// <summary>This frame's lit program for a draw: instanced or not, with the lamp loop only when a lamp reaches it.</summary>
+    private LitProgram Lit(bool instanced, bool lamps) => programs[programSet + (instanced ? 2 : 0) + (lamps ? 1 : 0)]!;
 
     private bool EnsurePostTarget(int width, int height)
     {
@@ -556,7 +588,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     private void UploadLamps(LitProgram p, int mask)
     {
-        if (shaderFailed || mask == p.UploadedLamps)
+        // A program without the lamp loop has no lamp uniforms to fill.
+        if (shaderFailed || mask == p.UploadedLamps || p.Loc.PointCount < 0)
         {
             return;
         }
@@ -671,7 +704,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         Sideways.Engine.Rendering.Material? last = null;
         var blend = Pass.Opaque;
-        var grouped = pass == Pass.Opaque && litInstanced is not null;
+        var grouped = pass == Pass.Opaque && canInstance;
         for (var i = 0; i < count; i++)
         {
             ref var item = ref list[i];
@@ -700,9 +733,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            ApplyMaterial(lit, m);
-            UploadLamps(lit, LampsTouching(item.Center, item.Radius));
-            sceneMaterial.Shader = lit.Shader;
+            var lamps = LampsTouching(item.Center, item.Radius);
+            var p = Lit(false, lamps != 0);
+            ApplyMaterial(p, m);
+            UploadLamps(p, lamps);
+            sceneMaterial.Shader = p.Shader;
             foreach (var part in gpu.Parts)
             {
                 Raylib.DrawMesh(part, sceneMaterial, item.Model);
@@ -736,7 +771,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             groups[i] = new Group(i, 1, -1, i);
             ref var item = ref opaque[i];
-            if (litInstanced is null || !Instanceable(item))
+            if (!canInstance || !Instanceable(item))
             {
                 continue;
             }
@@ -776,7 +811,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawGroup(int head, Raylib_cs.Mesh part, Sideways.Engine.Rendering.Material? m)
     {
-        var p = litInstanced!;
         var size = groups[head].Size;
         if (instanceModels.Length < size)
         {
@@ -792,6 +826,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             mask |= LampsTouching(item.Center, item.Radius);
         }
 
+        var p = Lit(true, mask != 0);
         ApplyMaterial(p, m);
         UploadLamps(p, mask);
         sceneMaterial.Shader = p.Shader;
@@ -937,6 +972,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         SetMaps(null);
+        var lit = Lit(false, lampCount > 0);
         ApplyMaterial(lit, null);
         UploadLamps(lit, (1 << lampCount) - 1);
         sceneMaterial.Shader = lit.Shader;

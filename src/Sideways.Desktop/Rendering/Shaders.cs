@@ -1,7 +1,8 @@
 namespace Sideways.Desktop.Rendering;
 
 /// <summary>
-/// Our GLSL: one lit shader (sun, ambient, up to four lamps, fog, optional shadow map), a depth-only shader
+/// Our GLSL: one lit shader (sun, ambient, up to four lamps, fog, optional shadow map; each option compiled in
+/// only where it is used), a depth-only shader
 /// for the shadow pass and the colour-correction post pass. Kept small: the target may be a software rasteriser.
 /// </summary>
 internal static class Shaders
@@ -71,9 +72,11 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform vec3 emission;
         uniform vec2 surface;
+        #ifdef LAMPS
         uniform int pointCount;
         uniform vec4 pointPos[4];
         uniform vec3 pointColor[4];
+        #endif
         out vec4 finalColor;
 
         #ifdef SHADOWS
@@ -121,6 +124,7 @@ internal static class Shaders
                 float highlight = pow(max(dot(n, h), 0.0), 8.0 + surface.y * 56.0) * surface.y * 0.6 * shadow;
                 // Sky light from above, bounce from below: flat faces of a low-poly model stay apart.
                 vec3 light = ambient * (0.75 + 0.25 * n.y) + sunColor * ndl * shadow;
+                #ifdef LAMPS
                 for (int i = 0; i < pointCount; i++)
                 {
                     vec3 d = pointPos[i].xyz - fragPosition;
@@ -128,6 +132,7 @@ internal static class Shaders
                     float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
                     light += pointColor[i] * att * att * max(dot(n, d / max(dist, 0.001)), 0.0);
                 }
+                #endif
                 rgb = base.rgb * light + sunColor * highlight;
             }
             rgb += emission;
@@ -140,10 +145,18 @@ internal static class Shaders
     /// The lit shader with the shadow-map look-up compiled in. Without it a software rasteriser would still pay
     /// for the light-space vertex transform and its interpolation on every frame that has no shadows.
     /// </summary>
-    public static string WithShadows(string source) => source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n", StringComparison.Ordinal);
+    public static string WithShadows(string source) => Define(source, "SHADOWS");
+
+    /// <summary>
+    /// The lit fragment shader with the lamp loop compiled in. Even run zero times, the loop costs a software
+    /// rasteriser about a fifth of its pixel work, and most meshes are out of every lamp's reach.
+    /// </summary>
+    public static string WithLamps(string source) => Define(source, "LAMPS");
 
     /// <summary>The lit vertex shader taking its model matrix per instance, for meshes drawn many times in one call.</summary>
-    public static string Instanced(string vertexSource) => vertexSource.Replace("#version 330\n", "#version 330\n#define INSTANCED\n", StringComparison.Ordinal);
+    public static string Instanced(string vertexSource) => Define(vertexSource, "INSTANCED");
+
+    private static string Define(string source, string name) => source.Replace("#version 330\n", "#version 330\n#define " + name + "\n", StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330
