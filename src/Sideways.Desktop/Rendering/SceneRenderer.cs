@@ -13,8 +13,8 @@ namespace Sideways.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene graph for the active camera: sky, shadow map (when the quality allows), opaque meshes front
-/// to back, skid marks, transparent meshes back to front, billboards and particles, then the colour-correction
-/// pass when the camera asks for it. Everything it needs per frame is allocated once and reused.
+/// to back, skid marks, transparent meshes back to front, billboards and particles, with the colour correction
+/// folded into them when the camera asks for it. Everything it needs per frame is allocated once and reused.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -44,16 +44,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int programSet;
     private bool canInstance;
     private Shader depthShader;
-    private Shader postShader;
     private Material sceneMaterial;
     private Material depthMaterial;
     private Texture2D white;
     private Texture2D glow;
-    private RenderTexture2D postTarget;
     private uint shadowFbo;
     private uint shadowDepth;
     private int shadowSize;
     private bool shaderFailed;
+    private bool grade;
 
     public SceneRenderer(Action<string> say)
     {
@@ -105,7 +104,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var view = CameraView.Of(camera, width, height);
-        var post = camera.ColorCorrection && !shaderFailed && EnsurePostTarget(width, height);
+        // Colour correction rides in the lit shader and in the colours handed to raylib's own.
+        grade = camera.ColorCorrection && !shaderFailed;
         Collect(settings, view, quality);
         var shadows = quality.Shadows && !shaderFailed && EnsureShadowMap(quality.ShadowMapSize);
         var sun = FindSun(settings);
@@ -117,12 +117,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.Viewport(0, 0, width, height);
         }
 
-        if (post)
-        {
-            Raylib.BeginTextureMode(postTarget);
-        }
-
-        Raylib.ClearBackground(Coordinates.ToRaylib(settings.Fog ? settings.FogColor : settings.SkyHorizon));
+        Raylib.ClearBackground(Graded(settings.Fog ? settings.FogColor : settings.SkyHorizon));
         UseSceneShader(shadows && sun is not null);
         ChooseLamps(settings, view);
         for (var k = 0; k < 4; k++)
@@ -152,7 +147,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         GroupInstances();
         DrawList(opaque, opaqueCount, Pass.Opaque);
-        DrawSkyBehind(settings, view, post ? postTarget.Texture.Width : width, post ? postTarget.Texture.Height : height);
+        DrawSkyBehind(settings, view, width, height);
         DrawSkidMarks(settings);
         DrawList(transparent, transparentCount, Pass.Alpha);
         if (shadows && sun is not null)
@@ -164,15 +159,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         DrawBillboards(settings, view);
         DrawParticles(settings, view);
-        End3D(post ? postTarget.Texture.Width : width, post ? postTarget.Texture.Height : height);
-        if (post)
-        {
-            Raylib.EndTextureMode();
-            Raylib.BeginShaderMode(postShader);
-            var tex = postTarget.Texture;
-            Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
-            Raylib.EndShaderMode();
-        }
+        End3D(width, height);
 
         cache.EndFrame();
     }
@@ -202,11 +189,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         skidBuffers.Clear();
-        if (postTarget.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(postTarget);
-        }
-
         if (shadowFbo != 0)
         {
             Rlgl.UnloadFramebuffer(shadowFbo);
@@ -226,7 +208,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
 
             Raylib.UnloadShader(depthShader);
-            Raylib.UnloadShader(postShader);
         }
     }
 
@@ -241,10 +222,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         var defaultId = Rlgl.GetShaderIdDefault();
         if (programs[0] is null || programs[1] is null || programs[4] is null || programs[5] is null
-            || depthShader.Id == defaultId || postShader.Id == defaultId)
+            || depthShader.Id == defaultId)
         {
             Say("the scene shader did not compile; drawing with raylib's plain shader (no fog, lamps or shadows)");
             shaderFailed = true;
@@ -333,22 +313,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>This frame's lit program for a draw: instanced or not, with the lamp loop only when a lamp reaches it.</summary>
     private LitProgram Lit(bool instanced, bool lamps) => programs[programSet + (instanced ? 2 : 0) + (lamps ? 1 : 0)]!;
 
-    private bool EnsurePostTarget(int width, int height)
-    {
-        if (postTarget.Id != 0 && postTarget.Texture.Width == width && postTarget.Texture.Height == height)
-        {
-            return true;
-        }
-
-        if (postTarget.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(postTarget);
-        }
-
-        postTarget = Raylib.LoadRenderTexture(width, height);
-        return postTarget.Id != 0;
-    }
-
     private bool EnsureShadowMap(int size)
     {
         if (shadowFbo != 0 && shadowSize == size)
@@ -415,9 +379,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var (x, y, w, h) = view.PixelRect;
         var horizon = y + view.HorizonY;
-        var top = Coordinates.ToRaylib(s.SkyTop);
-        var mid = Coordinates.ToRaylib(s.SkyHorizon);
-        var ground = Coordinates.ToRaylib(s.SkyGround);
+        var top = Graded(s.SkyTop);
+        var mid = Graded(s.SkyHorizon);
+        var ground = Graded(s.SkyGround);
         var band = Math.Max(1, (int)(h * 0.7f));
         var skyStart = (int)horizon - band;
         Raylib.DrawRectangle(x, y, w, Math.Max(0, skyStart - y), top);
@@ -476,6 +440,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         list[count++] = item;
     }
 
+    /// <summary>A colour for raylib's own shader, colour-corrected when the camera asks for it.</summary>
+    private Raylib_cs.Color Graded(GameColor c) => Coordinates.ToRaylib(grade ? ColorGrade.Apply(c) : c);
+
     private static Light? FindSun(RenderSettings s)
     {
         Light? sun = null;
@@ -512,6 +479,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var texel = shadowSize > 0 ? 1f / shadowSize : 0f;
         Raylib.SetShaderValue(p.Shader, p.Loc.ShadowTexel, &texel, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(p.Shader, p.Loc.LightVp, lightVp);
+        var graded = grade ? 1 : 0;
+        Raylib.SetShaderValue(p.Shader, p.Loc.Grade, &graded, ShaderUniformDataType.Int);
         p.UploadedLamps = -1;
         UploadLamps(p, (1 << lampCount) - 1);
     }
@@ -916,7 +885,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
 
             var tex = b.Texture is { } t ? cache.Get(t) : glow;
-            Raylib.DrawBillboard(cam, tex, Coordinates.ToGl(p), b.Size, Coordinates.ToRaylib(b.Color));
+            Raylib.DrawBillboard(cam, tex, Coordinates.ToGl(p), b.Size, Graded(b.Color));
         }
 
         Raylib.EndBlendMode();
@@ -954,7 +923,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 }
 
                 var size = new Vector2(p.Size, p.Size);
-                Raylib.DrawBillboardPro(cam, glow, source, Coordinates.ToGl(p.Position), cam.Up, size, size * 0.5f, 0f, Coordinates.ToRaylib(c));
+                Raylib.DrawBillboardPro(cam, glow, source, Coordinates.ToGl(p.Position), cam.Up, size, size * 0.5f, 0f, Graded(c));
             }
 
             Raylib.EndBlendMode();
@@ -1065,7 +1034,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             PointCount = Raylib.GetShaderLocation(s, "pointCount");
             PointPos = Raylib.GetShaderLocation(s, "pointPos");
             PointColor = Raylib.GetShaderLocation(s, "pointColor");
+            Grade = Raylib.GetShaderLocation(s, "grade");
         }
+
+        public int Grade { get; }
 
         public int SunDir { get; }
 

@@ -3,7 +3,7 @@ namespace Sideways.Desktop.Rendering;
 /// <summary>
 /// Our GLSL: one lit shader (sun, ambient, up to four lamps, fog, optional shadow map; each option compiled in
 /// only where it is used), a depth-only shader
-/// for the shadow pass and the colour-correction post pass. Kept small: the target may be a software rasteriser.
+/// for the shadow pass. Kept small: the target may be a software rasteriser.
 /// </summary>
 internal static class Shaders
 {
@@ -56,7 +56,7 @@ internal static class Shaders
         }
         """;
 
-    public const string SceneFragment = """
+    public static readonly string SceneFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -72,12 +72,15 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform vec3 emission;
         uniform vec2 surface;
+        uniform int grade;
         #ifdef LAMPS
         uniform int pointCount;
         uniform vec4 pointPos[4];
         uniform vec3 pointColor[4];
         #endif
         out vec4 finalColor;
+
+        """ + ColorGrade.Glsl + """
 
         #ifdef SHADOWS
         in vec4 fragLight;
@@ -137,7 +140,8 @@ internal static class Shaders
             }
             rgb += emission;
             float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+            rgb = mix(rgb, fogColor, fog);
+            finalColor = vec4(grade == 1 ? Grade(rgb) : rgb, base.a);
         }
         """;
 
@@ -169,23 +173,5 @@ internal static class Shaders
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
-        """;
-
-    /// <summary>Colour correction: a gentle S-curve of contrast, warmer highlights and a little more saturation.</summary>
-    public const string PostFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            c = c * c * (3.0 - 2.0 * c) * 0.35 + c * 0.65;
-            float luma = dot(c, vec3(0.299, 0.587, 0.114));
-            c = mix(vec3(luma), c, 1.18);
-            c *= vec3(1.05, 1.0, 0.92);
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
-        }
         """;
 }
