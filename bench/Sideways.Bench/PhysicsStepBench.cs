@@ -27,6 +27,80 @@ public static class PhysicsStepBench
             engine.Tick(Frame);
         }
 
+        if (args.Length > 0 && args[0] == "alloc")
+        {
+            // Which stage allocates, in which frames.
+            var bytes = engine.Physics.PhaseBytes;
+            var last = (long[])bytes.Clone();
+            var events = new Dictionary<string, (int Frames, long Bytes)>();
+            var count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3600;
+            for (var f = 0; f < count; f++)
+            {
+                var arbiters = engine.Physics.JitterWorld.RawData.ActiveContacts.Length;
+                engine.Tick(Frame);
+                for (var k = 0; k < bytes.Length; k++)
+                {
+                    var d = bytes[k] - last[k];
+                    if (d > 0)
+                    {
+                        var key = $"{(f < count / 2 ? "first" : "second")} half: stage {k}, arbiters {arbiters}->{engine.Physics.JitterWorld.RawData.ActiveContacts.Length}";
+                        var e = events.GetValueOrDefault(key);
+                        events[key] = (e.Frames + 1, e.Bytes + d);
+                    }
+
+                    last[k] = bytes[k];
+                }
+            }
+
+            foreach (var (k, e) in events.OrderByDescending(p => p.Value.Bytes))
+            {
+                Console.WriteLine($"{e.Bytes,8} B in {e.Frames,4} frames  {k}");
+            }
+
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "sweeps")
+        {
+            // What one continuous-collision sweep costs, per kind of pair, with the bodies as the step saw them.
+            var world = engine.Physics.JitterWorld;
+            var capture = new CaptureFilter(world, world.BroadPhaseFilter);
+            world.BroadPhaseFilter = capture;
+            var costs = new Dictionary<string, (int N, double Us, int Hits)>();
+            for (var f = 0; f < 1800; f++)
+            {
+                capture.Pairs.Clear();
+                engine.Tick(Frame);
+                foreach (var (a, b) in capture.Pairs)
+                {
+                    ref var da = ref a.RigidBody.Data;
+                    ref var db = ref b.RigidBody.Data;
+                    var ea = Extent(a);
+                    var eb = Extent(b);
+                    var t0 = Stopwatch.GetTimestamp();
+                    var status = NarrowPhase.Sweep(a, b, da.Orientation, db.Orientation, da.Position, db.Position, da.Velocity, db.Velocity, da.AngularVelocity, db.AngularVelocity, ea, eb, 0.02f, out _, out _, out _, out var lambda);
+                    var spent = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                    var closing = (db.Velocity - da.Velocity).Length() + (ea * da.AngularVelocity.Length()) + (eb * db.AngularVelocity.Length());
+                    var touching = false;
+                    foreach (var arbiter in a.RigidBody.Contacts)
+                    {
+                        touching |= arbiter.Body1 == b.RigidBody || arbiter.Body2 == b.RigidBody;
+                    }
+
+                    var key = $"{Describe(a)} / {Describe(b)}, closing {(closing < 3f ? "< 3" : ">= 3")} m/s{(touching ? ", touching" : "")}";
+                    var e = costs.GetValueOrDefault(key);
+                    costs[key] = (e.N + 1, e.Us + spent, e.Hits + (status == NarrowPhase.SweepStatus.Hit && lambda != 0f ? 1 : 0));
+                }
+            }
+
+            foreach (var (k, e) in costs.OrderByDescending(p => p.Value.Us))
+            {
+                Console.WriteLine($"{e.N,6} sweeps, {e.Us / e.N,6:F1} us each, {e.Hits,4} hits  {k}");
+            }
+
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "filter")
         {
             var counter = new CountingFilter(engine.Physics.JitterWorld.BroadPhaseFilter, engine.Physics.JitterWorld);
@@ -246,6 +320,36 @@ public static class PhysicsStepBench
             key = ((bool)Ccd.GetValue(world)! ? "ccd " : "    ") + key;
             Counts[key] = Counts.GetValueOrDefault(key) + 1;
             return pass;
+        }
+    }
+
+    private static float Extent(RigidBodyShape shape)
+    {
+        ref var data = ref shape.RigidBody.Data;
+        shape.CalculateBoundingBox(data.Orientation, data.Position, out var box);
+        return Jitter2.LinearMath.JVector.Max(Jitter2.LinearMath.JVector.Abs(box.Min - data.Position), Jitter2.LinearMath.JVector.Abs(box.Max - data.Position)).Length();
+    }
+
+    private sealed class CaptureFilter(Jitter2.World world, IBroadPhaseFilter? inner) : IBroadPhaseFilter
+    {
+        private static readonly System.Reflection.PropertyInfo Ccd = typeof(Jitter2.World).GetProperty("IsDiscoveringCcdContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+        public readonly List<(RigidBodyShape, RigidBodyShape)> Pairs = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (inner is not null && !inner.Filter(proxyA, proxyB))
+            {
+                return false;
+            }
+
+            if ((bool)Ccd.GetValue(world)! && proxyA is RigidBodyShape a && proxyB is RigidBodyShape b &&
+                (a.RigidBody.MotionType == MotionType.Dynamic || b.RigidBody.MotionType == MotionType.Dynamic))
+            {
+                Pairs.Add((a, b));
+            }
+
+            return true;
         }
     }
 }

@@ -87,6 +87,7 @@ public sealed partial class PhysicsWorld
         // Static geometry never moves into static geometry: those pairs are left out of the tree's pair set for good
         // (Jitter would skip them each step, but keeps them in the set and walks them).
         w.DynamicTree.Filter = TreeFilter;
+        w.BroadPhaseFilter = TouchingCarsFilter.For(this, w);
         return w;
     }
 

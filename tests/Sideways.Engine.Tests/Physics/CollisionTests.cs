@@ -207,6 +207,33 @@ public class CollisionTests
     }
 
     [Theory]
+    [InlineData(4f)]
+    [InlineData(12f)]
+    [InlineData(40f)]
+    public void CarRammingAndShovingAnother_NeverSinksIntoIt(float speed)
+    {
+        // Two moving boxes that already touch are held by their contact alone (no sweep): shoving along after
+        // the hit must keep them apart as well as the first impact does.
+        var s = new PhysicsScene();
+        s.Ground();
+        var size = new Vector3(1.8f, 0.8f, 4.2f);
+        var front = s.Box("Front", new Vector3(0f, 0.4f, 10f), size, 1400f);
+        var rear = s.Box("Rear", new Vector3(0f, 0.4f, 0f), size, 1400f);
+        s.Run(0.3f);
+        rear.Velocity = new Vector3(0f, 0f, speed);
+        var deepest = 0f;
+        s.Run(2f, () =>
+        {
+            // Keep pushing, as a police car does.
+            rear.AddForce(new Vector3(0f, 0f, 20000f));
+            deepest = MathF.Max(deepest, size.Z - (front.Transform.Position.Z - rear.Transform.Position.Z));
+        });
+
+        Assert.True(front.Transform.Position.Z > 12f, $"the front box was not shoved: z = {front.Transform.Position.Z}");
+        Assert.True(deepest < 0.05f, $"the boxes overlapped by {deepest:0.000} m");
+    }
+
+    [Theory]
     [InlineData(2.3f, 2.3f, 0f, false)] // past the turned volume's face, inside its axis-aligned bounds
     [InlineData(2.3f, 2.3f, 45f, false)]
     [InlineData(2.3f, 0f, 0f, true)]
