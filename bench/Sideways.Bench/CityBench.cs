@@ -16,6 +16,9 @@ public static class CityBench
 {
     private const double Frame = 1.0 / 60.0;
 
+    private static bool jitWarm;
+    private static double lastPhysicsAllocPerFrame;
+
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "parts")
@@ -33,6 +36,11 @@ public static class CityBench
             }
 
             return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "steps")
+        {
+            return Steps();
         }
 
         if (args.Length > 0 && args[0] == "phases")
@@ -146,24 +154,26 @@ public static class CityBench
                 l.Add(c);
             }
 
-            foreach (var (type, list) in byType)
+            // Two passes: the first only warms up (the first loops timed in a run read slow).
+            var rows = new List<(string Text, double Us)>();
+            for (var pass = 0; pass < 2; pass++)
             {
-                var a0 = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                for (var f = 0; f < 600; f++)
+                rows.Clear();
+                foreach (var (type, list) in byType)
                 {
-                    foreach (var c in list)
+                    if (TimeHooks(en, list) is { } row)
                     {
-                        c.OnFrame();
-                        c.OnAfterFrame();
-                        c.OnPhysicsStep();
+                        rows.Add((type.Name + " x" + row.Count + $": {row.Us:F1} us per frame ({row.Us / row.Count:F2} each), {row.Bytes:F1} B", row.Us));
                     }
                 }
-
-                var bytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / 600.0;
-                Console.WriteLine($"{type.Name} x{list.Count}: {sw.Elapsed.TotalMicroseconds / 600:F1} us per frame, {bytes:F1} B");
             }
 
+            foreach (var row in rows.OrderByDescending(r => r.Us))
+            {
+                Console.WriteLine(row.Text);
+            }
+
+            Console.WriteLine($"all component hooks: {rows.Sum(r => r.Us):F1} us per frame");
             var pa = GC.GetAllocatedBytesForCurrentThread();
             var ps = Stopwatch.StartNew();
             for (var f = 0; f < 300; f++)
@@ -198,8 +208,169 @@ public static class CityBench
         var realtime = Frame * 1e6 / median;
         Console.WriteLine($"city: {frames} frames, {engine.Physics.BodyCount} bodies, traffic moving at the end {engine.Telemetry.Get("traffic_moving")}");
         Console.WriteLine($"baseline (the City without its traffic, police and lights) median_us_per_frame={baseMedian:F1}; city/baseline={median / Math.Max(baseMedian, 0.001):F2}");
+        Console.WriteLine($"allocations per frame: {alloc:F1} B, of which the physics steps {lastPhysicsAllocPerFrame:F1} B and the rest of the frame {alloc - lastPhysicsAllocPerFrame:F1} B");
         Console.WriteLine($"bench city median_us_per_frame={median:F1} p99_us_per_frame={p99:F1} realtime_factor={realtime:F0} alloc_bytes_per_frame={alloc:F1}");
         return 0;
+    }
+
+    /// <summary>The per-frame operations of the busiest components one by one, and the police's wheel rays alone.</summary>
+    private static int Steps()
+    {
+        Measure(CityScene.Name, 60, out _, out var en);
+        var all = new List<Sideways.Engine.Scene.Component>();
+        foreach (var root in en.Scenes.Current.Objects.Where(o => o.Transform.Parent is null).ToList())
+        {
+            root.GetComponentsInChildren(all);
+        }
+
+        var table = new[]
+        {
+            (typeof(Sideways.Game.Traffic.Artificial), new[] { "Audio", "Lambs", "Wheels", "Controls" }),
+            (typeof(Sideways.Game.Traffic.ArtificialPolis), new[] { "OnFrame", "Audio", "Wheels", "Controls", "AntiRollBars", "Artificials" }),
+            (typeof(Sideways.Game.Traffic.Dummy), new[] { "OnFrame" }),
+            (typeof(Sideways.Game.Cameras.CameraPhysics), new[] { "OnFrame", "OnAfterFrame" }),
+            (typeof(Sideways.Game.Vehicle.WheelPhysics), new[] { "OnFrame", "Suspansion", "Alignment" }),
+            (typeof(Sideways.Game.Vehicle.CarPhysics), new[] { "OnFrame", "OnPhysicsStep" }),
+        };
+
+        // Two passes: the first only warms up (the first loops timed in a run read slow).
+        for (var pass = 0; pass < 2; pass++)
+        {
+            foreach (var (type, ops) in table)
+            {
+                var cars = all.Where(c => c.GetType() == type && c.IsActiveAndEnabled).ToList();
+                foreach (var op in ops)
+                {
+                    var method = type.GetMethod(op, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!;
+                    var calls = cars.Select(c => method.CreateDelegate<Action>(c)).ToArray();
+                    en.Clock.InPhysicsStep = op is not ("OnFrame" or "OnAfterFrame") && type != typeof(Sideways.Game.Traffic.Artificial);
+                    CallAll(calls, 200);
+                    var sw = Stopwatch.StartNew();
+                    CallAll(calls, 2000);
+                    en.Clock.InPhysicsStep = false;
+                    if (pass == 1)
+                    {
+                        Console.WriteLine($"{type.Name}.{op}: {sw.Elapsed.TotalMicroseconds / 2000 / cars.Count:F3} us per component per call (x{cars.Count})");
+                    }
+                }
+            }
+        }
+
+        var police = all.OfType<Sideways.Game.Traffic.ArtificialPolis>().ToList();
+        foreach (var ignoreOwn in new[] { true, false })
+        {
+            var sw = Stopwatch.StartNew();
+            for (var f = 0; f < 2000; f++)
+            {
+                foreach (var p in police)
+                {
+                    var body = ignoreOwn ? p.GetComponent<Sideways.Engine.Physics.Rigidbody>() : null;
+                    foreach (var wheel in p.WheelsColliders)
+                    {
+                        var wt = wheel.Transform;
+                        en.Physics.Raycast(wt.TransformPoint(wheel.Center), -wt.Up, out _, wheel.SuspensionDistance + wheel.Radius, body);
+                    }
+                }
+            }
+
+            Console.WriteLine($"police wheel rays alone{(ignoreOwn ? "" : ", not passing the own body")}: {sw.Elapsed.TotalMicroseconds / 2000 / police.Count:F3} us per car (4 rays)");
+        }
+
+        return 0;
+    }
+
+    /// <summary>
+    /// One type's hooks as the engine runs them (its overrides, on active and enabled components), the
+    /// physics step ones at 50 steps a second, i.e. 5/6 of a call per frame.
+    /// </summary>
+    private static (int Count, double Us, double Bytes)? TimeHooks(GameEngine en, List<Sideways.Engine.Scene.Component> list)
+    {
+        var live = list.Where(c => c.Started && c.IsActiveAndEnabled && c.Hooks != Sideways.Engine.Scene.HookMask.None).ToList();
+        if (live.Count == 0)
+        {
+            return null;
+        }
+
+        var hooks = live[0].Hooks;
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var frameTicks = 0L;
+        var stepTicks = 0L;
+        for (var f = 0; f < 600; f++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            if ((hooks & Sideways.Engine.Scene.HookMask.Frame) != 0)
+            {
+                foreach (var c in live)
+                {
+                    c.OnFrame();
+                }
+            }
+
+            if ((hooks & Sideways.Engine.Scene.HookMask.AfterFrame) != 0)
+            {
+                foreach (var c in live)
+                {
+                    c.OnAfterFrame();
+                }
+            }
+
+            var t1 = Stopwatch.GetTimestamp();
+            if ((hooks & Sideways.Engine.Scene.HookMask.PhysicsStep) != 0)
+            {
+                en.Clock.InPhysicsStep = true;
+                foreach (var c in live)
+                {
+                    c.OnPhysicsStep();
+                }
+
+                en.Clock.InPhysicsStep = false;
+            }
+
+            frameTicks += t1 - t0;
+            stepTicks += Stopwatch.GetTimestamp() - t1;
+        }
+
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / 600.0;
+        var us = (frameTicks + (stepTicks * 5.0 / 6.0)) * 1e6 / Stopwatch.Frequency / 600;
+        return (live.Count, us, bytes);
+    }
+
+    private static void CallAll(Action[] calls, int times)
+    {
+        for (var f = 0; f < times; f++)
+        {
+            foreach (var call in calls)
+            {
+                call();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The runtime first runs code unoptimised and recompiles what is called often in the background a
+    /// little later: 600 frames alone left much of the City's code (and Jitter's) unoptimised in the timed
+    /// frames. Once per run, drive a City of its own for a few seconds of real time, closing fuel stops.
+    /// </summary>
+    private static void WarmUpJit()
+    {
+        if (jitWarm)
+        {
+            return;
+        }
+
+        jitWarm = true;
+        var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
+        GameSetup.Install(engine);
+        engine.Scenes.LoadImmediate(CityScene.Name);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 4)
+        {
+            engine.Tick(Frame);
+            if (engine.Clock.TimeScale < 0.5f)
+            {
+                engine.Ui.Click("Fuel Stop Exit");
+            }
+        }
     }
 
     private static double[] Measure(string? scene, int frames, out double allocPerFrame, out GameEngine engine, params string[] off)
@@ -215,13 +386,16 @@ public static class CityBench
             }
         }
 
-        // Warm-up: first activations, the first light changes and the JIT.
+        WarmUpJit();
+
+        // Warm-up: first activations and the first light changes.
         for (var i = 0; i < 600; i++)
         {
             engine.Tick(Frame);
         }
 
         var times = new double[frames];
+        var physicsBefore = engine.PhysicsAllocatedBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         for (var i = 0; i < frames; i++)
@@ -232,6 +406,7 @@ public static class CityBench
         }
 
         allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        lastPhysicsAllocPerFrame = (engine.PhysicsAllocatedBytes - physicsBefore) / (double)frames;
         return times;
     }
 }

@@ -4,6 +4,12 @@ namespace Sideways.Engine;
 
 public sealed partial class GameEngine
 {
+    /// <summary>
+    /// Bytes the physics world's steps have allocated on the frame thread (not the reports they hand
+    /// to components), so a measure of the frame can tell the game's share from the solver's.
+    /// </summary>
+    public long PhysicsAllocatedBytes { get; private set; }
+
     /// <summary>Runs one whole frame without drawing: <see cref="BeginFrame"/> then <see cref="EndFrame"/>.</summary>
     public void Tick(double realSeconds)
     {
@@ -28,7 +34,9 @@ public sealed partial class GameEngine
             try
             {
                 RunHook(physicsHooks, HookMask.PhysicsStep);
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 Physics.Step(Time.Clock.FixedStep);
+                PhysicsAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 Physics.DispatchReports();
             }
             finally

@@ -403,20 +403,21 @@ internal sealed class UiRenderer
 
     private void DrawText(UiText text, ScreenRect r)
     {
-        if (string.IsNullOrEmpty(text.Text) || text.Color.A <= 0f)
+        var chars = text.Chars;
+        if (chars.IsEmpty || text.Color.A <= 0f)
         {
             return;
         }
 
         var size = MathF.Max(1f, text.FontSize * scale * (text.GetComponent<UiRect>()?.AccumulatedScale ?? 1f));
-        var count = Wrap(text.Text, size, r.Width);
+        var count = Wrap(chars, size, r.Width);
         var lineHeight = size * 1.15f;
         var top = r.Center.Y - (count * lineHeight / 2f);
         var color = Coordinates.ToRaylib(text.Color);
         for (var i = 0; i < count; i++)
         {
             var (start, length) = lines[i];
-            var line = text.Text.AsSpan(start, length);
+            var line = chars.Slice(start, length);
             DrawLine(line, new ScreenRect(r.X, top + (i * lineHeight), r.Width, lineHeight), size, text.Align, color, text.Outline);
         }
     }
@@ -446,18 +447,19 @@ internal sealed class UiRenderer
     }
 
     /// <summary>Greedy word wrap into <see cref="lines"/>; explicit line breaks are kept.</summary>
-    private int Wrap(string text, float size, float maxWidth)
+    private int Wrap(ReadOnlySpan<char> text, float size, float maxWidth)
     {
         var count = 0;
         var start = 0;
         while (start <= text.Length && count < MaxLines)
         {
-            var newline = text.IndexOf('\n', start);
+            var newline = text[start..].IndexOf('\n');
+            newline = newline < 0 ? -1 : newline + start;
             var end = newline < 0 ? text.Length : newline;
             var lineStart = start;
             while (count < MaxLines)
             {
-                if (fonts.Measure(text.AsSpan(lineStart, end - lineStart), size) <= maxWidth || maxWidth <= 0)
+                if (fonts.Measure(text.Slice(lineStart, end - lineStart), size) <= maxWidth || maxWidth <= 0)
                 {
                     lines[count++] = (lineStart, end - lineStart);
                     break;
@@ -467,7 +469,7 @@ internal sealed class UiRenderer
                 var cut = -1;
                 for (var i = lineStart + 1; i < end; i++)
                 {
-                    if (text[i] == ' ' && fonts.Measure(text.AsSpan(lineStart, i - lineStart), size) <= maxWidth)
+                    if (text[i] == ' ' && fonts.Measure(text.Slice(lineStart, i - lineStart), size) <= maxWidth)
                     {
                         cut = i;
                     }

@@ -16,15 +16,19 @@ public sealed class AppServices
     /// <summary>Longest address <see cref="OpenUrl"/> hands on.</summary>
     public const int MaxUrlLength = 2048;
 
-    // Listing the network interfaces reads the system's tables and allocates, and the rewarded-video
-    // offer asks every frame, so the answer is kept for a while.
+    // Listing the network interfaces reads the system's tables and allocates some 70 KB, and the adverts
+    // ask every frame. Where the system reports network changes the answer is kept until one comes;
+    // elsewhere it is kept for a while.
     private const long ReachabilityCacheMilliseconds = 2000;
+    private static readonly bool NetworkChangesReported = WatchNetworkChanges();
+    private static int networkChanges;
 
     private readonly Action<string>? report;
     private readonly Func<ProcessStartInfo, bool> launcher;
     private readonly Func<bool> networkProbe;
     private bool cachedReachable;
     private long reachabilityCheckedAt = long.MinValue;
+    private int changesAtCheck;
     private int qualityLevel;
 
     /// <param name="report">Receives plain-words messages about refused or failed requests.</param>
@@ -82,9 +86,14 @@ public sealed class AppServices
             }
 
             var now = Environment.TickCount64;
-            if (reachabilityCheckedAt == long.MinValue || now - reachabilityCheckedAt >= ReachabilityCacheMilliseconds)
+            var changes = Volatile.Read(ref networkChanges);
+            var stale = NetworkChangesReported
+                ? changes != changesAtCheck
+                : now - reachabilityCheckedAt >= ReachabilityCacheMilliseconds;
+            if (reachabilityCheckedAt == long.MinValue || stale)
             {
                 reachabilityCheckedAt = now;
+                changesAtCheck = changes;
                 cachedReachable = networkProbe();
             }
 
@@ -237,6 +246,21 @@ public sealed class AppServices
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             report?.Invoke($"Could not start {start.FileName}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Counts the system's network change reports (once per process); false where it has none.</summary>
+    private static bool WatchNetworkChanges()
+    {
+        try
+        {
+            NetworkChange.NetworkAddressChanged += static (_, _) => Interlocked.Increment(ref networkChanges);
+            NetworkChange.NetworkAvailabilityChanged += static (_, _) => Interlocked.Increment(ref networkChanges);
+            return true;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException or System.Net.Sockets.SocketException)
+        {
             return false;
         }
     }

@@ -8,8 +8,6 @@ public sealed class BoxCollider : Collider
     private Vector3 size = Vector3.One;
     private Vector3 center;
 
-    internal Jitter2.Collision.Shapes.BoxShape? TriggerShape;
-
     public Vector3 Size
     {
         get => size;

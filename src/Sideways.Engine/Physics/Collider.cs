@@ -38,8 +38,8 @@ public abstract class Collider : Component
     internal bool Registered;
 
     /// <summary>Overlapping bodies of a trigger, by last step.</summary>
-    internal readonly List<Rigidbody> Inside = new();
-    internal readonly List<Rigidbody> InsideNow = new();
+    internal List<Rigidbody> Inside = new();
+    internal List<Rigidbody> InsideNow = new();
 
     /// <summary>World-space axis-aligned bounds of the collider, for queries.</summary>
     public abstract void GetWorldBounds(out Vector3 min, out Vector3 max);

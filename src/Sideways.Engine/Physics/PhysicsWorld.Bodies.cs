@@ -175,6 +175,9 @@ public sealed partial class PhysicsWorld
                 engine.Report($"{c.GetType().Name} on '{c.Name}' is a trigger: only box colliders make trigger volumes, so it reports nothing.");
             }
 
+            // Room for a few bodies made now: the first one in would otherwise grow the lists mid-run.
+            c.Inside.Capacity = Math.Max(c.Inside.Capacity, 4);
+            c.InsideNow.Capacity = Math.Max(c.InsideNow.Capacity, 4);
             triggers.Add(c);
             return;
         }
@@ -343,6 +346,7 @@ public sealed partial class PhysicsWorld
     {
         var body = JitterWorld.CreateRigidBody();
         body.Tag = rb;
+        body.DeactivationTime = TimeSpan.MaxValue;
         body.Damping = (0f, 0f);
         body.Friction = 0.4f;
         body.BeginCollide += onBeginCollide;

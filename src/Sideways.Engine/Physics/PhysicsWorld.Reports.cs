@@ -27,6 +27,11 @@ public sealed partial class PhysicsWorld
     private readonly Vector3[] contactPoints = new Vector3[4];
     private Vector3[] bodyMin = new Vector3[64];
     private Vector3[] bodyMax = new Vector3[64];
+    private int[] bodyOrder = new int[64];
+    private float[] bodyOrderMinX = new float[64];
+    private int[] bodyFirstBox = new int[65];
+    private OrientedBox[] shapeBoxes = new OrientedBox[128];
+    private float maxBodyWidth;
 
     private struct PendingContact
     {
@@ -231,57 +236,102 @@ public sealed partial class PhysicsWorld
             }
 
             var target = trigger.GameObject;
-            foreach (var rb in trigger.InsideNow)
+            var now = trigger.InsideNow;
+            var was = trigger.Inside;
+            if (now.Count == 0 && was.Count == 0)
             {
-                if (!trigger.Inside.Contains(rb))
+                continue;
+            }
+
+            for (var k = 0; k < now.Count; k++)
+            {
+                if (!was.Contains(now[k]))
                 {
-                    pendingTriggers.Add(new PendingTrigger(target, rb.GameObject, true));
-                    pendingTriggers.Add(new PendingTrigger(rb.GameObject, target, true));
+                    pendingTriggers.Add(new PendingTrigger(target, now[k].GameObject, true));
+                    pendingTriggers.Add(new PendingTrigger(now[k].GameObject, target, true));
                 }
             }
 
-            foreach (var rb in trigger.Inside)
+            for (var k = 0; k < was.Count; k++)
             {
-                if (!trigger.InsideNow.Contains(rb))
+                if (!now.Contains(was[k]))
                 {
-                    pendingTriggers.Add(new PendingTrigger(target, rb.GameObject, false));
-                    pendingTriggers.Add(new PendingTrigger(rb.GameObject, target, false));
+                    pendingTriggers.Add(new PendingTrigger(target, was[k].GameObject, false));
+                    pendingTriggers.Add(new PendingTrigger(was[k].GameObject, target, false));
                 }
             }
 
-            trigger.Inside.Clear();
-            trigger.Inside.AddRange(trigger.InsideNow);
+            // This step's list becomes the last step's; the old one is cleared for the next step.
+            trigger.Inside = now;
+            trigger.InsideNow = was;
         }
     }
 
-    /// <summary>One box around each simulated body's shapes, taken once per step for all the triggers.</summary>
+    /// <summary>
+    /// One box around each simulated body's shapes and the oriented boxes of those shapes, taken once per step for
+    /// all the triggers; the bodies sorted by the low x of their box so each trigger looks only at its own stretch.
+    /// </summary>
     private void GatherBodyBounds()
     {
-        if (bodyMin.Length < bodies.Count)
+        var n = bodies.Count;
+        if (bodyMin.Length < n)
         {
-            bodyMin = new Vector3[bodies.Count * 2];
-            bodyMax = new Vector3[bodies.Count * 2];
+            bodyMin = new Vector3[n * 2];
+            bodyMax = new Vector3[n * 2];
+            bodyOrder = new int[n * 2];
+            bodyOrderMinX = new float[n * 2];
+            bodyFirstBox = new int[(n * 2) + 1];
         }
 
-        for (var i = 0; i < bodies.Count; i++)
+        var boxCount = 0;
+        maxBodyWidth = 0f;
+        for (var i = 0; i < n; i++)
         {
             var body = bodies[i].Body;
             var min = new Vector3(float.PositiveInfinity);
             var max = new Vector3(float.NegativeInfinity);
+            bodyFirstBox[i] = boxCount;
             if (body is not null)
             {
+                var rot = Q(body.Orientation);
+                var pos = V(body.Position);
                 var shapes = body.Shapes;
                 for (var k = 0; k < shapes.Count; k++)
                 {
-                    var b = shapes[k].WorldBoundingBox;
+                    var s = shapes[k];
+                    var b = s.WorldBoundingBox;
                     min = Vector3.Min(min, V(b.Min));
                     max = Vector3.Max(max, V(b.Max));
+                    if (boxCount == shapeBoxes.Length)
+                    {
+                        Array.Resize(ref shapeBoxes, boxCount * 2);
+                    }
+
+                    shapeBoxes[boxCount++] = OrientedBox.Of(s, pos, rot);
                 }
             }
 
             bodyMin[i] = min;
             bodyMax[i] = max;
+            if (max.X - min.X > maxBodyWidth)
+            {
+                maxBodyWidth = max.X - min.X;
+            }
+
+            // Insertion sort: the order barely changes from step to step, and there are a few dozen bodies.
+            var j = i;
+            while (j > 0 && bodyOrderMinX[j - 1] > min.X)
+            {
+                bodyOrder[j] = bodyOrder[j - 1];
+                bodyOrderMinX[j] = bodyOrderMinX[j - 1];
+                j--;
+            }
+
+            bodyOrder[j] = i;
+            bodyOrderMinX[j] = min.X;
         }
+
+        bodyFirstBox[n] = boxCount;
     }
 
     private void FindOverlaps(BoxCollider box)
@@ -289,11 +339,29 @@ public sealed partial class PhysicsWorld
         // Only simulated bodies enter triggers, and there are far fewer of them than shapes in the tree (whose
         // ground box makes every query walk most of it), so test their boxes directly.
         box.GetWorldBounds(out var min, out var max);
-        BoxShape? shape = null;
-        JVector pos = default;
-        JQuaternion rot = default;
-        for (var i = 0; i < bodies.Count; i++)
+        var n = bodies.Count;
+
+        // First body whose box can reach the trigger's low x: none is wider than the widest.
+        int lo = 0, hi = n;
+        var from = min.X - maxBodyWidth;
+        while (lo < hi)
         {
+            var mid = (lo + hi) >> 1;
+            if (bodyOrderMinX[mid] < from)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        var haveBox = false;
+        OrientedBox trigger = default;
+        for (var o = lo; o < n && bodyOrderMinX[o] <= max.X; o++)
+        {
+            var i = bodyOrder[o];
             var bMin = bodyMin[i];
             var bMax = bodyMax[i];
             if (bMin.X > max.X || bMin.Y > max.Y || bMin.Z > max.Z || bMax.X < min.X || bMax.Y < min.Y || bMax.Z < min.Z)
@@ -308,18 +376,16 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (shape is null)
+            if (!haveBox)
             {
-                shape = box.TriggerShape ??= new BoxShape(1f);
-                shape.Size = J(box.WorldSize);
-                pos = J(box.Transform.TransformPoint(box.Center));
-                rot = J(box.Transform.Rotation);
+                haveBox = true;
+                var t = box.Transform;
+                trigger = new OrientedBox(t.TransformPoint(box.Center), t.Rotation, box.WorldSize * 0.5f);
             }
 
-            var shapes = body.Shapes;
-            for (var k = 0; k < shapes.Count; k++)
+            for (var k = bodyFirstBox[i]; k < bodyFirstBox[i + 1]; k++)
             {
-                if (NarrowPhase.Overlap(shape, shapes[k], rot, body.Orientation, pos, body.Position))
+                if (shapeBoxes[k].Overlaps(trigger))
                 {
                     box.InsideNow.Add(rb);
                     break;

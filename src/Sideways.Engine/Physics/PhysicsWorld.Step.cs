@@ -8,6 +8,12 @@ namespace Sideways.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// The tree's upkeep reinserts a leaf each step it runs, at a cost like the rest of the tree's update; moved
+    /// proxies are reinserted anyway, so it runs once in this many steps.
+    /// </summary>
+    private const int TreeUpkeepInterval = 8;
+
     private readonly World.WorldStep onPreSubStep;
     private float stepDt = 0.02f;
 
@@ -19,6 +25,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Stopwatch ticks spent in the wheels' substeps (inside the Jitter stage). For the benchmarks.</summary>
     internal long WheelTicks;
+
+    /// <summary>Wheel substeps run and ground rays they cast. For the benchmarks.</summary>
+    internal long WheelSubsteps;
+    internal long WheelCasts;
 
     internal void Step(float dt)
     {
@@ -45,6 +55,7 @@ public sealed partial class PhysicsWorld
 
         var t1 = Stopwatch.GetTimestamp();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
+        world.DynamicTree.EnableAutomaticOptimization = StepCount % TreeUpkeepInterval == 0;
         world.Step(dt, false);
         var t2 = Stopwatch.GetTimestamp();
         var a2 = GC.GetAllocatedBytesForCurrentThread();

@@ -78,12 +78,22 @@ public sealed partial class PhysicsWorld
         {
             SubstepCount = SubstepCount,
             Gravity = J(gravity),
-            // Sleeping would stop wheel forces from reaching parked cars; the cost of staying awake is small.
-            AllowDeactivation = false,
+            // Static geometry sleeps, so the solver and the tree's updates pass it by. Moving bodies never do
+            // (their deactivation time is endless): sleeping would stop wheel forces from reaching parked cars.
+            AllowDeactivation = true,
         };
         w.PreSubStep += onPreSubStep;
+
+        // Static geometry never moves into static geometry: those pairs are left out of the tree's pair set for good
+        // (Jitter would skip them each step, but keeps them in the set and walks them).
+        w.DynamicTree.Filter = TreeFilter;
+        w.BroadPhaseFilter = TouchingCarsFilter.For(this, w);
         return w;
     }
+
+    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b) &&
+        !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
 
     /// <summary>
     /// Casts a ray against non-trigger colliders. The direction need not be normalised; <paramref name="ignore"/>

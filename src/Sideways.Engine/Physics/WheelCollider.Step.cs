@@ -6,10 +6,19 @@ namespace Sideways.Engine.Physics;
 
 public sealed partial class WheelCollider
 {
-    // Pose relative to the body's frame (position and rotation of its object), taken at the start of each step.
+    // Pose relative to the body's frame (position and rotation of its object), taken at the start of each step,
+    // with the steer turn (set before the step, fixed through it) folded into the heading.
     private Vector3 localCentre;
     private Quaternion localRotation = Quaternion.Identity;
+    private Quaternion localSteered = Quaternion.Identity;
     private float sprungWeight;
+
+    // The ground the ray found on an earlier substep of this step: static ground stands still within the step, so
+    // the later substeps intersect the ray with the plane of that hit instead of casting again.
+    private bool planeCached;
+    private Vector3 planePoint;
+    private Vector3 planeNormal;
+    private Collider? planeCollider;
 
     internal void BeginStep()
     {
@@ -23,6 +32,8 @@ public sealed partial class WheelCollider
         var inv = Quaternion.Conjugate(bt.Rotation);
         localCentre = Vector3.Transform(Transform.TransformPoint(center) - bt.Position, inv) - rb.CenterOfMass;
         localRotation = Quaternion.Normalize(inv * Transform.Rotation);
+        localSteered = localRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f));
+        planeCached = false;
         var configured = 0;
         foreach (var w in rb.Wheels)
         {
@@ -57,13 +68,12 @@ public sealed partial class WheelCollider
             return false;
         }
 
-        var rot = bodyRot * localRotation;
-        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var up = Vector3.Transform(Vector3.UnitY, bodyRot * localRotation);
         var c = comPos + Vector3.Transform(localCentre, bodyRot);
         var inertia = 0.5f * wheelMass * radius * radius;
         var reach = suspensionDistance + radius;
 
-        if (!world.CastRay(c, -up, reach, rb.Body, out var ray, out var groundBody))
+        if (!FindGround(world, rb, c, up, reach, out var ray, out var groundBody))
         {
             SetContact(false, default, 0f);
             SpinFree(dt, inertia);
@@ -91,11 +101,10 @@ public sealed partial class WheelCollider
 
         // Contact frame on the ground, steered about the wheel's up axis.
         var n = ray.Normal;
-        var steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f));
-        var heading = Vector3.Transform(Vector3.UnitZ, rot * steerRot);
+        var heading = Vector3.Transform(Vector3.UnitZ, bodyRot * localSteered);
         var fwd = heading - (n * Vector3.Dot(n, heading));
         var fl = fwd.Length();
-        fwd = fl > 1e-6f ? fwd / fl : Vector3.Transform(Vector3.UnitZ, rot);
+        fwd = fl > 1e-6f ? fwd / fl : Vector3.Transform(Vector3.UnitZ, bodyRot * localRotation);
         var side = Vector3.Cross(n, fwd);
 
         var p = ray.Point;
@@ -205,6 +214,48 @@ public sealed partial class WheelCollider
             Collider = ray.Collider,
         };
         SetContact(true, h, MathF.Min(x, suspensionDistance));
+        return true;
+    }
+
+    /// <summary>
+    /// The ground under the wheel along its suspension ray. The first substep of a step casts, and so does any
+    /// substep after one in the air (landings stay sharp) or on moving ground; the others meet the plane of the
+    /// step's hit, which is exact on flat ground. A plane the ray no longer meets within reach is cast again.
+    /// </summary>
+    private bool FindGround(PhysicsWorld world, Rigidbody rb, Vector3 c, Vector3 up, float reach, out RaycastHit ray, out JBody? groundBody)
+    {
+        world.WheelSubsteps++;
+        if (planeCached)
+        {
+            var along = -Vector3.Dot(up, planeNormal);
+            if (along < -0.1f)
+            {
+                var t = Vector3.Dot(c - planePoint, planeNormal) / -along;
+                if (t >= 0f && t <= reach)
+                {
+                    ray = new RaycastHit { Distance = t, Point = c - (up * t), Normal = planeNormal, Collider = planeCollider };
+                    groundBody = null;
+                    return true;
+                }
+            }
+        }
+
+        planeCached = false;
+        world.WheelCasts++;
+        if (!world.CastRay(c, -up, reach, rb.Body, out ray, out groundBody))
+        {
+            return false;
+        }
+
+        if (groundBody is { MotionType: Jitter2.Dynamics.MotionType.Static })
+        {
+            planeCached = true;
+            planePoint = ray.Point;
+            planeNormal = ray.Normal;
+            planeCollider = ray.Collider;
+            groundBody = null;
+        }
+
         return true;
     }
 

@@ -11,7 +11,12 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 world = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
+    private Matrix4x4 inverseWorld = Matrix4x4.Identity;
     private bool dirty = true;
+
+    // The inverse is made on first use after a change: a parent that stays put (the traffic's group)
+    // is inverted once, not once per child per frame.
+    private bool inverseStale = true;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -86,8 +91,14 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(worldPoint, inv);
+        Refresh();
+        if (inverseStale)
+        {
+            Matrix4x4.Invert(world, out inverseWorld);
+            inverseStale = false;
+        }
+
+        return Vector3.Transform(worldPoint, inverseWorld);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -290,5 +301,6 @@ public sealed class Transform
         }
 
         dirty = false;
+        inverseStale = true;
     }
 }

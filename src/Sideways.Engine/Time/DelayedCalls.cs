@@ -8,8 +8,9 @@ public sealed class DelayedCalls
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
     private static readonly object CacheLock = new();
-    private readonly List<Entry> entries = new();
-    private readonly List<Entry> due = new();
+    // Sized up front: short effects (sparks, flames) ask for calls all through a level.
+    private readonly List<Entry> entries = new(64);
+    private readonly List<Entry> due = new(64);
     private readonly GameEngine engine;
 
     internal DelayedCalls(GameEngine engine) => this.engine = engine;

@@ -23,7 +23,63 @@ public enum TextAlign
 
 public sealed class UiText : Component
 {
-    public string Text = string.Empty;
+    private string text = string.Empty;
+
+    // Characters set through SetText: a read-out that changes every frame keeps them here and becomes a
+    // string only when someone asks for Text, so drawing from Chars allocates nothing.
+    private char[] chars = Array.Empty<char>();
+    private int length;
+    private bool inChars;
+
+    public string Text
+    {
+        get
+        {
+            if (inChars)
+            {
+                text = new string(chars, 0, length);
+                inChars = false;
+            }
+
+            return text;
+        }
+
+        set
+        {
+            text = value ?? string.Empty;
+            inChars = false;
+        }
+    }
+
+    /// <summary>The shown characters, without making a string of them.</summary>
+    public ReadOnlySpan<char> Chars => inChars ? chars.AsSpan(0, length) : text.AsSpan();
+
+    /// <summary>Shows a copy of <paramref name="value"/>; no allocation once the buffer is large enough.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        // The buffer is made on the first call, which usually shows what the label already says: the
+        // first change mid-drive then finds it ready.
+        if (chars.Length < value.Length || chars.Length == 0)
+        {
+            var grown = new char[Math.Max(32, value.Length * 2)];
+            if (inChars)
+            {
+                chars.AsSpan(0, length).CopyTo(grown);
+            }
+
+            chars = grown;
+        }
+
+        if (value.SequenceEqual(Chars))
+        {
+            return;
+        }
+
+        value.CopyTo(chars);
+        length = value.Length;
+        inChars = true;
+    }
+
     public float FontSize = 28;
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;

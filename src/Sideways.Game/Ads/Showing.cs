@@ -50,8 +50,8 @@ public sealed class Showing : Component
     private float Saniye = 5;
     private AndroidPhone? Features;
 
-    private readonly LabelCache runningOut = new(RunningOutText, "0");
-    private readonly LabelCache gettingFuel = new(GettingFuelText, "%000");
+    private readonly PrefixedNumber runningOut = new(RunningOutText, "0");
+    private readonly PrefixedNumber gettingFuel = new(GettingFuelText, "%000");
 
     private BannerTop? bannerTop;
     private BannerBottom? bannerBottom;
@@ -225,7 +225,7 @@ public sealed class Showing : Component
                 SetActive(FuelingOver, true);
                 if (FuelingOver.Exists())
                 {
-                    FuelingOver!.Text = runningOut.Text(Saniye);
+                    runningOut.Show(FuelingOver!, Saniye);
                 }
             }
 
@@ -238,7 +238,7 @@ public sealed class Showing : Component
                 SetActive(Advertisement, true);
                 if (Loadings.Exists())
                 {
-                    Loadings!.Text = gettingFuel.Text(Second * 100.0);
+                    gettingFuel.Show(Loadings!, Second * 100.0);
                 }
 
                 SetBanners(true);

@@ -189,7 +189,7 @@ public sealed class DriftingSystem : Component
         }
     }
 
-    /// <summary>A label that is only re-formatted when its shown number changes, so a steady read-out costs nothing.</summary>
+    /// <summary>A label that is only re-formatted when its shown number changes, and then without allocating.</summary>
     private struct NumberLabel
     {
         private readonly string pattern;
@@ -216,7 +216,17 @@ public sealed class DriftingSystem : Component
                 return;
             }
 
-            label.Text = NumberFormat.Format(value, pattern);
+            // A drift changes the figure every frame: the characters go straight into the label.
+            Span<char> buffer = stackalloc char[64];
+            if (NumberFormat.TryFormat(value, pattern, buffer, out var written))
+            {
+                label.SetText(buffer[..written]);
+            }
+            else
+            {
+                label.Text = NumberFormat.Format(value, pattern);
+            }
+
             shown = rounded;
             any = true;
         }

@@ -28,7 +28,7 @@ public sealed class Loading : Component
     public UiImage? Bar;
 
     private SceneLoad? LoadingQuery;
-    private readonly LabelCache progressText = new(TextPrefix, "000");
+    private readonly PrefixedNumber progressText = new(TextPrefix, "000");
 
     /// <summary>The one loading-screen component of this engine; empty until the first scene change.</summary>
     public static Loading? Instance(GameEngine engine) => InstanceSlot.Get(engine);
@@ -99,7 +99,7 @@ public sealed class Loading : Component
         var progress = LoadingQuery?.Progress ?? 0f;
         if (Yazi.Exists())
         {
-            Yazi!.Text = progressText.Text(progress * 100.0);
+            progressText.Show(Yazi!, progress * 100.0);
         }
 
         if (Bar.Exists())

@@ -26,6 +26,9 @@ public sealed class Artificial : Component
     public Transform[] Points = Array.Empty<Transform>();
     public int LocationPoint;
 
+    // The wheels' turn of every moving frame, made once.
+    private static readonly Quaternion WheelTurn = Euler.ToQuaternion(8f, 0f, 0f);
+
     private Rigidbody? body;
 
     protected override void OnFirstActivated()
@@ -93,38 +96,43 @@ public sealed class Artificial : Component
         }
 
         // Per frame, not per second: the wheels only have to look as if they turn.
-        for (var i = 0; i < WheelsTransforms.Length; i++)
+        var wheels = WheelsTransforms;
+        for (var i = 0; i < wheels.Length; i++)
         {
-            WheelsTransforms[i].Rotate(new Vector3(8f, 0f, 0f));
+            var wheel = wheels[i];
+            wheel.LocalRotation = wheel.LocalRotation * WheelTurn;
         }
     }
 
     private void Controls()
     {
         var dt = base.Engine.Clock.DeltaTime;
-        if (Points.Length > 0)
+        var points = Points;
+        if (points.Length > 0)
         {
             // A start index past the loop would fault every frame; it means the loop's start.
-            if ((uint)LocationPoint >= (uint)Points.Length)
+            if ((uint)LocationPoint >= (uint)points.Length)
             {
                 LocationPoint = 0;
             }
 
-            var position = Transform.Position;
-            var target = Points[LocationPoint].Position;
+            var car = Transform;
+            var position = car.Position;
+            var target = points[LocationPoint].Position;
             target.Y = position.Y;
             var offset = target - position;
             if (offset.LengthSquared() > 0.5f)
             {
                 var d = Vector3.Normalize(offset);
-                Transform.Position = position + (d * MotorTorque * dt);
+                var from = car.Rotation;
+                car.Position = position + (d * MotorTorque * dt);
                 var look = Transform.LookRotation(d, Vector3.UnitY);
-                Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, Math.Clamp(SteeringSpeed * dt, 0f, 1f));
+                car.Rotation = Quaternion.Slerp(from, look, Math.Clamp(SteeringSpeed * dt, 0f, 1f));
             }
             else
             {
                 LocationPoint++;
-                if (LocationPoint >= Points.Length)
+                if (LocationPoint >= points.Length)
                 {
                     LocationPoint = 0;
                 }

@@ -119,26 +119,29 @@ public sealed class ArtificialPolis : Component
     private void Wheels()
     {
         var dt = base.Engine.Clock.DeltaTime;
+        var physics = base.Engine.Physics;
+
+        // The model's yaw is the physics steer angle times the range, as the car has always shown it.
+        var steer = WheelsColliders[0].SteerAngle * SteerAngel;
         for (var i = 0; i < 4; i++)
         {
             var wheel = WheelsColliders[i];
             var wt = wheel.Transform;
+            var model = WheelsTransforms[i];
             Center = wt.TransformPoint(wheel.Center);
             var up = wt.Up;
-            if (base.Engine.Physics.Raycast(Center, -up, out hit, wheel.SuspensionDistance + wheel.Radius, body))
+            if (physics.Raycast(Center, -up, out hit, wheel.SuspensionDistance + wheel.Radius, body))
             {
-                WheelsTransforms[i].Position = hit.Point + (up * wheel.Radius);
+                model.Position = hit.Point + (up * wheel.Radius);
             }
             else
             {
-                WheelsTransforms[i].Position = Center - (up * wheel.SuspensionDistance);
+                model.Position = Center - (up * wheel.SuspensionDistance);
             }
 
             if (i < 2)
             {
-                // The model's yaw is the physics steer angle times the range, as the car has always shown it.
-                var steer = WheelsColliders[0].SteerAngle * SteerAngel;
-                WheelsTransforms[i].Rotation = WheelsColliders[i].Transform.Rotation * Euler.ToQuaternion(Rotations, steer, 0f);
+                model.Rotation = wt.Rotation * Euler.ToQuaternion(Rotations, steer, 0f);
             }
 
             Rotations += wheel.Rpm * 6f * dt;
@@ -189,19 +192,21 @@ public sealed class ArtificialPolis : Component
 
     private void AntiRollPair(WheelCollider a, WheelCollider b)
     {
+        var ta = a.Transform;
+        var tb = b.Transform;
         var groundedA = a.GetGroundHit(out var hitA);
         var groundedB = b.GetGroundHit(out var hitB);
-        var travelA = groundedA ? (-a.Transform.InverseTransformPoint(hitA.Point).Y - a.Radius) / a.SuspensionDistance : 1f;
-        var travelB = groundedB ? (-b.Transform.InverseTransformPoint(hitB.Point).Y - b.Radius) / b.SuspensionDistance : 1f;
+        var travelA = groundedA ? (-ta.InverseTransformPoint(hitA.Point).Y - a.Radius) / a.SuspensionDistance : 1f;
+        var travelB = groundedB ? (-tb.InverseTransformPoint(hitB.Point).Y - b.Radius) / b.SuspensionDistance : 1f;
         var force = (travelA - travelB) * AntiRoll;
         if (groundedA)
         {
-            body!.AddForceAtPosition(a.Transform.Up * -force, a.Transform.Position);
+            body!.AddForceAtPosition(ta.Up * -force, ta.Position);
         }
 
         if (groundedB)
         {
-            body!.AddForceAtPosition(b.Transform.Up * force, b.Transform.Position);
+            body!.AddForceAtPosition(tb.Up * force, tb.Position);
         }
     }
 

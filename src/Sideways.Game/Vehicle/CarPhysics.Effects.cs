@@ -16,6 +16,9 @@ public sealed partial class CarPhysics
 
     private Action? exhaustFireStop;
 
+    // Spark copies kept for the next crashes (the police ram the car all through a level).
+    private readonly List<SparkBurst> sparks = new();
+
     /// <summary>Step 5: skid sound and marks, and tyre smoke by the ground under the rear-right wheel.</summary>
     private void SkidMarksSettings()
     {
@@ -166,7 +169,49 @@ public sealed partial class CarPhysics
             Crash?.Play();
             if (Sparklet is not null)
             {
-                Instantiate(Sparklet, contact.Point(i), System.Numerics.Quaternion.Identity);
+                Spark(contact.Point(i));
+            }
+        }
+    }
+
+    /// <summary>A spark copy at a contact point: a hidden one from earlier crashes when there is one.</summary>
+    private void Spark(System.Numerics.Vector3 point)
+    {
+        for (var i = 0; i < sparks.Count; i++)
+        {
+            if (sparks[i].Idle)
+            {
+                sparks[i].Fire(point);
+                return;
+            }
+        }
+
+        sparks.RemoveAll(static s => !s.IsAlive);
+        var copy = Instantiate(Sparklet!, point, System.Numerics.Quaternion.Identity);
+        if (copy.GetComponent<SparkBurst>() is { } burst)
+        {
+            burst.Reused = true;
+            sparks.Add(burst);
+            burst.Fire(point);
+        }
+    }
+
+    /// <summary>Hidden spark copies made with the car: a hard hit leaves up to four at once.</summary>
+    private void KeepSparks(int count)
+    {
+        if (Sparklet is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var copy = Instantiate(Sparklet, Transform.Position, System.Numerics.Quaternion.Identity);
+            if (copy.GetComponent<SparkBurst>() is { } burst)
+            {
+                burst.Reused = true;
+                copy.SetActive(false);
+                sparks.Add(burst);
             }
         }
     }

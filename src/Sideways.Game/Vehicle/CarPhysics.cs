@@ -123,6 +123,7 @@ public sealed partial class CarPhysics : Component
         WheelsColliders[1] = WheelColliderFR;
         WheelsColliders[2] = WheelColliderRL;
         WheelsColliders[3] = WheelColliderRR;
+        KeepSparks(12);
     }
 
     protected override void OnFrame()

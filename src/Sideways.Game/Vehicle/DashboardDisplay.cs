@@ -10,10 +10,6 @@ namespace Sideways.Game.Vehicle;
 /// </summary>
 public sealed class DashboardDisplay : Component
 {
-    // Each shown number's text is made once, so a drive allocates nothing for the read-outs.
-    private readonly Sideways.Game.Flow.LabelCache mphTexts = new(string.Empty, "000");
-    private readonly Sideways.Game.Flow.LabelCache gearTexts = new(string.Empty, "0");
-
     private CarPhysics? Player;
 
     public UiText? MphUIText;
@@ -44,18 +40,18 @@ public sealed class DashboardDisplay : Component
         }
 
         var car = Player!;
-        // Texts change only when the shown number does, so a steady dashboard allocates nothing.
+        // Texts change only when the shown number does.
         if (GearUIText is not null && car.CurrentGear != shownGear)
         {
             shownGear = car.CurrentGear;
-            GearUIText.Text = gearTexts.Text(car.CurrentGear);
+            Show(GearUIText, car.CurrentGear, "0");
         }
 
         var mph = (long)Math.Round(car.Mph, MidpointRounding.AwayFromZero);
         if (MphUIText is not null && mph != shownMph)
         {
             shownMph = mph;
-            MphUIText.Text = mphTexts.Text(car.Mph);
+            Show(MphUIText, car.Mph, "000");
         }
 
         if (KMHNeedle is not null)
@@ -66,6 +62,16 @@ public sealed class DashboardDisplay : Component
         if (RPMNeedle is not null)
         {
             RPMNeedle.Rotation = -RevNeedleAngle(car.Engine?.Pitch ?? 0.5f);
+        }
+    }
+
+    // The characters go straight into the label, so a drive allocates nothing for the read-outs.
+    private static void Show(UiText label, double value, string pattern)
+    {
+        Span<char> buffer = stackalloc char[64];
+        if (NumberFormat.TryFormat(value, pattern, buffer, out var written))
+        {
+            label.SetText(buffer[..written]);
         }
     }
 

@@ -14,17 +14,27 @@ public sealed class SkidTrail : Component
     public WheelCollider[] Wheels = Array.Empty<WheelCollider>();
 
     private SkidMarks? marks;
-    private int[] lastIndex = Array.Empty<int>();
+    private int[] lastIndex = new int[4];
     private double lastStep = double.NegativeInfinity;
 
-    /// <summary>Where the marks are kept (made when first shown).</summary>
+    /// <summary>Where the marks are kept (made with the car).</summary>
     public SkidMarks? Marks => marks;
 
-    protected override void OnFirstActivated()
+    // Made with the car rather than at the first slide: the trail's buffers are large, and a slide is
+    // the middle of a drive.
+    protected override void OnCreated()
     {
         var holder = Engine.CreateObject("Skid Marks");
         marks = holder.AddComponent<SkidMarks>();
-        lastIndex = new int[Wheels.Length];
+    }
+
+    protected override void OnFirstActivated()
+    {
+        if (lastIndex.Length < Wheels.Length)
+        {
+            lastIndex = new int[Wheels.Length];
+        }
+
         Array.Fill(lastIndex, -1);
     }
 

@@ -206,6 +206,52 @@ public class CollisionTests
         Assert.Empty(bodyReports.Contacts);
     }
 
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(12f)]
+    [InlineData(40f)]
+    public void CarRammingAndShovingAnother_NeverSinksIntoIt(float speed)
+    {
+        // Two moving boxes that already touch are held by their contact alone (no sweep): shoving along after
+        // the hit must keep them apart as well as the first impact does.
+        var s = new PhysicsScene();
+        s.Ground();
+        var size = new Vector3(1.8f, 0.8f, 4.2f);
+        var front = s.Box("Front", new Vector3(0f, 0.4f, 10f), size, 1400f);
+        var rear = s.Box("Rear", new Vector3(0f, 0.4f, 0f), size, 1400f);
+        s.Run(0.3f);
+        rear.Velocity = new Vector3(0f, 0f, speed);
+        var deepest = 0f;
+        s.Run(2f, () =>
+        {
+            // Keep pushing, as a police car does.
+            rear.AddForce(new Vector3(0f, 0f, 20000f));
+            deepest = MathF.Max(deepest, size.Z - (front.Transform.Position.Z - rear.Transform.Position.Z));
+        });
+
+        Assert.True(front.Transform.Position.Z > 12f, $"the front box was not shoved: z = {front.Transform.Position.Z}");
+        Assert.True(deepest < 0.05f, $"the boxes overlapped by {deepest:0.000} m");
+    }
+
+    [Theory]
+    [InlineData(2.3f, 2.3f, 0f, false)] // past the turned volume's face, inside its axis-aligned bounds
+    [InlineData(2.3f, 2.3f, 45f, false)]
+    [InlineData(2.3f, 0f, 0f, true)]
+    [InlineData(0f, 3.4f, 0f, false)]
+    [InlineData(0f, 3.4f, 45f, true)] // turned with the volume, its face reaches over the volume's corner
+    public void TurnedTriggers_ReportOnlyBodiesThatReallyOverlapThem(float x, float z, float bodyYaw, bool inside)
+    {
+        var s = new PhysicsScene();
+        var volume = s.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        volume.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        var reports = volume.AddComponent<ReportRecorder>();
+        var body = s.Box("Crate", new Vector3(x, 1f, z), new Vector3(1f, 1f, 1f), 10f, kinematic: true);
+        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bodyYaw * (MathF.PI / 180f));
+        s.Run(0.1f);
+
+        Assert.Equal(inside ? new[] { "enter Crate" } : Array.Empty<string>(), reports.Triggers);
+    }
+
     [Fact]
     public void Trigger_DoesNotStopBodiesOrRays()
     {

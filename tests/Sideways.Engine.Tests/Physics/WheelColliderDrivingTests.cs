@@ -73,6 +73,48 @@ public class WheelColliderDrivingTests
         Assert.True(car.Body.Velocity.Length() > 1f, $"unbraked car on a 10 % slope only reached {car.Body.Velocity.Length()} m/s");
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, 0f)]
+    [InlineData(0.25f, 35f)]
+    public void GroundHits_LieOnTheSurface_ThoughMostSubstepsMeetThePlaneInsteadOfCasting(float slope, float yawDegrees)
+    {
+        // Wheels cast on a step's first substep and meet that hit's plane on the others: the points and normals
+        // they report must still be the ground's, turning and rolling down a slope.
+        var s = new PhysicsScene();
+        var ground = s.Ground(slope: slope);
+        var rot = ground.Transform.Rotation;
+        var normal = Vector3.Transform(Vector3.UnitY, rot);
+        var car = s.Car(Vector3.Transform(new Vector3(0f, PhysicsScene.RideHeight + 0.02f, 0f), rot));
+        car.Object.Transform.Rotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * (MathF.PI / 180f));
+        s.Run(0.5f);
+
+        // Driven on the flat; on the slopes it rolls down by itself.
+        car.Drive(slope == 0f ? 500f : 0f);
+        car.Steer(15f);
+        var substeps0 = s.World.WheelSubsteps;
+        var casts0 = s.World.WheelCasts;
+        var checkedHits = 0;
+        s.Run(3f, () =>
+        {
+            foreach (var w in car.Wheels)
+            {
+                if (w.GetGroundHit(out var hit))
+                {
+                    checkedHits++;
+                    Assert.InRange(Vector3.Dot(hit.Point - ground.Transform.Position, normal), -1e-3f, 1e-3f);
+                    Assert.True(Vector3.Dot(hit.Normal, normal) > 0.9999f, $"normal {hit.Normal}, ground {normal}");
+                }
+            }
+        });
+
+        Assert.True(car.Body.Velocity.Length() > 1f, $"the car only reached {car.Body.Velocity.Length()} m/s");
+        Assert.True(checkedHits > 500);
+        var casts = s.World.WheelCasts - casts0;
+        var substeps = s.World.WheelSubsteps - substeps0;
+        Assert.True(casts * 2 < substeps, $"{casts} rays cast for {substeps} wheel substeps");
+    }
+
     [Fact]
     public void RearTorque_AcceleratesAsTheTorqueAllows_AndWheelSpeedMatchesGround()
     {

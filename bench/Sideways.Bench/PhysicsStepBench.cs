@@ -1,0 +1,355 @@
+using System.Diagnostics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Sideways.Engine;
+using Sideways.Game;
+using Sideways.Game.Content.City;
+
+namespace Sideways.Bench;
+
+/// <summary>
+/// The City's physics step on its own: the engine's step timed after a warm-up of real frames (median per
+/// step, bytes per step), and with "pairs" the broad phase's pairs by the motion of their two bodies.
+/// </summary>
+[Bench("physstep")]
+public static class PhysicsStepBench
+{
+    private const double Frame = 1.0 / 60.0;
+
+    public static int Run(string[] args)
+    {
+        var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
+        GameSetup.Install(engine);
+        engine.Scenes.LoadImmediate(CityScene.Name);
+        for (var i = 0; i < 600; i++)
+        {
+            engine.Tick(Frame);
+        }
+
+        if (args.Length > 0 && args[0] == "alloc")
+        {
+            // Which stage allocates, in which frames.
+            var bytes = engine.Physics.PhaseBytes;
+            var last = (long[])bytes.Clone();
+            var events = new Dictionary<string, (int Frames, long Bytes)>();
+            var count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3600;
+            for (var f = 0; f < count; f++)
+            {
+                var arbiters = engine.Physics.JitterWorld.RawData.ActiveContacts.Length;
+                engine.Tick(Frame);
+                for (var k = 0; k < bytes.Length; k++)
+                {
+                    var d = bytes[k] - last[k];
+                    if (d > 0)
+                    {
+                        var key = $"{(f < count / 2 ? "first" : "second")} half: stage {k}, arbiters {arbiters}->{engine.Physics.JitterWorld.RawData.ActiveContacts.Length}";
+                        var e = events.GetValueOrDefault(key);
+                        events[key] = (e.Frames + 1, e.Bytes + d);
+                    }
+
+                    last[k] = bytes[k];
+                }
+            }
+
+            foreach (var (k, e) in events.OrderByDescending(p => p.Value.Bytes))
+            {
+                Console.WriteLine($"{e.Bytes,8} B in {e.Frames,4} frames  {k}");
+            }
+
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "sweeps")
+        {
+            // What one continuous-collision sweep costs, per kind of pair, with the bodies as the step saw them.
+            var world = engine.Physics.JitterWorld;
+            var capture = new CaptureFilter(world, world.BroadPhaseFilter);
+            world.BroadPhaseFilter = capture;
+            var costs = new Dictionary<string, (int N, double Us, int Hits)>();
+            for (var f = 0; f < 1800; f++)
+            {
+                capture.Pairs.Clear();
+                engine.Tick(Frame);
+                foreach (var (a, b) in capture.Pairs)
+                {
+                    ref var da = ref a.RigidBody.Data;
+                    ref var db = ref b.RigidBody.Data;
+                    var ea = Extent(a);
+                    var eb = Extent(b);
+                    var t0 = Stopwatch.GetTimestamp();
+                    var status = NarrowPhase.Sweep(a, b, da.Orientation, db.Orientation, da.Position, db.Position, da.Velocity, db.Velocity, da.AngularVelocity, db.AngularVelocity, ea, eb, 0.02f, out _, out _, out _, out var lambda);
+                    var spent = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                    var closing = (db.Velocity - da.Velocity).Length() + (ea * da.AngularVelocity.Length()) + (eb * db.AngularVelocity.Length());
+                    var touching = false;
+                    foreach (var arbiter in a.RigidBody.Contacts)
+                    {
+                        touching |= arbiter.Body1 == b.RigidBody || arbiter.Body2 == b.RigidBody;
+                    }
+
+                    var key = $"{Describe(a)} / {Describe(b)}, closing {(closing < 3f ? "< 3" : ">= 3")} m/s{(touching ? ", touching" : "")}";
+                    var e = costs.GetValueOrDefault(key);
+                    costs[key] = (e.N + 1, e.Us + spent, e.Hits + (status == NarrowPhase.SweepStatus.Hit && lambda != 0f ? 1 : 0));
+                }
+            }
+
+            foreach (var (k, e) in costs.OrderByDescending(p => p.Value.Us))
+            {
+                Console.WriteLine($"{e.N,6} sweeps, {e.Us / e.N,6:F1} us each, {e.Hits,4} hits  {k}");
+            }
+
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "filter")
+        {
+            var counter = new CountingFilter(engine.Physics.JitterWorld.BroadPhaseFilter, engine.Physics.JitterWorld);
+            engine.Physics.JitterWorld.BroadPhaseFilter = counter;
+            var steps0 = engine.Physics.StepCount;
+            for (var i = 0; i < 600; i++)
+            {
+                engine.Tick(Frame);
+            }
+
+            var ran = engine.Physics.StepCount - steps0;
+            foreach (var (k, n) in counter.Counts.OrderByDescending(p => p.Value).Take(25))
+            {
+                Console.WriteLine($"{n / (double)ran,7:F2} per step  {k}");
+            }
+
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "probe")
+        {
+            Probe(engine);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "pairs")
+        {
+            Pairs(engine);
+            return 0;
+        }
+
+        // Real frames; a frame that ran exactly one step gives that step's time (the stages' sum, reports included).
+        const int frames = 1800;
+        var steps = new List<double>(frames);
+        var perFrame = new double[frames];
+        var ticks = engine.Physics.PhaseTicks;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var us = 1e6 / Stopwatch.Frequency;
+        for (var i = 0; i < frames; i++)
+        {
+            var t0 = ticks[0] + ticks[1] + ticks[2] + ticks[3] + ticks[4];
+            var s0 = engine.Physics.StepCount;
+            engine.Tick(Frame);
+            var spent = (ticks[0] + ticks[1] + ticks[2] + ticks[3] + ticks[4] - t0) * us;
+            perFrame[i] = spent;
+            if (engine.Physics.StepCount == s0 + 1)
+            {
+                steps.Add(spent);
+            }
+        }
+
+        var alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        ReportWheels(engine);
+        Console.WriteLine($"bench physstep median_us_per_step={Stats.Median(steps.ToArray()):F1} p99_us_per_step={Stats.Percentile(steps.ToArray(), 99):F1} physics_median_us_per_frame={Stats.Median(perFrame):F1} mean_us_per_frame={perFrame.Average():F1} alloc_bytes_per_frame={alloc:F1} (the whole frame)");
+        return 0;
+    }
+
+    // Through reflection, so the same file builds against an engine without the counters.
+    private static void ReportWheels(GameEngine engine)
+    {
+        var t = typeof(Sideways.Engine.Physics.PhysicsWorld);
+        var subs = t.GetField("WheelSubsteps", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(engine.Physics);
+        var casts = t.GetField("WheelCasts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(engine.Physics);
+        if (subs is long s && casts is long c)
+        {
+            Console.WriteLine($"wheel substeps {s}, ground rays cast {c} ({(double)c / Math.Max(1, s):P0})");
+        }
+    }
+
+    private static void Probe(GameEngine engine)
+    {
+        var w = engine.Physics.JitterWorld;
+        var sw = Stopwatch.StartNew();
+        long sink = 0;
+        for (var i = 0; i < 100000; i++)
+        {
+            sink += Stopwatch.GetTimestamp();
+        }
+
+        Console.WriteLine($"one Stopwatch.GetTimestamp: {sw.Elapsed.TotalMicroseconds / 100000 * 1000:F0} ns ({sink != 0})");
+        sw.Restart();
+        for (var i = 0; i < 1000; i++)
+        {
+            w.DynamicTree.EnumerateOverlaps(static (_, _) => { }, false);
+        }
+
+        var update = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod("UpdateTriggers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action>(engine.Physics);
+        var gather = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod("GatherBodyBounds", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action>(engine.Physics);
+        for (var r = 0; r < 3; r++)
+        {
+            sw.Restart();
+            for (var i = 0; i < 1000; i++)
+            {
+                update();
+            }
+
+            var all = sw.Elapsed.TotalMicroseconds / 1000;
+            sw.Restart();
+            for (var i = 0; i < 1000; i++)
+            {
+                gather();
+            }
+
+            Console.WriteLine($"triggers alone: {all:F1} us, of which body bounds {sw.Elapsed.TotalMicroseconds / 1000:F1} us");
+        }
+
+        var rbs = new List<Sideways.Engine.Physics.Rigidbody>();
+        foreach (var b in w.RigidBodies)
+        {
+            if (b.Tag is Sideways.Engine.Physics.Rigidbody r)
+            {
+                rbs.Add(r);
+            }
+        }
+
+        var acc = 0f;
+        sw.Restart();
+        for (var i = 0; i < 1000; i++)
+        {
+            foreach (var r in rbs)
+            {
+                var b = r.Body!;
+                var shapes = b.Shapes;
+                for (var k = 0; k < shapes.Count; k++)
+                {
+                    acc += shapes[k].WorldBoundingBox.Min.X;
+                }
+            }
+        }
+
+        Console.WriteLine($"{rbs.Count} bodies' shape bounds read: {sw.Elapsed.TotalMicroseconds / 1000:F2} us ({acc > 0})");
+        sw.Restart();
+        Console.WriteLine($"enumerate overlaps alone: {sw.Elapsed.TotalMicroseconds / 1000:F1} us, slots {w.DynamicTree.HashSetInfo}");
+        var filter = w.BroadPhaseFilter;
+        foreach (var on in new[] { true, false, true, false, true, false })
+        {
+            w.BroadPhaseFilter = on ? filter : null;
+            var sums = new double[(int)Jitter2.World.Timings.Last];
+            var n = 0;
+            for (var i = 0; i < 300; i++)
+            {
+                var before = engine.Physics.StepCount;
+                engine.Tick(Frame);
+                if (engine.Physics.StepCount != before)
+                {
+                    n++;
+                    for (var k = 0; k < sums.Length; k++)
+                    {
+                        sums[k] += w.DebugTimings[k] * 1000.0;
+                    }
+                }
+            }
+
+            Console.WriteLine($"broad-phase filter {on}: " + string.Join(", ", Enumerable.Range(0, sums.Length).Where(k => sums[k] / n > 1).Select(k => $"{(Jitter2.World.Timings)k} {sums[k] / n:F1}")));
+        }
+    }
+
+    private static void Pairs(GameEngine engine)
+    {
+        var w = engine.Physics.JitterWorld;
+        var counts = new Dictionary<string, int>();
+        w.DynamicTree.EnumerateOverlaps(
+            (a, b) =>
+            {
+                var key = Describe(a) + " / " + Describe(b);
+                if (string.CompareOrdinal(Describe(a), Describe(b)) > 0)
+                {
+                    key = Describe(b) + " / " + Describe(a);
+                }
+
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            },
+            false);
+        foreach (var (k, n) in counts.OrderByDescending(p => p.Value))
+        {
+            Console.WriteLine($"{n,4}  {k}");
+        }
+    }
+
+    private static string Describe(IDynamicTreeProxy p)
+    {
+        if (p is not RigidBodyShape s)
+        {
+            return p.GetType().Name;
+        }
+
+        var box = s.WorldBoundingBox;
+        var size = box.Max - box.Min;
+        var big = size.X * size.Z > 400f ? $" big {size.X:F0}x{size.Z:F0}" : "";
+        var owner = s.RigidBody.Tag switch
+        {
+            Sideways.Engine.Physics.Rigidbody rb => rb.Name,
+            Sideways.Engine.Physics.Collider c => c.Name,
+            _ => "?",
+        };
+        if (owner.Length > 0 && char.IsDigit(owner[^1]))
+        {
+            owner = owner.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', ' ');
+        }
+
+        return $"{s.RigidBody.MotionType} {s.GetType().Name} '{owner}'{big}";
+    }
+
+    private sealed class CountingFilter(IBroadPhaseFilter? inner, Jitter2.World world) : IBroadPhaseFilter
+    {
+        private static readonly System.Reflection.PropertyInfo Ccd = typeof(Jitter2.World).GetProperty("IsDiscoveringCcdContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+        public readonly Dictionary<string, int> Counts = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = Describe(proxyA);
+            var b = Describe(proxyB);
+            var key = string.CompareOrdinal(a, b) > 0 ? b + " / " + a : a + " / " + b;
+            var pass = inner?.Filter(proxyA, proxyB) ?? true;
+            key += pass ? "" : " (rejected)";
+            key = ((bool)Ccd.GetValue(world)! ? "ccd " : "    ") + key;
+            Counts[key] = Counts.GetValueOrDefault(key) + 1;
+            return pass;
+        }
+    }
+
+    private static float Extent(RigidBodyShape shape)
+    {
+        ref var data = ref shape.RigidBody.Data;
+        shape.CalculateBoundingBox(data.Orientation, data.Position, out var box);
+        return Jitter2.LinearMath.JVector.Max(Jitter2.LinearMath.JVector.Abs(box.Min - data.Position), Jitter2.LinearMath.JVector.Abs(box.Max - data.Position)).Length();
+    }
+
+    private sealed class CaptureFilter(Jitter2.World world, IBroadPhaseFilter? inner) : IBroadPhaseFilter
+    {
+        private static readonly System.Reflection.PropertyInfo Ccd = typeof(Jitter2.World).GetProperty("IsDiscoveringCcdContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+        public readonly List<(RigidBodyShape, RigidBodyShape)> Pairs = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (inner is not null && !inner.Filter(proxyA, proxyB))
+            {
+                return false;
+            }
+
+            if ((bool)Ccd.GetValue(world)! && proxyA is RigidBodyShape a && proxyB is RigidBodyShape b &&
+                (a.RigidBody.MotionType == MotionType.Dynamic || b.RigidBody.MotionType == MotionType.Dynamic))
+            {
+                Pairs.Add((a, b));
+            }
+
+            return true;
+        }
+    }
+}
