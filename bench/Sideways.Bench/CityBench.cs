@@ -228,7 +228,7 @@ public static class CityBench
             (typeof(Sideways.Game.Traffic.Artificial), new[] { "Audio", "Lambs", "Wheels", "Controls" }),
             (typeof(Sideways.Game.Traffic.ArtificialPolis), new[] { "OnFrame", "Audio", "Wheels", "Controls", "AntiRollBars", "Artificials" }),
             (typeof(Sideways.Game.Traffic.Dummy), new[] { "OnFrame" }),
-            (typeof(Sideways.Game.Cameras.CameraPhysics), new[] { "OnAfterFrame" }),
+            (typeof(Sideways.Game.Cameras.CameraPhysics), new[] { "OnFrame", "OnAfterFrame" }),
             (typeof(Sideways.Game.Vehicle.WheelPhysics), new[] { "OnFrame", "Suspansion", "Alignment" }),
             (typeof(Sideways.Game.Vehicle.CarPhysics), new[] { "OnFrame", "OnPhysicsStep" }),
         };

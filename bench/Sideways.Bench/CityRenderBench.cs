@@ -16,12 +16,21 @@ namespace Sideways.Bench;
 [Bench("city-render")]
 public static class CityRenderBench
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private static int Width = 1280;
+    private static int Height = 720;
 
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && char.IsDigit(args[0][0]) ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 600;
+        // "size=WxH" draws at another window size (to tell pixel work from vertex work).
+        if (args.FirstOrDefault(a => a.StartsWith("size=", StringComparison.Ordinal)) is { } size)
+        {
+            var wh = size[5..].Split('x');
+            Width = int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture);
+            Height = int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var quality = QualityLevel.For(args.FirstOrDefault(a => a.StartsWith("q=", StringComparison.Ordinal)) is { } q ? int.Parse(q[2..], System.Globalization.CultureInfo.InvariantCulture) : 2);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("bench city-render needs a display: run it under Xvfb, e.g. xvfb-run -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Sideways.Bench -- city-render");
@@ -40,12 +49,19 @@ public static class CityRenderBench
         var engine = new GameEngine(new EngineOptions { Seed = 7, Log = _ => { } });
         GameSetup.Install(engine);
         engine.Prefs.SetInt("Language", 1);
-        engine.Prefs.SetInt("Game Quality", 2);
+        engine.Prefs.SetInt("Game Quality", quality.Level);
         engine.Prefs.SetInt("Game Camera Distance", 600);
-        engine.App.QualityLevel = 2;
+        engine.App.QualityLevel = quality.Level;
+
+        // Experiments: "pref=NAME:VALUE" stores a whole-number preference before the level loads.
+        foreach (var a in args.Where(a => a.StartsWith("pref=", StringComparison.Ordinal)))
+        {
+            var kv = a[5..].Split(':');
+            engine.Prefs.SetInt(kv[0], int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         engine.Ui.SetScreenSize(Width, Height);
         engine.Scenes.LoadImmediate(CityScene.Name);
-        var quality = QualityLevel.For(2);
 
         // Experiments: "off=PREFIX" hides every object whose name starts with it.
         foreach (var a in args.Where(a => a.StartsWith("off=", StringComparison.Ordinal)))
@@ -126,10 +142,20 @@ public static class CityRenderBench
             return 0;
         }
 
+        if (args.Contains("dump"))
+        {
+            Dump(engine, renderer, quality);
+        }
+
         engine.Input.SetKey(Engine.Input.Key.W, true);
         var times = new double[frames];
+        var steps = new double[frames];
         var empty = new double[Math.Min(frames, 300)];
         var drawn = 0;
+        var vertices = new double[frames];
+        var calls = new double[frames];
+        var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        var main0 = MainThreadCpu();
         for (var i = 0; i < frames; i++)
         {
             if (i == frames / 3)
@@ -137,14 +163,24 @@ public static class CityRenderBench
                 engine.Input.SetKey(Engine.Input.Key.W, false);
             }
 
+            var step = 0.0;
             times[i] = Frame(() =>
             {
+                var s0 = Stopwatch.GetTimestamp();
                 engine.Tick(1.0 / 60);
+                step = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
                 Draw(engine, renderer, ui, quality);
             });
+            steps[i] = step;
             drawn = Math.Max(drawn, renderer.DrawnMeshes);
+            vertices[i] = renderer.DrawnVertices;
+            calls[i] = renderer.DrawCalls;
         }
 
+        // Processor time is what other programs on a shared machine cannot stretch: the whole process's
+        // (the rasteriser's threads with it) and the main thread's, which feeds them every vertex.
+        var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+        var mainCpu = (MainThreadCpu() - main0) / frames;
         for (var i = 0; i < empty.Length; i++)
         {
             empty[i] = Frame(() => Raylib.ClearBackground(Raylib_cs.Color.Black));
@@ -152,10 +188,74 @@ public static class CityRenderBench
 
         Raylib.CloseWindow();
         var median = Stats.Median(times);
-        Console.WriteLine($"city: up to {drawn} meshes drawn per frame, {frames} frames, quality 2; empty frame median {Stats.Median(empty):0.00} ms");
+        Console.WriteLine($"city: up to {drawn} meshes drawn per frame, {frames} frames, quality {quality.Level}, colour correction {(SceneRenderer.ActiveCamera(engine.Render)?.ColorCorrection == true ? "on" : "off")}; empty frame median {Stats.Median(empty):0.00} ms");
+        Console.WriteLine($"processor time per frame: {cpu:0.0} ms in all threads, {mainCpu:0.0} ms in the main thread");
+        Console.WriteLine($"per frame (median): game step {Stats.Median(steps):0.00} ms, {Stats.Median(vertices):0} vertices in {Stats.Median(calls):0} lit draw calls");
         Console.WriteLine($"frame rate at {Width}x{Height}: {1000 / median:0.0} fps median ({Rlgl.GetVersion()})");
         Console.WriteLine($"bench city-render median_ms={median:0.00} p99_ms={Stats.Percentile(times, 99):0.00} baseline_median_ms={Stats.Median(empty):0.00}");
         return 0;
+    }
+
+    /// <summary>What the lit pass draws from the starting view, biggest first: where the vertices go.</summary>
+    private static void Dump(GameEngine engine, SceneRenderer renderer, QualityLevel quality)
+    {
+        var camera = SceneRenderer.ActiveCamera(engine.Render)!;
+        var view = CameraView.Of(camera, Width, Height);
+        var propDistance = MathF.Min(quality.PropDrawDistance, engine.Render.PropDrawDistance);
+        var rows = new List<(string Name, int Vertices, float Distance)>();
+        for (var i = 0; i < engine.Render.Renderers.Count; i++)
+        {
+            var r = engine.Render.Renderers[i];
+            if (r.Mesh is null || !r.IsActiveAndEnabled || r.Mesh.Triangles.Length == 0)
+            {
+                continue;
+            }
+
+            var world = r.Transform.WorldMatrix;
+            var center = System.Numerics.Vector3.Transform(r.Mesh.BoundsCenter, world);
+            var radius = r.Mesh.BoundsRadius * Coordinates.MaxScale(world);
+            var distance = System.Numerics.Vector3.Distance(center, view.Position);
+            if ((r.IsProp && distance - radius > propDistance) || !view.SphereVisible(center, radius))
+            {
+                continue;
+            }
+
+            rows.Add((r.GameObject.Name + " [" + (r.Material?.Name ?? "-") + "]", r.Mesh.Vertices.Length, distance));
+        }
+
+        foreach (var row in rows.OrderByDescending(x => x.Vertices))
+        {
+            Console.WriteLine($"{row.Vertices,7} {row.Distance,6:0} {row.Name}");
+        }
+
+        var lamps = 0;
+        for (var i = 0; i < engine.Render.Lights.Count; i++)
+        {
+            var l = engine.Render.Lights[i];
+            if (l.IsPoint && l.IsActiveAndEnabled && l.Intensity > 0)
+            {
+                lamps++;
+                Console.WriteLine($"lamp {l.GameObject.Name} at {l.Transform.Position} range {l.Range}");
+            }
+        }
+
+        Console.WriteLine($"{lamps} lamps lit; {rows.Sum(x => x.Vertices)} vertices in {rows.Count} meshes; renderer drew {renderer.DrawnVertices} in {renderer.DrawCalls} calls");
+    }
+
+    /// <summary>The calling thread's processor time in milliseconds (Linux; 0 elsewhere).</summary>
+    private static double MainThreadCpu()
+    {
+        const string Stat = "/proc/thread-self/stat";
+        if (!File.Exists(Stat))
+        {
+            return 0;
+        }
+
+        // Fields after the command name's closing bracket: utime and stime are the 12th and 13th, in clock ticks.
+        var text = File.ReadAllText(Stat);
+        var f = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+        return ticks * 10.0;
     }
 
     private static void Draw(GameEngine engine, SceneRenderer renderer, UiRenderer ui, QualityLevel quality)

@@ -13,8 +13,8 @@ namespace Sideways.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene graph for the active camera: sky, shadow map (when the quality allows), opaque meshes front
-/// to back, skid marks, transparent meshes back to front, billboards and particles, then the colour-correction
-/// pass when the camera asks for it. Everything it needs per frame is allocated once and reused.
+/// to back, skid marks, transparent meshes back to front, billboards and particles, with the colour correction
+/// folded into them when the camera asks for it. Everything it needs per frame is allocated once and reused.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -31,29 +31,28 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Vector4[] lampReach = new Vector4[Shaders.MaxPointLights];
     private readonly Vector4[] drawPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] drawColors = new Vector3[Shaders.MaxPointLights];
+    private readonly Dictionary<(Sideways.Engine.Rendering.Mesh, Sideways.Engine.Rendering.Material?), int> groupHeads = new();
+    private Matrix4x4[] instanceModels = new Matrix4x4[64];
     private int lampCount;
-    private int uploadedLamps = -1;
     private DrawItem[] opaque = new DrawItem[256];
+    private Group[] groups = new Group[256];
     private DrawItem[] transparent = new DrawItem[64];
     private int opaqueCount;
     private int transparentCount;
-    private Shader sceneShader;
-    private Shader plainShader;
-    private Shader shadowedShader;
-    private Locations plainLoc;
-    private Locations shadowedLoc;
+    // The lit programs by what is compiled in: index 4 × shadows + 2 × instanced + lamps.
+    private readonly LitProgram?[] programs = new LitProgram?[8];
+    private int programSet;
+    private bool canInstance;
     private Shader depthShader;
-    private Shader postShader;
     private Material sceneMaterial;
     private Material depthMaterial;
     private Texture2D white;
     private Texture2D glow;
-    private RenderTexture2D postTarget;
     private uint shadowFbo;
     private uint shadowDepth;
     private int shadowSize;
-    private Locations loc;
     private bool shaderFailed;
+    private bool grade;
 
     public SceneRenderer(Action<string> say)
     {
@@ -73,6 +72,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame (for the read-out and the benchmark).</summary>
     public int DrawnMeshes { get; private set; }
 
+    /// <summary>Vertices handed to the lit pass in the last frame.</summary>
+    public int DrawnVertices { get; private set; }
+
+    /// <summary>Draw calls of the lit pass in the last frame (a mesh of many parts makes one per part).</summary>
+    public int DrawCalls { get; private set; }
+
     public int ParticleCount => particles.TotalParticles;
 
     public GpuCache Cache => cache;
@@ -84,6 +89,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(GameEngine engine, int width, int height, QualityLevel quality)
     {
         DrawnMeshes = 0;
+        DrawnVertices = 0;
+        DrawCalls = 0;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         var settings = engine.Render;
@@ -97,7 +104,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var view = CameraView.Of(camera, width, height);
-        var post = camera.ColorCorrection && !shaderFailed && EnsurePostTarget(width, height);
+        // Colour correction rides in the lit shader and in the colours handed to raylib's own.
+        grade = camera.ColorCorrection && !shaderFailed;
         Collect(settings, view, quality);
         var shadows = quality.Shadows && !shaderFailed && EnsureShadowMap(quality.ShadowMapSize);
         var sun = FindSun(settings);
@@ -109,26 +117,37 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.Viewport(0, 0, width, height);
         }
 
-        if (post)
+        Raylib.ClearBackground(Graded(settings.Fog ? settings.FogColor : settings.SkyHorizon));
+        UseSceneShader(shadows && sun is not null);
+        ChooseLamps(settings, view);
+        for (var k = 0; k < 4; k++)
         {
-            Raylib.BeginTextureMode(postTarget);
+            if (programs[programSet + k] is { } p)
+            {
+                SetFrameUniforms(p, settings, view, sun, shadows && sun is not null, lightVp);
+            }
         }
 
-        Raylib.ClearBackground(Coordinates.ToRaylib(settings.Fog ? settings.FogColor : settings.SkyHorizon));
-        UseSceneShader(shadows && sun is not null);
-        SetFrameUniforms(settings, view, sun, shadows && sun is not null, lightVp);
         Begin3D(view);
         if (shadows && sun is not null)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowDepth);
             var slot = ShadowSlot;
-            Raylib.SetShaderValue(sceneShader, loc.ShadowMap, &slot, ShaderUniformDataType.Int);
+            for (var k = 0; k < 4; k++)
+            {
+                if (programs[programSet + k] is { } p)
+                {
+                    Raylib.SetShaderValue(p.Shader, p.Loc.ShadowMap, &slot, ShaderUniformDataType.Int);
+                }
+            }
+
             Rlgl.ActiveTextureSlot(0);
         }
 
+        GroupInstances();
         DrawList(opaque, opaqueCount, Pass.Opaque);
-        DrawSkyBehind(settings, view, post ? postTarget.Texture.Width : width, post ? postTarget.Texture.Height : height);
+        DrawSkyBehind(settings, view, width, height);
         DrawSkidMarks(settings);
         DrawList(transparent, transparentCount, Pass.Alpha);
         if (shadows && sun is not null)
@@ -140,15 +159,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         DrawBillboards(settings, view);
         DrawParticles(settings, view);
-        End3D(post ? postTarget.Texture.Width : width, post ? postTarget.Texture.Height : height);
-        if (post)
-        {
-            Raylib.EndTextureMode();
-            Raylib.BeginShaderMode(postShader);
-            var tex = postTarget.Texture;
-            Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
-            Raylib.EndShaderMode();
-        }
+        End3D(width, height);
 
         cache.EndFrame();
     }
@@ -178,11 +189,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         skidBuffers.Clear();
-        if (postTarget.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(postTarget);
-        }
-
         if (shadowFbo != 0)
         {
             Rlgl.UnloadFramebuffer(shadowFbo);
@@ -193,10 +199,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(glow);
         if (!shaderFailed)
         {
-            Raylib.UnloadShader(plainShader);
-            Raylib.UnloadShader(shadowedShader);
+            foreach (var p in programs)
+            {
+                if (p is not null)
+                {
+                    Raylib.UnloadShader(p.Shader);
+                }
+            }
+
             Raylib.UnloadShader(depthShader);
-            Raylib.UnloadShader(postShader);
         }
     }
 
@@ -204,63 +215,103 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void LoadShaders()
     {
-        plainShader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
-        shadowedShader = Raylib.LoadShaderFromMemory(Shaders.WithShadows(Shaders.SceneVertex), Shaders.WithShadows(Shaders.SceneFragment));
-        sceneShader = plainShader;
+        for (var k = 0; k < programs.Length; k++)
+        {
+            var (vertex, fragment) = LitSources(k);
+            programs[k] = LoadLit(vertex, fragment, (k & 2) != 0);
+        }
+
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         var defaultId = Rlgl.GetShaderIdDefault();
-        if (plainShader.Id == 0 || plainShader.Id == defaultId || shadowedShader.Id == 0 || shadowedShader.Id == defaultId
-            || depthShader.Id == defaultId || postShader.Id == defaultId)
+        if (programs[0] is null || programs[1] is null || programs[4] is null || programs[5] is null
+            || depthShader.Id == defaultId)
         {
             Say("the scene shader did not compile; drawing with raylib's plain shader (no fog, lamps or shadows)");
             shaderFailed = true;
-            sceneShader = Raylib.LoadMaterialDefault().Shader;
-            plainShader = sceneShader;
-            shadowedShader = sceneShader;
+            foreach (var p in programs)
+            {
+                if (p is not null)
+                {
+                    Raylib.UnloadShader(p.Shader);
+                }
+            }
+
+            var fallback = new LitProgram(Raylib.LoadMaterialDefault().Shader);
+            Array.Fill(programs, null);
+            programs[0] = programs[1] = programs[4] = programs[5] = fallback;
+        }
+
+        canInstance = programs[2] is not null && programs[3] is not null && programs[6] is not null && programs[7] is not null;
+        if (!shaderFailed && !canInstance)
+        {
+            // Drawn one by one instead: slower, same picture.
+            Say("the instanced scene shader did not compile; repeated meshes are drawn one by one");
         }
 
         sceneMaterial = Raylib.LoadMaterialDefault();
-        sceneMaterial.Shader = sceneShader;
+        sceneMaterial.Shader = programs[0]!.Shader;
         depthMaterial = Raylib.LoadMaterialDefault();
         if (!shaderFailed)
         {
             depthMaterial.Shader = depthShader;
         }
-
-        plainLoc = new Locations(plainShader);
-        shadowedLoc = new Locations(shadowedShader);
-        loc = plainLoc;
     }
 
-    /// <summary>Picks the lit shader for this frame: with the shadow look-up only when a shadow map is drawn.</summary>
+    /// <summary>The lit shader's sources for a program slot: odd slots light with lamps, slots 2–3 and 6–7 instance, 4–7 shadow.</summary>
+    private static (string Vertex, string Fragment) LitSources(int slot)
+    {
+        var vertex = Shaders.SceneVertex;
+        var fragment = Shaders.SceneFragment;
+        if ((slot & 2) != 0)
+        {
+            vertex = Shaders.Instanced(vertex);
+        }
+
+        if ((slot & 4) != 0)
+        {
+            vertex = Shaders.WithShadows(vertex);
+            fragment = Shaders.WithShadows(fragment);
+        }
+
+        return (vertex, (slot & 1) != 0 ? Shaders.WithLamps(fragment) : fragment);
+    }
+
+    private static LitProgram? LoadLit(string vertex, string fragment, bool instanced)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            return null;
+        }
+
+        if (instanced)
+        {
+            var at = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            if (at < 0)
+            {
+                Raylib.UnloadShader(shader);
+                return null;
+            }
+
+            // raylib 5.5 feeds the per-instance matrices to the attribute at the model matrix's slot.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
+        }
+
+        return new LitProgram(shader);
+    }
+
+    /// <summary>Picks this frame's lit programs: with the shadow look-up only when a shadow map is drawn.</summary>
     private void UseSceneShader(bool shadows)
     {
-        if (shaderFailed)
+        programSet = shadows && !shaderFailed ? 4 : 0;
+        for (var k = 0; k < 4; k++)
         {
-            return;
+            programs[programSet + k]?.Forget();
         }
-
-        sceneShader = shadows ? shadowedShader : plainShader;
-        loc = shadows ? shadowedLoc : plainLoc;
-        sceneMaterial.Shader = sceneShader;
     }
 
-    private bool EnsurePostTarget(int width, int height)
-    {
-        if (postTarget.Id != 0 && postTarget.Texture.Width == width && postTarget.Texture.Height == height)
-        {
-            return true;
-        }
-
-        if (postTarget.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(postTarget);
-        }
-
-        postTarget = Raylib.LoadRenderTexture(width, height);
-        return postTarget.Id != 0;
-    }
+    /// <summary>This frame's lit program for a draw: instanced or not, with the lamp loop only when a lamp reaches it.</summary>
+    private LitProgram Lit(bool instanced, bool lamps) => programs[programSet + (instanced ? 2 : 0) + (lamps ? 1 : 0)]!;
 
     private bool EnsureShadowMap(int size)
     {
@@ -328,9 +379,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var (x, y, w, h) = view.PixelRect;
         var horizon = y + view.HorizonY;
-        var top = Coordinates.ToRaylib(s.SkyTop);
-        var mid = Coordinates.ToRaylib(s.SkyHorizon);
-        var ground = Coordinates.ToRaylib(s.SkyGround);
+        var top = Graded(s.SkyTop);
+        var mid = Graded(s.SkyHorizon);
+        var ground = Graded(s.SkyGround);
         var band = Math.Max(1, (int)(h * 0.7f));
         var skyStart = (int)horizon - band;
         Raylib.DrawRectangle(x, y, w, Math.Max(0, skyStart - y), top);
@@ -389,6 +440,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         list[count++] = item;
     }
 
+    /// <summary>A colour for raylib's own shader, colour-corrected when the camera asks for it.</summary>
+    private Raylib_cs.Color Graded(GameColor c) => Coordinates.ToRaylib(grade ? ColorGrade.Apply(c) : c);
+
     private static Light? FindSun(RenderSettings s)
     {
         Light? sun = null;
@@ -404,7 +458,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return sun;
     }
 
-    private void SetFrameUniforms(RenderSettings s, in CameraView view, Light? sun, bool shadows, Matrix4x4 lightVp)
+    private void SetFrameUniforms(LitProgram p, RenderSettings s, in CameraView view, Light? sun, bool shadows, Matrix4x4 lightVp)
     {
         if (shaderFailed)
         {
@@ -413,20 +467,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var sunDir = sun is null ? Coordinates.ToGl(Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f))) : Coordinates.ToGl(sun.Transform.Forward);
         var sunColor = sun is null ? new Vector3(0.3f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
-        SetVec3(loc.SunDir, sunDir);
-        SetVec3(loc.SunColor, sunColor);
-        SetVec3(loc.Ambient, new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B));
-        SetVec3(loc.ViewPos, Coordinates.ToGl(view.Position));
-        SetVec3(loc.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
+        SetVec3(p, p.Loc.SunDir, sunDir);
+        SetVec3(p, p.Loc.SunColor, sunColor);
+        SetVec3(p, p.Loc.Ambient, new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B));
+        SetVec3(p, p.Loc.ViewPos, Coordinates.ToGl(view.Position));
+        SetVec3(p, p.Loc.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
         var fog = s.Fog ? new Vector2(s.FogStart, MathF.Max(s.FogStart + 0.01f, s.FogEnd)) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(sceneShader, loc.FogRange, &fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(p.Shader, p.Loc.FogRange, &fog, ShaderUniformDataType.Vec2);
         var on = shadows ? 1 : 0;
-        Raylib.SetShaderValue(sceneShader, loc.ShadowsOn, &on, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(p.Shader, p.Loc.ShadowsOn, &on, ShaderUniformDataType.Int);
         var texel = shadowSize > 0 ? 1f / shadowSize : 0f;
-        Raylib.SetShaderValue(sceneShader, loc.ShadowTexel, &texel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(sceneShader, loc.LightVp, lightVp);
+        Raylib.SetShaderValue(p.Shader, p.Loc.ShadowTexel, &texel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(p.Shader, p.Loc.LightVp, lightVp);
+        var graded = grade ? 1 : 0;
+        Raylib.SetShaderValue(p.Shader, p.Loc.Grade, &graded, ShaderUniformDataType.Int);
+        p.UploadedLamps = -1;
+        UploadLamps(p, (1 << lampCount) - 1);
+    }
 
-        // The lamps nearest the camera light the scene; the rest only glow.
+    /// <summary>The lamps nearest the camera light the scene; the rest only glow.</summary>
+    private void ChooseLamps(RenderSettings s, in CameraView view)
+    {
         var count = 0;
         Array.Clear(nearestLamps);
         for (var i = 0; i < s.Lights.Count; i++)
@@ -471,8 +532,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         lampCount = count;
-        uploadedLamps = -1;
-        UploadLamps((1 << count) - 1);
     }
 
     /// <summary>The lamps whose reach touches a mesh's bounds, as a bit per lamp slot: the others add nothing to it.</summary>
@@ -496,14 +555,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// Hands the shader only the lamps in <paramref name="mask"/>. A software rasteriser pays for the lamp loop
     /// on every pixel, and most meshes are out of every lamp's reach.
     /// </summary>
-    private void UploadLamps(int mask)
+    private void UploadLamps(LitProgram p, int mask)
     {
-        if (shaderFailed || mask == uploadedLamps)
+        // A program without the lamp loop has no lamp uniforms to fill.
+        if (shaderFailed || mask == p.UploadedLamps || p.Loc.PointCount < 0)
         {
             return;
         }
 
-        uploadedLamps = mask;
+        p.UploadedLamps = mask;
         var n = 0;
         for (var i = 0; i < lampCount; i++)
         {
@@ -515,22 +575,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
 
-        Raylib.SetShaderValue(sceneShader, loc.PointCount, &n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(p.Shader, p.Loc.PointCount, &n, ShaderUniformDataType.Int);
         if (n > 0)
         {
             fixed (Vector4* pp = drawPositions)
             {
-                Raylib.SetShaderValueV(sceneShader, loc.PointPos, pp, ShaderUniformDataType.Vec4, n);
+                Raylib.SetShaderValueV(p.Shader, p.Loc.PointPos, pp, ShaderUniformDataType.Vec4, n);
             }
 
             fixed (Vector3* pc = drawColors)
             {
-                Raylib.SetShaderValueV(sceneShader, loc.PointColor, pc, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(p.Shader, p.Loc.PointColor, pc, ShaderUniformDataType.Vec3, n);
             }
         }
     }
 
-    private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(sceneShader, location, &v, ShaderUniformDataType.Vec3);
+    private static void SetVec3(LitProgram p, int location, Vector3 v) => Raylib.SetShaderValue(p.Shader, location, &v, ShaderUniformDataType.Vec3);
 
     private Matrix4x4 DrawShadowMap(in CameraView view, Light sun, QualityLevel quality)
     {
@@ -613,14 +673,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         Sideways.Engine.Rendering.Material? last = null;
         var blend = Pass.Opaque;
+        var grouped = pass == Pass.Opaque && canInstance;
         for (var i = 0; i < count; i++)
         {
             ref var item = ref list[i];
+            if (grouped && groups[i].Head != i)
+            {
+                continue;
+            }
+
             var m = item.Renderer.Material;
             if (!ReferenceEquals(m, last) || i == 0)
             {
                 last = m;
-                ApplyMaterial(m);
+                SetMaps(m);
                 var want = pass == Pass.Opaque ? Pass.Opaque : m?.Blend == GameBlend.Additive ? Pass.Additive : Pass.Alpha;
                 if (want != blend)
                 {
@@ -629,11 +695,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 }
             }
 
-            UploadLamps(LampsTouching(item.Center, item.Radius));
             var gpu = cache.Get(item.Renderer.Mesh!);
+            if (grouped && groups[i].Size > 1)
+            {
+                DrawGroup(i, gpu.Parts[0], m);
+                continue;
+            }
+
+            var lamps = LampsTouching(item.Center, item.Radius);
+            var p = Lit(false, lamps != 0);
+            ApplyMaterial(p, m);
+            UploadLamps(p, lamps);
+            sceneMaterial.Shader = p.Shader;
             foreach (var part in gpu.Parts)
             {
                 Raylib.DrawMesh(part, sceneMaterial, item.Model);
+                DrawnVertices += part.VertexCount;
+                DrawCalls++;
             }
 
             DrawnMeshes++;
@@ -643,6 +721,92 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             SetBlend(Pass.Opaque);
         }
+    }
+
+    /// <summary>
+    /// Links the opaque items that share a small mesh and a material (signal lamps, wheels) into groups, each
+    /// drawn in one instanced call where its nearest member stands. A software rasteriser pays more for a
+    /// draw call than for a few hundred vertices.
+    /// </summary>
+    private void GroupInstances()
+    {
+        if (groups.Length < opaque.Length)
+        {
+            Array.Resize(ref groups, opaque.Length);
+        }
+
+        groupHeads.Clear();
+        for (var i = 0; i < opaqueCount; i++)
+        {
+            groups[i] = new Group(i, 1, -1, i);
+            ref var item = ref opaque[i];
+            if (!canInstance || !Instanceable(item))
+            {
+                continue;
+            }
+
+            var key = (item.Renderer.Mesh!, item.Renderer.Material);
+            if (groupHeads.TryGetValue(key, out var head))
+            {
+                ref var h = ref groups[head];
+                groups[h.Tail].Next = i;
+                h.Tail = i;
+                h.Size++;
+                groups[i].Head = head;
+            }
+            else
+            {
+                groupHeads[key] = i;
+            }
+        }
+    }
+
+    private static bool Instanceable(in DrawItem item)
+    {
+        const int MaxVertices = 2048;
+        var mesh = item.Renderer.Mesh!;
+        if (mesh.Vertices.Length > MaxVertices)
+        {
+            return false;
+        }
+
+        // The instanced shader turns normals with the model matrix itself: only right for an even scale.
+        var m = item.Model;
+        var x = new Vector3(m.M11, m.M21, m.M31).LengthSquared();
+        var y = new Vector3(m.M12, m.M22, m.M32).LengthSquared();
+        var z = new Vector3(m.M13, m.M23, m.M33).LengthSquared();
+        return MathF.Abs(x - y) < 1e-3f * x && MathF.Abs(x - z) < 1e-3f * x;
+    }
+
+    private void DrawGroup(int head, Raylib_cs.Mesh part, Sideways.Engine.Rendering.Material? m)
+    {
+        var size = groups[head].Size;
+        if (instanceModels.Length < size)
+        {
+            Array.Resize(ref instanceModels, Math.Max(size, instanceModels.Length * 2));
+        }
+
+        var mask = 0;
+        var n = 0;
+        for (var k = head; k >= 0; k = groups[k].Next)
+        {
+            ref var item = ref opaque[k];
+            instanceModels[n++] = item.Model;
+            mask |= LampsTouching(item.Center, item.Radius);
+        }
+
+        var p = Lit(true, mask != 0);
+        ApplyMaterial(p, m);
+        UploadLamps(p, mask);
+        sceneMaterial.Shader = p.Shader;
+        fixed (Matrix4x4* models = instanceModels)
+        {
+            Raylib.DrawMeshInstanced(part, sceneMaterial, models, n);
+        }
+
+        DrawnVertices += part.VertexCount * n;
+        DrawCalls++;
+        DrawnMeshes += n;
     }
 
     private static void SetBlend(Pass mode)
@@ -660,22 +824,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void ApplyMaterial(Sideways.Engine.Rendering.Material? m)
+    /// <summary>The material's colour and texture, which raylib binds on every draw whichever program it uses.</summary>
+    private void SetMaps(Sideways.Engine.Rendering.Material? m)
     {
         var color = m?.MainColor ?? GameColor.White;
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Coordinates.ToRaylib(color);
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = m?.MainTexture is { } t ? cache.Get(t) : white;
-        if (shaderFailed)
+    }
+
+    /// <summary>The material's own uniforms in one program, unless that program has them already.</summary>
+    private void ApplyMaterial(LitProgram p, Sideways.Engine.Rendering.Material? m)
+    {
+        if (shaderFailed || (p.HasMaterial && ReferenceEquals(p.Material, m)))
         {
             return;
         }
 
+        p.HasMaterial = true;
+        p.Material = m;
         var uv = m is null ? new Vector4(0, 0, 1, 1) : new Vector4(m.TextureOffset.X, m.TextureOffset.Y, m.TextureScale.X, m.TextureScale.Y);
-        Raylib.SetShaderValue(sceneShader, loc.UvTransform, &uv, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.Shader, p.Loc.UvTransform, &uv, ShaderUniformDataType.Vec4);
         var e = m?.Emission ?? GameColor.Black;
-        SetVec3(loc.Emission, new Vector3(e.R, e.G, e.B));
+        SetVec3(p, p.Loc.Emission, new Vector3(e.R, e.G, e.B));
         var surface = new Vector2(m is { Unlit: true } ? 1f : 0f, m?.Gloss ?? 0.2f);
-        Raylib.SetShaderValue(sceneShader, loc.Surface, &surface, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(p.Shader, p.Loc.Surface, &surface, ShaderUniformDataType.Vec2);
     }
 
     private void DrawBillboards(RenderSettings s, in CameraView view)
@@ -713,7 +885,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
 
             var tex = b.Texture is { } t ? cache.Get(t) : glow;
-            Raylib.DrawBillboard(cam, tex, Coordinates.ToGl(p), b.Size, Coordinates.ToRaylib(b.Color));
+            Raylib.DrawBillboard(cam, tex, Coordinates.ToGl(p), b.Size, Graded(b.Color));
         }
 
         Raylib.EndBlendMode();
@@ -751,7 +923,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 }
 
                 var size = new Vector2(p.Size, p.Size);
-                Raylib.DrawBillboardPro(cam, glow, source, Coordinates.ToGl(p.Position), cam.Up, size, size * 0.5f, 0f, Coordinates.ToRaylib(c));
+                Raylib.DrawBillboardPro(cam, glow, source, Coordinates.ToGl(p.Position), cam.Up, size, size * 0.5f, 0f, Graded(c));
             }
 
             Raylib.EndBlendMode();
@@ -768,8 +940,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
 
-        ApplyMaterial(null);
-        UploadLamps((1 << lampCount) - 1);
+        SetMaps(null);
+        var lit = Lit(false, lampCount > 0);
+        ApplyMaterial(lit, null);
+        UploadLamps(lit, (1 << lampCount) - 1);
+        sceneMaterial.Shader = lit.Shader;
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(20, 20, 22, 255);
         SetBlend(Pass.Alpha);
         Rlgl.DisableBackfaceCulling();
@@ -809,6 +984,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 Model, float Distance, Vector3 Center, float Radius);
 
+    /// <summary>An opaque item's place in its instance group: the group's first item, and at the first item its size, last and next links.</summary>
+    private record struct Group(int Head, int Size, int Next, int Tail);
+
+    /// <summary>One compiled lit program and what was last set in it, so unchanged uniforms are not sent again.</summary>
+    private sealed class LitProgram
+    {
+        public LitProgram(Shader shader)
+        {
+            Shader = shader;
+            Loc = new Locations(shader);
+        }
+
+        public Shader Shader { get; }
+
+        public Locations Loc { get; }
+
+        public int UploadedLamps { get; set; } = -1;
+
+        public Sideways.Engine.Rendering.Material? Material { get; set; }
+
+        public bool HasMaterial { get; set; }
+
+        public void Forget()
+        {
+            UploadedLamps = -1;
+            HasMaterial = false;
+            Material = null;
+        }
+    }
+
     private readonly struct Locations
     {
         public Locations(Shader s)
@@ -829,7 +1034,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             PointCount = Raylib.GetShaderLocation(s, "pointCount");
             PointPos = Raylib.GetShaderLocation(s, "pointPos");
             PointColor = Raylib.GetShaderLocation(s, "pointColor");
+            Grade = Raylib.GetShaderLocation(s, "grade");
         }
+
+        public int Grade { get; }
 
         public int SunDir { get; }
 

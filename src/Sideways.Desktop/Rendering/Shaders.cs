@@ -1,8 +1,9 @@
 namespace Sideways.Desktop.Rendering;
 
 /// <summary>
-/// Our GLSL: one lit shader (sun, ambient, up to four lamps, fog, optional shadow map), a depth-only shader
-/// for the shadow pass and the colour-correction post pass. Kept small: the target may be a software rasteriser.
+/// Our GLSL: one lit shader (sun, ambient, up to four lamps, fog, optional shadow map; each option compiled in
+/// only where it is used), a depth-only shader
+/// for the shadow pass. Kept small: the target may be a software rasteriser.
 /// </summary>
 internal static class Shaders
 {
@@ -15,8 +16,13 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        #ifdef INSTANCED
+        // Each instance's model matrix; raylib then hands over view and projection alone as mvp.
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         #ifdef SHADOWS
         uniform mat4 lightVP;
         out vec4 fragLight;
@@ -28,20 +34,29 @@ internal static class Shaders
         out vec3 fragNormal;
         void main()
         {
+            #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            #endif
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             #ifdef SHADOWS
             // Looked up a little off the surface along its normal, so a face does not shadow itself in stripes.
             fragLight = lightVP * (world + vec4(fragNormal * 0.1, 0.0));
             #endif
+            #ifdef INSTANCED
+            gl_Position = mvp * world;
+            #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            #endif
         }
         """;
 
-    public const string SceneFragment = """
+    public static readonly string SceneFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -57,10 +72,15 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform vec3 emission;
         uniform vec2 surface;
+        uniform int grade;
+        #ifdef LAMPS
         uniform int pointCount;
         uniform vec4 pointPos[4];
         uniform vec3 pointColor[4];
+        #endif
         out vec4 finalColor;
+
+        """ + ColorGrade.Glsl + """
 
         #ifdef SHADOWS
         in vec4 fragLight;
@@ -107,6 +127,7 @@ internal static class Shaders
                 float highlight = pow(max(dot(n, h), 0.0), 8.0 + surface.y * 56.0) * surface.y * 0.6 * shadow;
                 // Sky light from above, bounce from below: flat faces of a low-poly model stay apart.
                 vec3 light = ambient * (0.75 + 0.25 * n.y) + sunColor * ndl * shadow;
+                #ifdef LAMPS
                 for (int i = 0; i < pointCount; i++)
                 {
                     vec3 d = pointPos[i].xyz - fragPosition;
@@ -114,11 +135,13 @@ internal static class Shaders
                     float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
                     light += pointColor[i] * att * att * max(dot(n, d / max(dist, 0.001)), 0.0);
                 }
+                #endif
                 rgb = base.rgb * light + sunColor * highlight;
             }
             rgb += emission;
             float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+            rgb = mix(rgb, fogColor, fog);
+            finalColor = vec4(grade == 1 ? Grade(rgb) : rgb, base.a);
         }
         """;
 
@@ -126,7 +149,18 @@ internal static class Shaders
     /// The lit shader with the shadow-map look-up compiled in. Without it a software rasteriser would still pay
     /// for the light-space vertex transform and its interpolation on every frame that has no shadows.
     /// </summary>
-    public static string WithShadows(string source) => source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n", StringComparison.Ordinal);
+    public static string WithShadows(string source) => Define(source, "SHADOWS");
+
+    /// <summary>
+    /// The lit fragment shader with the lamp loop compiled in. Even run zero times, the loop costs a software
+    /// rasteriser about a fifth of its pixel work, and most meshes are out of every lamp's reach.
+    /// </summary>
+    public static string WithLamps(string source) => Define(source, "LAMPS");
+
+    /// <summary>The lit vertex shader taking its model matrix per instance, for meshes drawn many times in one call.</summary>
+    public static string Instanced(string vertexSource) => Define(vertexSource, "INSTANCED");
+
+    private static string Define(string source, string name) => source.Replace("#version 330\n", "#version 330\n#define " + name + "\n", StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330
@@ -139,23 +173,5 @@ internal static class Shaders
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
-        """;
-
-    /// <summary>Colour correction: a gentle S-curve of contrast, warmer highlights and a little more saturation.</summary>
-    public const string PostFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            c = c * c * (3.0 - 2.0 * c) * 0.35 + c * 0.65;
-            float luma = dot(c, vec3(0.299, 0.587, 0.114));
-            c = mix(vec3(luma), c, 1.18);
-            c *= vec3(1.05, 1.0, 0.92);
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
-        }
         """;
 }

@@ -153,8 +153,11 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>A vertical cylinder (poles, trunks, cones when <paramref name="topRadius"/> is 0).</summary>
-    public MeshBuilder CylinderY(Vector3 baseCenter, float radius, float topRadius, float height, int segments, Color color, Matrix4x4? place = null)
+    /// <summary>
+    /// A vertical cylinder (poles, trunks, cones when <paramref name="topRadius"/> is 0). Without
+    /// <paramref name="bottom"/> it has no base: for shapes standing on the ground, whose base nobody sees.
+    /// </summary>
+    public MeshBuilder CylinderY(Vector3 baseCenter, float radius, float topRadius, float height, int segments, Color color, Matrix4x4? place = null, bool bottom = true)
     {
         Vector3 P(Vector3 v)
         {
@@ -179,7 +182,73 @@ public sealed class MeshBuilder
                 Triangle(P(d0 * radius), P(d1 * radius), P(top), color);
             }
 
-            Triangle(P(Vector3.Zero), P(d1 * radius), P(d0 * radius), color);
+            if (bottom)
+            {
+                Triangle(P(Vector3.Zero), P(d1 * radius), P(d0 * radius), color);
+            }
+        }
+
+        return this;
+    }
+
+    /// <summary>
+    /// A flat round face towards <paramref name="facing"/> (lamp faces), its corners shared: a fraction of a
+    /// thin cylinder's vertices. With <paramref name="depth"/> it gets a rim reaching that far back.
+    /// </summary>
+    public MeshBuilder Disc(Vector3 center, Vector3 facing, float radius, int segments, Color color, Matrix4x4? place = null, float depth = 0)
+    {
+        Vector3 P(Vector3 v) => place is { } m ? Vector3.Transform(v, m) : v;
+        var f = Vector3.Normalize(facing);
+        // The first corner points up (or along x for a face up or down), like a cylinder's.
+        var reference = MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        var u = Vector3.Normalize(reference - (f * Vector3.Dot(f, reference)));
+        var v = Vector3.Cross(f, u);
+        Vector3 Rim(int i, float back)
+        {
+            var a = MathF.Tau * i / segments;
+            return center + (((u * MathF.Cos(a)) + (v * MathF.Sin(a))) * radius) - (f * back);
+        }
+
+        if (depth > 0)
+        {
+            for (var i = 0; i < segments; i++)
+            {
+                // Wound so the rim's quads face out from the axis whichever way u and v turn.
+                var a = P(Rim(i, 0));
+                var b = P(Rim(i + 1, 0));
+                var c = P(Rim(i + 1, depth));
+                var d = P(Rim(i, depth));
+                var outward = ((a + b) * 0.5f) - P(center);
+                if (Vector3.Dot(Vector3.Cross(b - a, d - a), outward) >= 0)
+                {
+                    Quad(a, b, c, d, color);
+                }
+                else
+                {
+                    Quad(b, a, d, c, color);
+                }
+            }
+        }
+
+        var n = place is { } pm ? Vector3.Normalize(Vector3.TransformNormal(f, pm)) : f;
+        var first = positions.Count;
+        Add(P(center), n, new Vector2(0.5f, 0.5f), color);
+        for (var i = 0; i < segments; i++)
+        {
+            var a = MathF.Tau * i / segments;
+            Add(P(Rim(i, 0)), n, new Vector2(0.5f + (0.5f * MathF.Cos(a)), 0.5f + (0.5f * MathF.Sin(a))), color);
+        }
+
+        // Triangle(a, b, c) faces along Cross(b - a, c - a) and is stored a, c, b; the fan keeps that rule.
+        var c0 = P(center);
+        var turn = Vector3.Dot(Vector3.Cross(P(Rim(0, 0)) - c0, P(Rim(1, 0)) - c0), n) > 0;
+        for (var i = 0; i < segments; i++)
+        {
+            var r0 = first + 1 + i;
+            var r1 = first + 1 + ((i + 1) % segments);
+            triangles.Add(first);
+            triangles.Add(turn ? r1 : r0);
+            triangles.Add(turn ? r0 : r1);
         }
 
         return this;

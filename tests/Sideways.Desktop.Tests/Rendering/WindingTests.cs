@@ -10,7 +10,7 @@ namespace Sideways.Desktop.Tests.Rendering;
 /// </summary>
 public class WindingTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "bevel", "cylinderX", "cylinderY", "cone", "wedge", "planeY", "placed box" };
+    public static TheoryData<string> Shapes => new() { "box", "bevel", "cylinderX", "cylinderY", "cone", "wedge", "planeY", "placed box", "pole", "disc", "rimmed disc", "placed disc" };
 
     private static (MeshBuilder Builder, Vector3 Inside) Make(string name) => name switch
     {
@@ -21,6 +21,10 @@ public class WindingTests
         "cone" => (new MeshBuilder().CylinderY(new Vector3(0, -0.5f, 0), 1, 0, 1, 12, Color.White), new Vector3(0, -0.2f, 0)),
         "wedge" => (new MeshBuilder().Wedge(Vector3.Zero, Vector3.One, Color.White), new Vector3(0, -0.2f, 0.2f)),
         "planeY" => (new MeshBuilder().PlaneY(Vector3.Zero, 1, 1, Color.White), new Vector3(0, -1, 0)),
+        "pole" => (new MeshBuilder().CylinderY(new Vector3(0, -0.5f, 0), 0.3f, 0.2f, 1, 6, Color.White, null, bottom: false), Vector3.Zero),
+        "disc" => (new MeshBuilder().Disc(Vector3.Zero, Vector3.UnitZ, 1, 10, Color.White), new Vector3(0, 0, -1)),
+        "rimmed disc" => (new MeshBuilder().Disc(Vector3.Zero, new Vector3(1, 1, -1), 1, 10, Color.White, null, 0.2f), new Vector3(-0.1f, -0.1f, 0.1f)),
+        "placed disc" => (new MeshBuilder().Disc(new Vector3(0, 0.4f, 0.2f), Vector3.UnitZ, 0.15f, 10, Color.White, Matrix4x4.CreateRotationY(2f) * Matrix4x4.CreateTranslation(3, 5, 1)), Vector3.Transform(new Vector3(0, 0.4f, 0f), Matrix4x4.CreateRotationY(2f) * Matrix4x4.CreateTranslation(3, 5, 1))),
         _ => (new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.White, Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(5, 0, 0)), new Vector3(5, 0, 0)),
     };
 

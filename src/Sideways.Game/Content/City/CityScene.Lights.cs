@@ -79,7 +79,8 @@ public static partial class CityScene
         var e = city.Engine;
         var used = UsedApproaches();
         var root = e.CreateObject("Traffic Lights");
-        var lamp = new MeshBuilder().CylinderX(Vector3.Zero, 0.15f, 0.06f, 10, Color.White, Matrix4x4.CreateRotationY(MathF.PI / 2f)).ToMesh("signal lamp");
+        // A lit face with its rim; the back would lie on the housing's front, where nobody sees it.
+        var lamp = new MeshBuilder().Disc(new Vector3(0, 0, 0.03f), Vector3.UnitZ, 0.15f, 10, Color.White, null, 0.06f).ToMesh("signal lamp");
         for (var i = 0; i <= CityLayout.Blocks; i++)
         {
             for (var j = 0; j <= CityLayout.Blocks; j++)
@@ -122,7 +123,7 @@ public static partial class CityScene
         var pole = crossing + (right * (CityLayout.RoadHalfWidth + 1.2f)) - (heading * (stop + 0.6f));
         var over = crossing + (right * CityLayout.LaneOffset) - (heading * (stop + 0.6f));
         props.Anchor = pole;
-        props.Builder.CylinderY(pole, 0.14f, 0.11f, HeadHeight + 1.0f, 8, PoleGrey);
+        props.Builder.CylinderY(pole, 0.14f, 0.11f, HeadHeight + 1.0f, 8, PoleGrey, bottom: false);
         var arm = over - pole;
         var armMid = (pole + over) * 0.5f + new Vector3(0, HeadHeight + 0.85f, 0);
         var facing = Transform.LookRotation(-heading, Vector3.UnitY);
@@ -136,7 +137,8 @@ public static partial class CityScene
         props.Builder.Box(new Vector3(0, 0, -0.05f), new Vector3(0.8f, 1.7f, 0.06f), HousingBlack, place);
         for (var k = -1; k <= 1; k++)
         {
-            props.Builder.CylinderX(new Vector3(0, k * LampSpacing, 0.19f), 0.15f, 0.03f, 10, LampOff, Matrix4x4.CreateRotationY(MathF.PI / 2f) * place);
+            // Just in front of the housing, behind where the lit lamp shows.
+            props.Builder.Disc(new Vector3(0, k * LampSpacing, 0.185f), Vector3.UnitZ, 0.15f, 10, LampOff, place);
         }
 
         var head = e.CreateObject("Head", heads);

@@ -61,7 +61,7 @@ public static partial class CityScene
     {
         props.Anchor = foot;
         glow.Anchor = foot;
-        props.Builder.CylinderY(foot, 0.12f, 0.08f, 6.5f, 6, PoleGrey);
+        props.Builder.CylinderY(foot, 0.12f, 0.08f, 6.5f, 6, PoleGrey, bottom: false);
         var arm = foot + new Vector3(0, 6.45f, 0) + (towardsRoad * 0.8f);
         var size = new Vector3(MathF.Abs(towardsRoad.X) * 1.6f + 0.12f, 0.1f, MathF.Abs(towardsRoad.Z) * 1.6f + 0.12f);
         props.Builder.Box(arm, size, PoleGrey);
@@ -75,9 +75,10 @@ public static partial class CityScene
         var h = e.Random.Range(3.2f, 4.6f) * scale * 1.25f;
         var leaves = Leaves[e.Random.Range(0, Leaves.Length)];
         foliage.Anchor = foot;
-        foliage.Builder.CylinderY(foot, 0.18f * scale, 0.12f * scale, h * 0.55f, 6, Trunk);
+        foliage.Builder.CylinderY(foot, 0.18f * scale, 0.12f * scale, h * 0.55f, 6, Trunk, bottom: false);
         foliage.Builder.CylinderY(foot + new Vector3(0, h * 0.35f, 0), 1.6f * scale, 0.9f * scale, h * 0.45f, 7, leaves);
-        foliage.Builder.CylinderY(foot + new Vector3(0, h * 0.8f, 0), 0.9f * scale, 0f, h * 0.5f, 7, leaves * 1.1f);
+        // The top cone's base lies on the lower crown's top: hidden from every side.
+        foliage.Builder.CylinderY(foot + new Vector3(0, h * 0.8f, 0), 0.9f * scale, 0f, h * 0.5f, 7, leaves * 1.1f, bottom: false);
     }
 
     /// <summary>The park: lawn, paths, a pond, trees and benches.</summary>
@@ -89,7 +90,7 @@ public static partial class CityScene
         props.Anchor = c;
         props.Builder.PlaneY(c + new Vector3(0, 0.01f, 0), lot, 3f, new Color(0.78f, 0.72f, 0.58f));
         props.Builder.PlaneY(c + new Vector3(0, 0.01f, 0), 3f, lot, new Color(0.78f, 0.72f, 0.58f));
-        props.Builder.CylinderY(c + new Vector3(10f, 0.005f, 10f), 6f, 6f, 0.03f, 20, new Color(0.25f, 0.48f, 0.62f));
+        props.Builder.CylinderY(c + new Vector3(10f, 0.005f, 10f), 6f, 6f, 0.03f, 20, new Color(0.25f, 0.48f, 0.62f), bottom: false);
         for (var k = 0; k < 26; k++)
         {
             var p = new Vector3(e.Random.Range(-lot * 0.45f, lot * 0.45f), 0, e.Random.Range(-lot * 0.45f, lot * 0.45f));
@@ -146,13 +147,13 @@ public static partial class CityScene
         for (var k = 0; k < 4; k++)
         {
             var p = c + new Vector3(-10f + (k * 7f), 0, -14f + ((k % 2) * 4f));
-            props.Builder.CylinderY(p, 3f, 0f, 1.4f, 12, Sand * 0.9f);
+            props.Builder.CylinderY(p, 3f, 0f, 1.4f, 12, Sand * 0.9f, bottom: false);
         }
 
         for (var k = 0; k < 12; k++)
         {
             var p = c + new Vector3(-lot * 0.4f + (k * lot * 0.07f), 0, 4f);
-            props.Builder.CylinderY(p, 0.22f, 0.02f, 0.7f, 8, k % 2 == 0 ? ConeOrange : Color.White);
+            props.Builder.CylinderY(p, 0.22f, 0.02f, 0.7f, 8, k % 2 == 0 ? ConeOrange : Color.White, bottom: false);
         }
 
         // Site fence round the lot, open on two sides so the car can drive in.
@@ -187,7 +188,7 @@ public static partial class CityScene
             for (var k = 0; k < 6; k++)
             {
                 var a = MathF.Tau * k / 6f;
-                props.Builder.CylinderY(centre + new Vector3(MathF.Sin(a) * 1.2f, 0, MathF.Cos(a) * 1.2f), 0.22f, 0.02f, 0.7f, 8, ConeOrange);
+                props.Builder.CylinderY(centre + new Vector3(MathF.Sin(a) * 1.2f, 0, MathF.Cos(a) * 1.2f), 0.22f, 0.02f, 0.7f, 8, ConeOrange, bottom: false);
             }
         }
 
@@ -204,8 +205,8 @@ public static partial class CityScene
             {
                 var p = c + new Vector3(kx * (h - (s * 1.6f)), 0, kz * h);
                 var q = c + new Vector3(kx * h, 0, kz * (h - (s * 1.6f)));
-                props.Builder.CylinderY(p, 0.15f, 0.15f, 0.8f, 6, Concrete);
-                props.Builder.CylinderY(q, 0.15f, 0.15f, 0.8f, 6, Concrete);
+                props.Builder.CylinderY(p, 0.15f, 0.15f, 0.8f, 6, Concrete, bottom: false);
+                props.Builder.CylinderY(q, 0.15f, 0.15f, 0.8f, 6, Concrete, bottom: false);
             }
         }
     }
@@ -255,7 +256,7 @@ public static partial class CityScene
             }
 
             props.Anchor = new Vector3(x, 0, edge);
-            props.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 0.6f), 0.06f, 0.06f, 1.1f, 5, new Color(0.85f, 0.85f, 0.82f));
+            props.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 0.6f), 0.06f, 0.06f, 1.1f, 5, new Color(0.85f, 0.85f, 0.82f), bottom: false);
         }
 
         props.Anchor = new Vector3(((west + 4f) + 30f) * 0.5f, 0, edge);
@@ -265,7 +266,7 @@ public static partial class CityScene
         for (var x = west + 10f; x < east - 10f; x += 18f)
         {
             props.Anchor = new Vector3(x, 0, edge);
-            props.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 1.4f), 0.3f, 0.25f, 0.6f, 8, new Color(0.15f, 0.15f, 0.16f));
+            props.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 1.4f), 0.3f, 0.25f, 0.6f, 8, new Color(0.15f, 0.15f, 0.16f), bottom: false);
         }
 
         // Containers stacked at the east end of the quay.
