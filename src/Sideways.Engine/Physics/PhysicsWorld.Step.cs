@@ -267,7 +267,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Every substep: the step's added forces, the wheels, drag and the angular speed limit, straight into velocities.</summary>
     private void OnPreSubStep(TimeStep ts)
     {
-        // Timed on one step in four and counted four times: a clock read costs a third of a microsecond on some hosts.
+        // Timed on one step in four and counted four times: eight clock reads a step for a figure only the benches read.
         if (StepCount % WheelTimingInterval != 0)
         {
             PreSubStep();
