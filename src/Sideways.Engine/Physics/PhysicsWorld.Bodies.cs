@@ -235,6 +235,7 @@ public sealed partial class PhysicsWorld
         var body = w.CreateRigidBody();
         body.MotionType = MotionType.Static;
         body.Tag = c;
+        MakeContactRoom(body);
         body.Friction = 0.6f;
         body.BeginCollide += onBeginCollide;
         body.EndCollide += onEndCollide;
@@ -346,6 +347,7 @@ public sealed partial class PhysicsWorld
     {
         var body = JitterWorld.CreateRigidBody();
         body.Tag = rb;
+        MakeContactRoom(body);
         body.DeactivationTime = TimeSpan.MaxValue;
         body.Damping = (0f, 0f);
         body.Friction = 0.4f;

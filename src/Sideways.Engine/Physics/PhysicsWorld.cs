@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld
         w.DynamicTree.Filter = TreeFilter;
         w.BroadPhaseFilter = TouchingCarsFilter.For(this, w);
         ShrinkPairSet(w.DynamicTree);
+        MakeContactRoom(w);
         return w;
     }
 

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Sideways.Engine.Physics;
+
+namespace Sideways.Engine.Tests.Physics;
+
+public class StepAllocationTests
+{
+    [Fact]
+    public void RunningSceneWithTouchesAndTriggersComingAndGoing_AllocatesNothingPerStep()
+    {
+        // A paddle presses a crate to a wall and pulls back through a trigger, again and again; a car drives
+        // circles through another trigger.
+        var s = new PhysicsScene();
+        s.Ground();
+        s.StaticBox("Wall", new Vector3(0f, 1f, 6f), new Vector3(6f, 2f, 0.5f));
+        var gate = s.StaticBox("Gate", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 1f), trigger: true).AddComponent<ReportRecorder>();
+        s.StaticBox("Lap", new Vector3(20f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var crate = s.Box("Crate", new Vector3(0f, 0.5f, 5.25f), Vector3.One, 50f).GameObject.AddComponent<ReportRecorder>();
+        var paddle = s.Box("Paddle", new Vector3(0f, 0.6f, 0f), new Vector3(2f, 1f, 0.5f), 500f, kinematic: true);
+        var car = s.Car(PhysicsScene.OnGround(x: 20f, z: -8f));
+        car.Drive(300f);
+        car.Steer(20f);
+        var time = 0f;
+        void Cycle()
+        {
+            time += 1f / 60f;
+            paddle.Transform.Position = new Vector3(0f, 0.6f, 2.6f + (2f * MathF.Sin(time * 2f)));
+            s.Engine.Tick(1.0 / 60.0);
+        }
+
+        // A minute of it first: Jitter's own books (islands, pools) still grow over the first cycles.
+        for (var i = 0; i < 3600; i++)
+        {
+            Cycle();
+        }
+
+        var phases = (long[])s.World.PhaseBytes.Clone();
+        var before = s.Engine.PhysicsAllocatedBytes;
+        var steps = s.World.StepCount;
+        var touches = crate.Contacts.Count;
+        var passes = gate.Triggers.Count;
+        for (var i = 0; i < 600; i++)
+        {
+            Cycle();
+        }
+
+        var bytes = s.Engine.PhysicsAllocatedBytes - before;
+        Assert.True(s.World.StepCount - steps > 400);
+        Assert.True(crate.Contacts.Count - touches >= 3, $"the paddle touched the crate {crate.Contacts.Count - touches} times");
+        Assert.True(gate.Triggers.Count - passes >= 6, $"the gate saw {gate.Triggers.Count - passes} enters and leaves");
+        Assert.True(bytes == 0, $"the physics steps allocated {bytes} B: " + string.Join(", ", s.World.PhaseBytes.Select((b, k) => b - phases[k])));
+    }
+}
