@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -19,9 +20,19 @@ public static class PhysicsStepBench
 
     public static int Run(string[] args)
     {
-        var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
-        GameSetup.Install(engine);
-        engine.Scenes.LoadImmediate(CityScene.Name);
+        // Seconds of frames in a throwaway City first, so the timed one runs the JIT's final code.
+        var warm = Load();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 4)
+        {
+            warm.Tick(Frame);
+            if (warm.Clock.TimeScale < 0.5f)
+            {
+                warm.Ui.Click("Fuel Stop Exit");
+            }
+        }
+
+        var engine = Load();
         for (var i = 0; i < 600; i++)
         {
             engine.Tick(Frame);
@@ -158,6 +169,14 @@ public static class PhysicsStepBench
         return 0;
     }
 
+    private static GameEngine Load()
+    {
+        var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
+        GameSetup.Install(engine);
+        engine.Scenes.LoadImmediate(CityScene.Name);
+        return engine;
+    }
+
     // Through reflection, so the same file builds against an engine without the counters.
     private static void ReportWheels(GameEngine engine)
     {
@@ -170,92 +189,33 @@ public static class PhysicsStepBench
         }
     }
 
+    /// <summary>Fixed costs of a step's parts, each timed alone on the running City.</summary>
     private static void Probe(GameEngine engine)
     {
         var w = engine.Physics.JitterWorld;
-        var sw = Stopwatch.StartNew();
         long sink = 0;
-        for (var i = 0; i < 100000; i++)
-        {
-            sink += Stopwatch.GetTimestamp();
-        }
-
-        Console.WriteLine($"one Stopwatch.GetTimestamp: {sw.Elapsed.TotalMicroseconds / 100000 * 1000:F0} ns ({sink != 0})");
-        sw.Restart();
-        for (var i = 0; i < 1000; i++)
-        {
-            w.DynamicTree.EnumerateOverlaps(static (_, _) => { }, false);
-        }
-
+        Console.WriteLine($"one clock read: {Time(100000, () => sink += Stopwatch.GetTimestamp()) * 1000:F0} ns ({sink != 0})");
+        Console.WriteLine($"Jitter's walk of its pair set ({w.DynamicTree.HashSetInfo}): {Time(1000, () => w.DynamicTree.EnumerateOverlaps(static (_, _) => { }, false)):F1} us");
         var update = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod("UpdateTriggers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action>(engine.Physics);
-        var gather = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod("GatherBodyBounds", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action>(engine.Physics);
-        for (var r = 0; r < 3; r++)
+        Console.WriteLine($"all triggers: {Time(1000, update):F1} us");
+        var car = engine.Objects.FindWithTag("Player")?.Transform.Position ?? Vector3.Zero;
+        Console.WriteLine($"one wheel-length ray through the tree at the player: {Time(10000, () => engine.Physics.Raycast(car + new Vector3(0f, 0.8f, 0f), -Vector3.UnitY, out _, 1.2f)):F2} us");
+    }
+
+    private static double Time(int n, Action a)
+    {
+        for (var i = 0; i < 100; i++)
         {
-            sw.Restart();
-            for (var i = 0; i < 1000; i++)
-            {
-                update();
-            }
-
-            var all = sw.Elapsed.TotalMicroseconds / 1000;
-            sw.Restart();
-            for (var i = 0; i < 1000; i++)
-            {
-                gather();
-            }
-
-            Console.WriteLine($"triggers alone: {all:F1} us, of which body bounds {sw.Elapsed.TotalMicroseconds / 1000:F1} us");
+            a();
         }
 
-        var rbs = new List<Sideways.Engine.Physics.Rigidbody>();
-        foreach (var b in w.RigidBodies)
+        var t0 = Stopwatch.GetTimestamp();
+        for (var i = 0; i < n; i++)
         {
-            if (b.Tag is Sideways.Engine.Physics.Rigidbody r)
-            {
-                rbs.Add(r);
-            }
+            a();
         }
 
-        var acc = 0f;
-        sw.Restart();
-        for (var i = 0; i < 1000; i++)
-        {
-            foreach (var r in rbs)
-            {
-                var b = r.Body!;
-                var shapes = b.Shapes;
-                for (var k = 0; k < shapes.Count; k++)
-                {
-                    acc += shapes[k].WorldBoundingBox.Min.X;
-                }
-            }
-        }
-
-        Console.WriteLine($"{rbs.Count} bodies' shape bounds read: {sw.Elapsed.TotalMicroseconds / 1000:F2} us ({acc > 0})");
-        sw.Restart();
-        Console.WriteLine($"enumerate overlaps alone: {sw.Elapsed.TotalMicroseconds / 1000:F1} us, slots {w.DynamicTree.HashSetInfo}");
-        var filter = w.BroadPhaseFilter;
-        foreach (var on in new[] { true, false, true, false, true, false })
-        {
-            w.BroadPhaseFilter = on ? filter : null;
-            var sums = new double[(int)Jitter2.World.Timings.Last];
-            var n = 0;
-            for (var i = 0; i < 300; i++)
-            {
-                var before = engine.Physics.StepCount;
-                engine.Tick(Frame);
-                if (engine.Physics.StepCount != before)
-                {
-                    n++;
-                    for (var k = 0; k < sums.Length; k++)
-                    {
-                        sums[k] += w.DebugTimings[k] * 1000.0;
-                    }
-                }
-            }
-
-            Console.WriteLine($"broad-phase filter {on}: " + string.Join(", ", Enumerable.Range(0, sums.Length).Where(k => sums[k] / n > 1).Select(k => $"{(Jitter2.World.Timings)k} {sums[k] / n:F1}")));
-        }
+        return Stopwatch.GetElapsedTime(t0).TotalMicroseconds / n;
     }
 
     private static void Pairs(GameEngine engine)

@@ -23,8 +23,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Bytes allocated per stage of <see cref="Step"/>, in the same order. For the benchmarks.</summary>
     internal readonly long[] PhaseBytes = new long[5];
 
-    /// <summary>Stopwatch ticks spent in the wheels' substeps (inside the Jitter stage). For the benchmarks.</summary>
+    /// <summary>Stopwatch ticks spent in the wheels' substeps (inside the Jitter stage), sampled. For the benchmarks.</summary>
     internal long WheelTicks;
+
+    private const int WheelTimingInterval = 4;
 
     /// <summary>Wheel substeps run and ground rays they cast. For the benchmarks.</summary>
     internal long WheelSubsteps;
@@ -51,6 +53,11 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < wheels.Count; i++)
         {
             wheels[i].BeginStep();
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            GatherGround(bodies[i]);
         }
 
         var t1 = Stopwatch.GetTimestamp();
@@ -260,9 +267,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Every substep: the step's added forces, the wheels, drag and the angular speed limit, straight into velocities.</summary>
     private void OnPreSubStep(TimeStep ts)
     {
+        // Timed on one step in four and counted four times: eight clock reads a step for a figure only the benches read.
+        if (StepCount % WheelTimingInterval != 0)
+        {
+            PreSubStep();
+            return;
+        }
+
         var start = Stopwatch.GetTimestamp();
         PreSubStep();
-        WheelTicks += Stopwatch.GetTimestamp() - start;
+        WheelTicks += (Stopwatch.GetTimestamp() - start) * WheelTimingInterval;
     }
 
     private void PreSubStep()

@@ -33,6 +33,9 @@ public sealed class Rigidbody : Component
 
     internal readonly List<Collider> Colliders = new();
     internal readonly List<WheelCollider> Wheels = new();
+
+    /// <summary>Shapes the wheels' rays can meet this step, gathered once a step.</summary>
+    internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> GroundShapes = new(8);
     internal bool ShapesDirty = true;
     internal bool CenterOfMassSet;
     internal int WrittenVersion = -1;

@@ -47,6 +47,14 @@ public sealed partial class WheelCollider
         sprungWeight = configured > 0 ? rb.Mass * rb.Engine.Physics.Gravity.Length() / configured : 0f;
     }
 
+    /// <summary>The suspension ray from the wheel centre to full reach, for a body at <paramref name="comPos"/> turned by <paramref name="bodyRot"/>. False when the wheel takes no part.</summary>
+    internal bool GetRay(Vector3 comPos, Quaternion bodyRot, out Vector3 from, out Vector3 to)
+    {
+        from = comPos + Vector3.Transform(localCentre, bodyRot);
+        to = from - (Vector3.Transform(Vector3.UnitY, bodyRot * localRotation) * (suspensionDistance + radius));
+        return IsConfigured && IsActiveAndEnabled;
+    }
+
     internal void EndStep()
     {
         if (!IsConfigured || AttachedRigidbody?.Body is null || !IsActiveAndEnabled)
@@ -242,7 +250,7 @@ public sealed partial class WheelCollider
 
         planeCached = false;
         world.WheelCasts++;
-        if (!world.CastRay(c, -up, reach, rb.Body, out ray, out groundBody))
+        if (!world.CastGround(rb, c, -up, reach, out ray, out groundBody))
         {
             return false;
         }

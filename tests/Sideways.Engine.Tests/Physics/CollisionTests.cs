@@ -206,6 +206,26 @@ public class CollisionTests
         Assert.Empty(bodyReports.Contacts);
     }
 
+    [Fact]
+    public void HundredsOfBodiesOnTheGroundAtOnce_AllComeToRestOnIt()
+    {
+        // More touching pairs than the broad phase's pair set starts with room for: it must grow, not lose any.
+        var s = new PhysicsScene();
+        s.Ground();
+        var crates = new List<Rigidbody>();
+        for (var x = 0; x < 15; x++)
+        {
+            for (var z = 0; z < 15; z++)
+            {
+                crates.Add(s.Box("Crate", new Vector3((x * 2f) - 14f, 0.6f, (z * 2f) - 14f), Vector3.One, 20f));
+            }
+        }
+
+        s.Run(1.5f);
+
+        Assert.All(crates, c => Assert.InRange(c.Transform.Position.Y, 0.45f, 0.55f));
+    }
+
     [Theory]
     [InlineData(4f)]
     [InlineData(12f)]

@@ -116,6 +116,30 @@ public class WheelColliderDrivingTests
     }
 
     [Fact]
+    public void CarOnAMovingFlatbed_StandsOnItsDeck_AndRidesAlong()
+    {
+        // The wheels test only the shapes gathered around them each step: a moving deck must be among them.
+        var s = new PhysicsScene();
+        s.Ground();
+        var bed = s.Box("Flatbed", new Vector3(0f, 0.25f, 0f), new Vector3(3f, 0.5f, 8f), 4000f, kinematic: true);
+        var car = s.Car(PhysicsScene.OnGround(groundY: 0.5f) + new Vector3(0f, 0.02f, 0f));
+        car.Brake(2000f);
+        s.Run(1f);
+        for (var i = 0; i < 120; i++)
+        {
+            bed.Transform.Position += new Vector3(0f, 0f, 6f / 60f);
+            s.Engine.Tick(1.0 / 60.0);
+        }
+
+        Assert.All(car.Wheels, w => Assert.True(w.GetGroundHit(out var hit) && hit.Collider?.Name == "Flatbed", $"{w.Name} is not on the deck"));
+        // Braked, it is dragged up to the deck's speed within the first metres and still stands on it.
+        Assert.True(car.Position.Z > 8f, $"the car only went {car.Position.Z} m");
+        Assert.InRange(car.Position.Z, bed.Transform.Position.Z - 2.7f, bed.Transform.Position.Z + 2.7f);
+        Assert.InRange(car.Body.Velocity.Z, 5.5f, 6.5f);
+        Assert.InRange(car.Position.Y, 0.5f + PhysicsScene.RideHeight - 0.05f, 0.5f + PhysicsScene.RideHeight + 0.05f);
+    }
+
+    [Fact]
     public void RearTorque_AcceleratesAsTheTorqueAllows_AndWheelSpeedMatchesGround()
     {
         var s = new PhysicsScene();
