@@ -20,6 +20,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int ShadowSlot = 10;
 
+    // Measured on llvmpipe: from 8 000 to 25 000 all give about the same; none at all is a quarter slower.
+    private const int FlushVertices = 12000;
+
     private readonly GpuCache cache = new();
     private readonly ParticleSimulation particles = new();
     private readonly Dictionary<SkidMarks, SkidMarkBuffer> skidBuffers = new(ReferenceEqualityComparer.Instance);
@@ -34,6 +37,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<(Sideways.Engine.Rendering.Mesh, Sideways.Engine.Rendering.Material?), int> groupHeads = new();
     private Matrix4x4[] instanceModels = new Matrix4x4[64];
     private int lampCount;
+    private int flushedAt;
     private DrawItem[] opaque = new DrawItem[256];
     private Group[] groups = new Group[256];
     private DrawItem[] transparent = new DrawItem[64];
@@ -91,6 +95,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawnMeshes = 0;
         DrawnVertices = 0;
         DrawCalls = 0;
+        flushedAt = 0;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         var settings = engine.Render;
@@ -715,6 +720,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
 
             DrawnMeshes++;
+            FlushNowAndThen();
         }
 
         if (blend != Pass.Opaque)
@@ -807,6 +813,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawnVertices += part.VertexCount * n;
         DrawCalls++;
         DrawnMeshes += n;
+        FlushNowAndThen();
+    }
+
+    /// <summary>
+    /// Every few thousand vertices, lets the rasteriser start on what was sent so far (see <see cref="GlFlush"/>):
+    /// on the software renderer the frame's pixel work then overlaps its vertex work instead of following it.
+    /// </summary>
+    private void FlushNowAndThen()
+    {
+        if (DrawnVertices - flushedAt < FlushVertices)
+        {
+            return;
+        }
+
+        flushedAt = DrawnVertices;
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
     }
 
     private static void SetBlend(Pass mode)

@@ -16,6 +16,9 @@ public class CityAllocationTests
     {
         var city = CityWorld.Load(seed: 7);
         var engine = city.Engine;
+        // Online, as on a player's machine, but without asking this machine's network: where it cannot report
+        // changes the answer is refreshed every two seconds, and that look-up allocates.
+        engine.App.InternetOverride = true;
         city.Run(20);
 
         var frames = 0;
