@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Diagnostics;
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -10,8 +10,10 @@ using Sideways.Game.Content.City;
 namespace Sideways.Bench;
 
 /// <summary>
-/// The City's physics step on its own: the engine's step timed after a warm-up of real frames (median per
-/// step, bytes per step), and with "pairs" the broad phase's pairs by the motion of their two bodies.
+/// The City's physics step on its own, over real frames after a JIT warm-up: median per step and per frame,
+/// and the wheels' rays. Diagnostics by verb: "alloc" (which stage allocates, when), "sweeps" (what each
+/// continuous-collision sweep costs, by pair), "filter" (pairs the broad-phase filter sees), "probe" (fixed
+/// costs timed alone), "pairs" (the broad phase's pair set by the motion of the bodies).
 /// </summary>
 [Bench("physstep")]
 public static class PhysicsStepBench
