@@ -10,9 +10,9 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// Continuous collision leaves out two moving cars that already touch: their contact holds them, and sweeping
-    /// two boxes that sit a hair apart is the sweep's worst case (a pack of police against the player cost more
-    /// than the rest of the step). Cars closing on each other, walls and the ground are swept as before. Jitter
-    /// tells its sweeps from the ordinary detection only by an internal flag; without it every pair is swept.
+    /// two boxes that sit a hair apart is the sweep's worst case (with a pack of police on the player, most of the
+    /// sweeps' time). Cars closing on each other, walls and the ground are swept as before. Jitter tells its
+    /// sweeps from the ordinary detection only by an internal flag; without it every pair is swept.
     /// </summary>
     private sealed class TouchingCarsFilter : IBroadPhaseFilter
     {
