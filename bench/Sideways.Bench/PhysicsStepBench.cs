@@ -139,6 +139,18 @@ public static class PhysicsStepBench
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "jitter")
+        {
+            Stages(engine, args.Length > 1 ? args[1] : "");
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "narrow")
+        {
+            Narrow(engine);
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "pairs")
         {
             Pairs(engine);
@@ -200,8 +212,184 @@ public static class PhysicsStepBench
         Console.WriteLine($"Jitter's walk of its pair set ({w.DynamicTree.HashSetInfo}): {Time(1000, () => w.DynamicTree.EnumerateOverlaps(static (_, _) => { }, false)):F1} us");
         var update = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod("UpdateTriggers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action>(engine.Physics);
         Console.WriteLine($"all triggers: {Time(1000, update):F1} us");
+        var triggers = (List<Sideways.Engine.Physics.Collider>)typeof(Sideways.Engine.Physics.PhysicsWorld).GetField("triggers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine.Physics)!;
+        var sum = Vector3.Zero;
+        Console.WriteLine($"every trigger's world bounds alone ({triggers.Count}): {Time(1000, () =>
+        {
+            foreach (var t in triggers)
+            {
+                if (t.GameObject.ActiveInHierarchy && t.Enabled)
+                {
+                    t.GetWorldBounds(out var min, out _);
+                    sum += min;
+                }
+            }
+        }):F1} us ({sum.X != 0})");
+        var sumq = 0f;
+        Console.WriteLine($"every trigger's position and rotation alone: {Time(1000, () =>
+        {
+            foreach (var t in triggers)
+            {
+                if (t.GameObject.ActiveInHierarchy && t.Enabled)
+                {
+                    sumq += t.Transform.Position.X + t.Transform.Rotation.W;
+                }
+            }
+        }):F1} us ({sumq != 0})");
+        foreach (var attached in new[] { false, true })
+        {
+            var some = triggers.Where(t => (t.AttachedRigidbody is not null) == attached).ToList();
+            Console.WriteLine($"position and rotation of the {some.Count} triggers {(attached ? "on" : "off")} bodies: {Time(1000, () =>
+            {
+                foreach (var t in some)
+                {
+                    if (t.GameObject.ActiveInHierarchy && t.Enabled)
+                    {
+                        sumq += t.Transform.Position.X + t.Transform.Rotation.W;
+                    }
+                }
+            }):F1} us, active {some.Count(t => t.IsActiveAndEnabled)}");
+        }
+
+        Console.WriteLine($"every trigger's world matrix alone: {Time(1000, () =>
+        {
+            foreach (var t in triggers)
+            {
+                if (t.GameObject.ActiveInHierarchy && t.Enabled)
+                {
+                    sumq += t.Transform.WorldMatrix.M11;
+                }
+            }
+        }):F1} us ({sumq != 0})");
+        var bodies = (List<Sideways.Engine.Physics.Rigidbody>)typeof(Sideways.Engine.Physics.PhysicsWorld).GetField("bodies", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine.Physics)!;
+        var gather = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod("GatherGround", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action<Sideways.Engine.Physics.Rigidbody>>(engine.Physics);
+        var syncBefore = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod("SyncBefore", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action<Sideways.Engine.Physics.Rigidbody, float>>(engine.Physics);
+        Console.WriteLine($"ground queries of all {bodies.Count} bodies: {Time(1000, () => bodies.ForEach(gather)):F1} us ({bodies.Count(b => b.Wheels.Count > 0)} on wheels)");
+        Console.WriteLine($"sync in of all bodies: {Time(1000, () => bodies.ForEach(b => syncBefore(b, 0.02f))):F1} us");
+        foreach (var part in new[] { "GatherBodyBounds", "SyncStatics" })
+        {
+            var call = typeof(Sideways.Engine.Physics.PhysicsWorld).GetMethod(part, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.CreateDelegate<Action>(engine.Physics);
+            Console.WriteLine($"{part} alone: {Time(1000, call):F1} us");
+        }
+
         var car = engine.Objects.FindWithTag("Player")?.Transform.Position ?? Vector3.Zero;
         Console.WriteLine($"one wheel-length ray through the tree at the player: {Time(10000, () => engine.Physics.Raycast(car + new Vector3(0f, 0.8f, 0f), -Vector3.UnitY, out _, 1.2f)):F2} us");
+    }
+
+    /// <summary>
+    /// Jitter's own stages over real frames, median per step; "noccd" turns continuous collision off for every
+    /// body first, which splits the narrow phase into the pair set's detection and the sweeps.
+    /// </summary>
+    private static void Stages(GameEngine engine, string variant)
+    {
+        var w = engine.Physics.JitterWorld;
+        if (variant == "noccd")
+        {
+            foreach (var body in w.RigidBodies)
+            {
+                body.EnableCcd = false;
+            }
+        }
+        else if (variant == "nopolice")
+        {
+            engine.Objects.Find("Police")?.SetActive(false);
+        }
+
+        var stages = (int)Jitter2.World.Timings.Last;
+        var ours = new[] { "ours: sync in", "ours: jitter", "ours: sync out", "ours: contacts", "ours: triggers", "ours: whole step" };
+        var samples = new List<double>[stages + 1 + ours.Length];
+        for (var k = 0; k < samples.Length; k++)
+        {
+            samples[k] = new List<double>(1800);
+        }
+
+        var ticks = engine.Physics.PhaseTicks;
+        var last = (long[])ticks.Clone();
+        var us = 1e6 / Stopwatch.Frequency;
+        for (var f = 0; f < 1800; f++)
+        {
+            var s0 = engine.Physics.StepCount;
+            engine.Tick(Frame);
+            if (engine.Physics.StepCount != s0 + 1)
+            {
+                Array.Copy(ticks, last, ticks.Length);
+                continue;
+            }
+
+            var sum = 0.0;
+            for (var k = 0; k < stages; k++)
+            {
+                samples[k].Add(w.DebugTimings[k] * 1000.0);
+                sum += w.DebugTimings[k] * 1000.0;
+            }
+
+            samples[stages].Add(sum);
+            var whole = 0.0;
+            for (var k = 0; k < ticks.Length; k++)
+            {
+                samples[stages + 1 + k].Add((ticks[k] - last[k]) * us);
+                whole += (ticks[k] - last[k]) * us;
+            }
+
+            samples[^1].Add(whole);
+            Array.Copy(ticks, last, ticks.Length);
+        }
+
+        for (var k = 0; k < samples.Length; k++)
+        {
+            var a = samples[k].ToArray();
+            var name = k < stages ? ((Jitter2.World.Timings)k).ToString() : k == stages ? "jitter total" : ours[k - stages - 1];
+            Console.WriteLine($"{name,-18} median {Stats.Median(a),6:F1} us  mean {a.Average(),6:F1} us per step");
+        }
+    }
+
+    /// <summary>
+    /// The narrow phase's two halves timed apart after each frame, on the bodies as the frame left them: the pair
+    /// set's detection (each pair once) and the continuous-collision discovery. The extra passes nudge the run.
+    /// </summary>
+    private static void Narrow(GameEngine engine)
+    {
+        var w = engine.Physics.JitterWorld;
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var detect = typeof(Jitter2.World).GetMethod("Detect", flags)!.CreateDelegate<Action<IDynamicTreeProxy, IDynamicTreeProxy>>(w);
+        var ccd = typeof(Jitter2.World).GetMethod("DiscoverCcdContacts", flags)!.CreateDelegate<Action<bool>>(w);
+        var pairs = new List<(IDynamicTreeProxy, IDynamicTreeProxy)>();
+        var perPair = new Dictionary<string, List<double>>();
+        var walk = new List<double>();
+        var sweep = new List<double>();
+        for (var f = 0; f < 1800; f++)
+        {
+            engine.Tick(Frame);
+            pairs.Clear();
+            w.DynamicTree.EnumerateOverlaps((a, b) => pairs.Add((a, b)), false);
+            var t0 = Stopwatch.GetTimestamp();
+            w.DynamicTree.EnumerateOverlaps(static (_, _) => { }, false);
+            walk.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            foreach (var (a, b) in pairs)
+            {
+                var t1 = Stopwatch.GetTimestamp();
+                detect(a, b);
+                var spent = Stopwatch.GetElapsedTime(t1).TotalMicroseconds;
+                var key = string.CompareOrdinal(Describe(a), Describe(b)) > 0 ? Describe(b) + " / " + Describe(a) : Describe(a) + " / " + Describe(b);
+                if (!perPair.TryGetValue(key, out var l))
+                {
+                    perPair[key] = l = new List<double>();
+                }
+
+                l.Add(spent);
+            }
+
+            var t2 = Stopwatch.GetTimestamp();
+            ccd(false);
+            sweep.Add(Stopwatch.GetElapsedTime(t2).TotalMicroseconds);
+        }
+
+        Console.WriteLine($"pair set walk: median {Stats.Median(walk.ToArray()):F2} us");
+        Console.WriteLine($"continuous discovery: median {Stats.Median(sweep.ToArray()):F1} us, mean {sweep.Average():F1} us, p90 {Stats.Percentile(sweep.ToArray(), 90):F1} us");
+        foreach (var (k, l) in perPair.OrderByDescending(p => p.Value.Sum()))
+        {
+            Console.WriteLine($"{l.Count / 1800.0,5:F2} per frame, median {Stats.Median(l.ToArray()),5:F2} us, mean {l.Average(),5:F2} us  {k}");
+        }
     }
 
     private static double Time(int n, Action a)

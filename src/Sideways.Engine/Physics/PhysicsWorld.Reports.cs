@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
     private int[] bodyOrder = new int[64];
     private float[] bodyOrderMinX = new float[64];
     private int[] bodyFirstBox = new int[65];
+    private bool[] bodyBoxesTaken = new bool[64];
     private OrientedBox[] shapeBoxes = new OrientedBox[128];
     private float maxBodyWidth;
 
@@ -228,20 +229,22 @@ public sealed partial class PhysicsWorld
         GatherBodyBounds();
         for (var i = 0; i < triggers.Count; i++)
         {
+            // Most triggers are empty and stay so, many are switched off: each object read here is a cache miss, so
+            // the step's list is kept empty between steps rather than cleared on every trigger.
             var trigger = triggers[i];
-            trigger.InsideNow.Clear();
-            if (trigger is BoxCollider box && box.GameObject.ActiveInHierarchy && box.Enabled)
+            var now = trigger.InsideNow;
+            if (trigger.Enabled && trigger is BoxCollider box && box.GameObject.ActiveInHierarchy)
             {
-                FindOverlaps(box);
+                FindOverlaps(box, now);
             }
 
-            var target = trigger.GameObject;
-            var now = trigger.InsideNow;
             var was = trigger.Inside;
             if (now.Count == 0 && was.Count == 0)
             {
                 continue;
             }
+
+            var target = trigger.GameObject;
 
             for (var k = 0; k < now.Count; k++)
             {
@@ -261,15 +264,17 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            // This step's list becomes the last step's; the old one is cleared for the next step.
+            // This step's list becomes the last step's; the old one is emptied for the next step.
             trigger.Inside = now;
             trigger.InsideNow = was;
+            was.Clear();
         }
     }
 
     /// <summary>
-    /// One box around each simulated body's shapes and the oriented boxes of those shapes, taken once per step for
-    /// all the triggers; the bodies sorted by the low x of their box so each trigger looks only at its own stretch.
+    /// One box around each simulated body's shapes, taken once per step for all the triggers; the bodies sorted by
+    /// the low x of their box so each trigger looks only at its own stretch. The oriented boxes of a body's shapes
+    /// are taken the first time a trigger's box meets its box (few bodies are near any trigger in a step).
     /// </summary>
     private void GatherBodyBounds()
     {
@@ -281,6 +286,7 @@ public sealed partial class PhysicsWorld
             bodyOrder = new int[n * 2];
             bodyOrderMinX = new float[n * 2];
             bodyFirstBox = new int[(n * 2) + 1];
+            bodyBoxesTaken = new bool[n * 2];
         }
 
         var boxCount = 0;
@@ -291,23 +297,21 @@ public sealed partial class PhysicsWorld
             var min = new Vector3(float.PositiveInfinity);
             var max = new Vector3(float.NegativeInfinity);
             bodyFirstBox[i] = boxCount;
+            bodyBoxesTaken[i] = false;
             if (body is not null)
             {
-                var rot = Q(body.Orientation);
-                var pos = V(body.Position);
                 var shapes = body.Shapes;
                 for (var k = 0; k < shapes.Count; k++)
                 {
-                    var s = shapes[k];
-                    var b = s.WorldBoundingBox;
+                    var b = shapes[k].WorldBoundingBox;
                     min = Vector3.Min(min, V(b.Min));
                     max = Vector3.Max(max, V(b.Max));
-                    if (boxCount == shapeBoxes.Length)
-                    {
-                        Array.Resize(ref shapeBoxes, boxCount * 2);
-                    }
+                }
 
-                    shapeBoxes[boxCount++] = OrientedBox.Of(s, pos, rot);
+                boxCount += shapes.Count;
+                if (boxCount > shapeBoxes.Length)
+                {
+                    Array.Resize(ref shapeBoxes, boxCount * 2);
                 }
             }
 
@@ -334,7 +338,22 @@ public sealed partial class PhysicsWorld
         bodyFirstBox[n] = boxCount;
     }
 
-    private void FindOverlaps(BoxCollider box)
+    /// <summary>The oriented boxes of a body's shapes, as its pose stands after the step.</summary>
+    private void TakeBodyBoxes(int i)
+    {
+        bodyBoxesTaken[i] = true;
+        var body = bodies[i].Body!;
+        var rot = Q(body.Orientation);
+        var pos = V(body.Position);
+        var shapes = body.Shapes;
+        var first = bodyFirstBox[i];
+        for (var k = 0; k < shapes.Count && first + k < bodyFirstBox[i + 1]; k++)
+        {
+            shapeBoxes[first + k] = OrientedBox.Of(shapes[k], pos, rot);
+        }
+    }
+
+    private void FindOverlaps(BoxCollider box, List<Rigidbody> inside)
     {
         // Only simulated bodies enter triggers, and there are far fewer of them than shapes in the tree (whose
         // ground box makes every query walk most of it), so test their boxes directly.
@@ -383,11 +402,16 @@ public sealed partial class PhysicsWorld
                 trigger = new OrientedBox(t.TransformPoint(box.Center), t.Rotation, box.WorldSize * 0.5f);
             }
 
+            if (!bodyBoxesTaken[i])
+            {
+                TakeBodyBoxes(i);
+            }
+
             for (var k = bodyFirstBox[i]; k < bodyFirstBox[i + 1]; k++)
             {
                 if (shapeBoxes[k].Overlaps(trigger))
                 {
-                    box.InsideNow.Add(rb);
+                    inside.Add(rb);
                     break;
                 }
             }
