@@ -20,6 +20,9 @@ public sealed class CityBuild
     public GameObject? TrafficRoot { get; set; }
 
     public GameObject? PoliceRoot { get; set; }
+
+    /// <summary>Parent of the scenery's static colliders (posts, ramps, the site, the harbour).</summary>
+    public Transform? Colliders { get; set; }
 }
 
 /// <summary>One material per kind of surface, shared by every mesh of that kind.</summary>

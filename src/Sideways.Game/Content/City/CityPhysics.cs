@@ -18,6 +18,15 @@ public static class CityPhysics
         return go;
     }
 
+    /// <summary>A post standing on the ground (lamp, signal pole, tree trunk): cars hit it instead of driving through.</summary>
+    public static void Post(CityBuild city, string name, Vector3 foot, float width, float height)
+    {
+        if (city.Colliders is { } parent)
+        {
+            StaticBox(city.Engine, parent, name, foot + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, width), Quaternion.Identity, "Untagged");
+        }
+    }
+
     /// <summary>A trigger volume named as the traffic rules read it, placed in world space under a parent.</summary>
     public static GameObject Volume(GameEngine engine, Transform parent, string name, Vector3 center, Vector3 size, Quaternion rotation)
     {

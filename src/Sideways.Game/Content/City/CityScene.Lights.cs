@@ -124,6 +124,7 @@ public static partial class CityScene
         var over = crossing + (right * CityLayout.LaneOffset) - (heading * (stop + 0.6f));
         props.Anchor = pole;
         props.Builder.CylinderY(pole, 0.14f, 0.11f, HeadHeight + 1.0f, 8, PoleGrey, bottom: false);
+        CityPhysics.Post(city, "Signal Pole", pole, 0.28f, HeadHeight + 1.0f);
         var arm = over - pole;
         var armMid = (pole + over) * 0.5f + new Vector3(0, HeadHeight + 0.85f, 0);
         var facing = Transform.LookRotation(-heading, Vector3.UnitY);

@@ -30,8 +30,8 @@ public static partial class CityScene
                 {
                     // Lamps on alternate sides along roads running north-south and east-west.
                     var side = ((int)(s / 10f) + i) % 2 == 0 ? 1f : -1f;
-                    AddStreetLamp(props, glow, new Vector3(line + (side * edge), CityLayout.KerbHeight, s), new Vector3(-side, 0, 0));
-                    AddStreetLamp(props, glow, new Vector3(s, CityLayout.KerbHeight, line - (side * edge)), new Vector3(0, 0, side));
+                    AddStreetLamp(city, props, glow, new Vector3(line + (side * edge), CityLayout.KerbHeight, s), new Vector3(-side, 0, 0));
+                    AddStreetLamp(city, props, glow, new Vector3(s, CityLayout.KerbHeight, line - (side * edge)), new Vector3(0, 0, side));
                 }
             }
         }
@@ -50,18 +50,19 @@ public static partial class CityScene
                 var h = (CityLayout.BlockSize * 0.5f) - 1.8f;
                 for (var k = -1; k <= 1; k += 2)
                 {
-                    AddTree(e, foliage, c + new Vector3(k * h * 0.62f, CityLayout.KerbHeight, h), 0.8f);
-                    AddTree(e, foliage, c + new Vector3(k * h * 0.62f, CityLayout.KerbHeight, -h), 0.8f);
+                    AddTree(city, foliage, c + new Vector3(k * h * 0.62f, CityLayout.KerbHeight, h), 0.8f);
+                    AddTree(city, foliage, c + new Vector3(k * h * 0.62f, CityLayout.KerbHeight, -h), 0.8f);
                 }
             }
         }
     }
 
-    private static void AddStreetLamp(RegionalBatch props, RegionalBatch glow, Vector3 foot, Vector3 towardsRoad)
+    private static void AddStreetLamp(CityBuild city, RegionalBatch props, RegionalBatch glow, Vector3 foot, Vector3 towardsRoad)
     {
         props.Anchor = foot;
         glow.Anchor = foot;
         props.Builder.CylinderY(foot, 0.12f, 0.08f, 6.5f, 6, PoleGrey, bottom: false);
+        CityPhysics.Post(city, "Lamp Post", foot, 0.24f, 6.5f);
         var arm = foot + new Vector3(0, 6.45f, 0) + (towardsRoad * 0.8f);
         var size = new Vector3(MathF.Abs(towardsRoad.X) * 1.6f + 0.12f, 0.1f, MathF.Abs(towardsRoad.Z) * 1.6f + 0.12f);
         props.Builder.Box(arm, size, PoleGrey);
@@ -70,12 +71,14 @@ public static partial class CityScene
         glow.Builder.Box(lampPos, new Vector3(0.55f, 0.1f, 0.55f), Color.White);
     }
 
-    private static void AddTree(GameEngine e, RegionalBatch foliage, Vector3 foot, float scale)
+    private static void AddTree(CityBuild city, RegionalBatch foliage, Vector3 foot, float scale)
     {
+        var e = city.Engine;
         var h = e.Random.Range(3.2f, 4.6f) * scale * 1.25f;
         var leaves = Leaves[e.Random.Range(0, Leaves.Length)];
         foliage.Anchor = foot;
         foliage.Builder.CylinderY(foot, 0.18f * scale, 0.12f * scale, h * 0.55f, 6, Trunk, bottom: false);
+        CityPhysics.Post(city, "Tree Trunk", foot, 0.36f * scale, h * 0.55f);
         foliage.Builder.CylinderY(foot + new Vector3(0, h * 0.35f, 0), 1.6f * scale, 0.9f * scale, h * 0.45f, 7, leaves);
         // The top cone's base lies on the lower crown's top: hidden from every side.
         foliage.Builder.CylinderY(foot + new Vector3(0, h * 0.8f, 0), 0.9f * scale, 0f, h * 0.5f, 7, leaves * 1.1f, bottom: false);
@@ -99,7 +102,7 @@ public static partial class CityScene
                 continue;
             }
 
-            AddTree(e, foliage, c + p, e.Random.Range(0.9f, 1.4f));
+            AddTree(city, foliage, c + p, e.Random.Range(0.9f, 1.4f));
         }
 
         for (var k = -1; k <= 1; k += 2)

@@ -36,6 +36,7 @@ public static partial class CityScene
 
         var scenery = engine.CreateObject("Scenery");
         var colliders = engine.CreateObject("Scenery Colliders");
+        city.Colliders = colliders.Transform;
         var props = new RegionalBatch(engine, scenery.Transform, "Props", city.Materials.Props);
         var foliage = new RegionalBatch(engine, scenery.Transform, "Trees", city.Materials.Foliage, isProp: true);
         var glow = new RegionalBatch(engine, scenery.Transform, "Street Lights", city.Materials.StreetLight, castShadows: false, isProp: true);
