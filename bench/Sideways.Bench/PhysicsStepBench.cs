@@ -201,6 +201,9 @@ public static class PhysicsStepBench
         {
             Console.WriteLine($"wheel substeps {s}, ground rays cast {c} ({(double)c / Math.Max(1, s):P0})");
         }
+
+        long Counter(string name) => t.GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(engine.Physics) is long v ? v : -1;
+        Console.WriteLine($"continuous-collision sweeps: {Counter("SweepHits")} hits left to Jitter, {Counter("SweepsMissed")} misses, {Counter("SweepMissesReused")} misses reused in later rounds (whole run)");
     }
 
     /// <summary>Fixed costs of a step's parts, each timed alone on the running City.</summary>

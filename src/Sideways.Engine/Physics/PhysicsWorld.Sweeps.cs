@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Sideways.Engine.Physics;
 
@@ -40,8 +41,97 @@ public sealed partial class PhysicsWorld
 
             var ba = a.RigidBody;
             var bb = b.RigidBody;
-            return ba.MotionType != MotionType.Dynamic || bb.MotionType != MotionType.Dynamic ||
-                !owner.touchingPairs.ContainsKey(PairKey(ba, bb));
+            if (ba.MotionType == MotionType.Dynamic && bb.MotionType == MotionType.Dynamic && owner.touchingPairs.ContainsKey(PairKey(ba, bb)))
+            {
+                return false;
+            }
+
+            return owner.MaySweepHit(a, b);
         }
+    }
+
+    /// <summary>
+    /// A pair's sweep that found no hit, with the velocities it was swept at. Once a sweep hits, Jitter repeats
+    /// the whole round of sweeps up to three more times after the hit's impulse (most of the cost of a step where
+    /// police cars ram), and a pair whose bodies' velocities that impulse left alone gives the same miss again.
+    /// </summary>
+    private struct SweepMiss
+    {
+        public RigidBodyShape? A;
+        public RigidBodyShape? B;
+        public long Step;
+        public JVector VelocityA;
+        public JVector VelocityB;
+        public JVector AngularA;
+        public JVector AngularB;
+    }
+
+    /// <summary>Slots of the miss cache: a pair whose slot another pair took this step is simply swept again.</summary>
+    private const int SweepMissSlots = 256;
+
+    private readonly SweepMiss[] sweepMisses = new SweepMiss[SweepMissSlots];
+
+    /// <summary>Continuous-collision sweeps run by Jitter (hits), run here and found to miss, and misses reused. For the benchmarks.</summary>
+    internal long SweepHits;
+    internal long SweepsMissed;
+    internal long SweepMissesReused;
+
+    /// <summary>
+    /// Before Jitter sweeps the pair (<paramref name="a"/> the shape with the lower id, as Jitter orders them): the
+    /// same sweep, with the same inputs, run here. A miss (or a touch at the start, which Jitter passes over too)
+    /// is remembered with the velocities, and the pair is left out; a hit is left to Jitter's own sweep, which then
+    /// finds and registers the same hit. Later rounds of the same step reuse a miss while both bodies' velocities
+    /// are bit for bit those it was swept at.
+    /// </summary>
+    private bool MaySweepHit(RigidBodyShape a, RigidBodyShape b)
+    {
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)
+        {
+            return true;
+        }
+
+        var slot = (int)((a.ShapeId * 0x9E3779B97F4A7C15UL) ^ b.ShapeId) & (SweepMissSlots - 1);
+        ref var miss = ref sweepMisses[slot];
+        if (miss.Step == StepCount && miss.A == a && miss.B == b && miss.VelocityA == da.Velocity && miss.VelocityB == db.Velocity &&
+            miss.AngularA == da.AngularVelocity && miss.AngularB == db.AngularVelocity)
+        {
+            SweepMissesReused++;
+            return false;
+        }
+
+        // Jitter's own sums, in its order: what it skips as too slow to sweep is left for it to skip.
+        var extentA = AngularExtent(a);
+        var extentB = AngularExtent(b);
+        if ((db.Velocity - da.Velocity).Length() + (extentA * da.AngularVelocity.Length()) + (extentB * db.AngularVelocity.Length()) < world!.CcdVelocityThreshold)
+        {
+            return true;
+        }
+
+        var status = NarrowPhase.Sweep(a, b, da.Orientation, db.Orientation, da.Position, db.Position, da.Velocity, db.Velocity, da.AngularVelocity, db.AngularVelocity, extentA, extentB, stepDt, out _, out _, out _, out var lambda);
+        if (status == NarrowPhase.SweepStatus.Hit && lambda != 0f)
+        {
+            SweepHits++;
+            return true;
+        }
+
+        SweepsMissed++;
+        miss.A = a;
+        miss.B = b;
+        miss.Step = StepCount;
+        miss.VelocityA = da.Velocity;
+        miss.VelocityB = db.Velocity;
+        miss.AngularA = da.AngularVelocity;
+        miss.AngularB = db.AngularVelocity;
+        return false;
+    }
+
+    /// <summary>How far a shape reaches from its body's centre, as Jitter measures it for its sweeps.</summary>
+    private static float AngularExtent(RigidBodyShape shape)
+    {
+        ref var data = ref shape.RigidBody.Data;
+        shape.CalculateBoundingBox(data.Orientation, data.Position, out var box);
+        return JVector.Max(JVector.Abs(box.Min - data.Position), JVector.Abs(box.Max - data.Position)).Length();
     }
 }
