@@ -227,6 +227,35 @@ public class CollisionTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(3f)]
+    public void FastBoxKnocksAnotherIntoAThinWallWithinOneStep_ItDoesNotGoThrough(float creep)
+    {
+        // The first hit's impulse sends the struck box at the wall within the same step: the sweep of that pair
+        // must be taken again at its new speed, whether it was swept at its old one (creeping along the wall, a
+        // miss) or not at all.
+        var s = new PhysicsScene();
+        s.World.Gravity = Vector3.Zero;
+        s.StaticBox("Wall", new Vector3(0f, 0f, 1.8f), new Vector3(20f, 6f, 0.1f));
+        var striker = s.Box("Striker", new Vector3(0f, 0f, -0.6f), Vector3.One, 100f);
+        var struck = s.Box("Struck", new Vector3(0f, 0f, 1.2f), Vector3.One, 100f);
+        var recorder = struck.GameObject.AddComponent<ReportRecorder>();
+        s.Run(0.1f);
+        struck.Velocity = new Vector3(creep, 0f, 0f);
+        striker.Velocity = new Vector3(0f, 0f, 90f);
+
+        // The wall's near face is at 1.75 m; each box reaches 0.5 m ahead of its centre.
+        var deepest = 0f;
+        s.Run(1f, () => deepest = MathF.Max(deepest, struck.Transform.Position.Z + 0.5f - 1.75f));
+
+        // A chained hit this hard presses it in a little (Jitter relaxes its sweep contacts: 0.17 m here at most),
+        // but its centre stays well in front of the wall.
+        Assert.Contains(recorder.Contacts, c => c.Other == "Wall");
+        Assert.True(deepest < 0.25f, $"the struck box sank {deepest:0.000} m into the wall");
+        Assert.True(striker.Transform.Position.Z < struck.Transform.Position.Z - 0.95f, $"the striker ended at z = {striker.Transform.Position.Z}");
+    }
+
+    [Theory]
     [InlineData(4f)]
     [InlineData(12f)]
     [InlineData(40f)]
