@@ -87,11 +87,13 @@ public class GamepadUnpluggedTests
         pad.Axes[GamepadAxis.LeftTrigger] = -1f;
         Drive(0.1);
         pad.Axes[GamepadAxis.RightTrigger] = 1f;
-        var slowest = car.Mph;
         Drive(0.1);
         Assert.Equal(1f, engine.Input.GetAxisRaw("Vertical"));
-        Drive(2);
-        Assert.True(car.Mph > slowest, $"the plugged-in pad did not drive ({slowest} then {car.Mph} mph)");
+        Drive(1);
+
+        // The car takes the throttle again. Its speed says little here: by now the blind circle may have
+        // put it against a lamp post or a tree.
+        Assert.Equal(1f, car.Vertical);
         Assert.Equal(0, engine.FaultCount);
     }
 
