@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
+using Sideways.Engine.Text;
 
 namespace Sideways.Engine.Ui;
 
@@ -78,6 +79,23 @@ public sealed class UiText : Component
         value.CopyTo(chars);
         length = value.Length;
         inChars = true;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> and <paramref name="value"/> in a number pattern: a read-out refreshed
+    /// every frame makes no string. Only a prefix too long for the scratch buffer costs one.
+    /// </summary>
+    public void SetNumber(double value, string pattern, ReadOnlySpan<char> prefix = default)
+    {
+        Span<char> buffer = stackalloc char[160];
+        if (prefix.Length < buffer.Length && NumberFormat.TryFormat(value, pattern, buffer[prefix.Length..], out var written))
+        {
+            prefix.CopyTo(buffer);
+            SetText(buffer[..(prefix.Length + written)]);
+            return;
+        }
+
+        Text = string.Concat(prefix, NumberFormat.Format(value, pattern));
     }
 
     public float FontSize = 28;

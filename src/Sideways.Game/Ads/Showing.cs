@@ -50,8 +50,6 @@ public sealed class Showing : Component
     private float Saniye = 5;
     private AndroidPhone? Features;
 
-    private readonly PrefixedNumber runningOut = new(RunningOutText, "0");
-    private readonly PrefixedNumber gettingFuel = new(GettingFuelText, "%000");
 
     private BannerTop? bannerTop;
     private BannerBottom? bannerBottom;
@@ -225,7 +223,7 @@ public sealed class Showing : Component
                 SetActive(FuelingOver, true);
                 if (FuelingOver.Exists())
                 {
-                    runningOut.Show(FuelingOver!, Saniye);
+                    FuelingOver!.SetNumber(Saniye, "0", RunningOutText);
                 }
             }
 
@@ -238,7 +236,7 @@ public sealed class Showing : Component
                 SetActive(Advertisement, true);
                 if (Loadings.Exists())
                 {
-                    gettingFuel.Show(Loadings!, Second * 100.0);
+                    Loadings!.SetNumber(Second * 100.0, "%000", GettingFuelText);
                 }
 
                 SetBanners(true);

@@ -1,5 +1,4 @@
 using Sideways.Engine.Scene;
-using Sideways.Engine.Text;
 using Sideways.Engine.Ui;
 using Sideways.Game.Vehicle;
 
@@ -216,17 +215,7 @@ public sealed class DriftingSystem : Component
                 return;
             }
 
-            // A drift changes the figure every frame: the characters go straight into the label.
-            Span<char> buffer = stackalloc char[64];
-            if (NumberFormat.TryFormat(value, pattern, buffer, out var written))
-            {
-                label.SetText(buffer[..written]);
-            }
-            else
-            {
-                label.Text = NumberFormat.Format(value, pattern);
-            }
-
+            label.SetNumber(value, pattern);
             shown = rounded;
             any = true;
         }

@@ -28,7 +28,6 @@ public sealed class Loading : Component
     public UiImage? Bar;
 
     private SceneLoad? LoadingQuery;
-    private readonly PrefixedNumber progressText = new(TextPrefix, "000");
 
     /// <summary>The one loading-screen component of this engine; empty until the first scene change.</summary>
     public static Loading? Instance(GameEngine engine) => InstanceSlot.Get(engine);
@@ -99,7 +98,7 @@ public sealed class Loading : Component
         var progress = LoadingQuery?.Progress ?? 0f;
         if (Yazi.Exists())
         {
-            progressText.Show(Yazi!, progress * 100.0);
+            Yazi!.SetNumber(progress * 100.0, "000", TextPrefix);
         }
 
         if (Bar.Exists())

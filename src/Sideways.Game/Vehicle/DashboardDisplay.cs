@@ -1,5 +1,4 @@
 using Sideways.Engine.Scene;
-using Sideways.Engine.Text;
 using Sideways.Engine.Ui;
 
 namespace Sideways.Game.Vehicle;
@@ -44,14 +43,14 @@ public sealed class DashboardDisplay : Component
         if (GearUIText is not null && car.CurrentGear != shownGear)
         {
             shownGear = car.CurrentGear;
-            Show(GearUIText, car.CurrentGear, "0");
+            GearUIText.SetNumber(car.CurrentGear, "0");
         }
 
         var mph = (long)Math.Round(car.Mph, MidpointRounding.AwayFromZero);
         if (MphUIText is not null && mph != shownMph)
         {
             shownMph = mph;
-            Show(MphUIText, car.Mph, "000");
+            MphUIText.SetNumber(car.Mph, "000");
         }
 
         if (KMHNeedle is not null)
@@ -66,15 +65,6 @@ public sealed class DashboardDisplay : Component
     }
 
     // The characters go straight into the label, so a drive allocates nothing for the read-outs.
-    private static void Show(UiText label, double value, string pattern)
-    {
-        Span<char> buffer = stackalloc char[64];
-        if (NumberFormat.TryFormat(value, pattern, buffer, out var written))
-        {
-            label.SetText(buffer[..written]);
-        }
-    }
-
     /// <summary>The speedometer needle's angle about z: one degree per Kmh unit, clockwise (negative).</summary>
     public static float SpeedNeedleAngle(float kmh) => -kmh;
 

@@ -41,4 +41,29 @@ public class LabelTextTests
         label.SetText("12");
         Assert.Equal("12", label.Text);
     }
+
+    /// <summary>A prefixed number shows as the pattern says, short or past the scratch buffer, and a steady stream of them allocates nothing.</summary>
+    [Theory]
+    [InlineData("Loading %", 42.4, "000", "Loading %042")]
+    [InlineData("", 1234.0, "0,000", "1,234")]
+    [InlineData("Fuel is running out, please wait. ", 4.6, "0", "Fuel is running out, please wait. 5")]
+    public void ANumberWithAPrefix_ShowsAsThePatternSays(string prefix, double value, string pattern, string shown)
+    {
+        var engine = new GameEngine(new EngineOptions { Log = _ => { } });
+        var label = engine.CreateObject("Label").AddComponent<UiText>();
+        label.SetNumber(value, pattern, prefix);
+        Assert.Equal(shown, label.Text);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            label.SetNumber(i, pattern, prefix);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var wide = new string('-', 200);
+        label.SetNumber(value, pattern, wide);
+        Assert.Equal(wide + shown[prefix.Length..], label.Text);
+    }
 }
