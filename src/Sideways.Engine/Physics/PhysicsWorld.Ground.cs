@@ -116,14 +116,7 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        shapeOwners.TryGetValue(found, out var owner);
-        hitBody = found.RigidBody;
-        hit.Distance = best;
-        hit.Point = origin + (unitDirection * best);
-        var nv = V(normal);
-        var nl = nv.Length();
-        hit.Normal = nl > 1e-9f ? nv / nl : -unitDirection;
-        hit.Collider = owner;
+        hit = Hit(found, origin, unitDirection, best, normal, out hitBody);
         return true;
     }
 }

@@ -148,15 +148,24 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
+        hit = Hit(shape, origin, unitDirection, lambda, normal, out hitBody);
+        return true;
+    }
+
+    /// <summary>What a ray that met <paramref name="shape"/> after <paramref name="lambda"/> reports.</summary>
+    private RaycastHit Hit(RigidBodyShape shape, Vector3 origin, Vector3 unitDirection, float lambda, in JVector normal, out JBody hitBody)
+    {
         shapeOwners.TryGetValue(shape, out var owner);
         hitBody = shape.RigidBody;
-        hit.Distance = lambda;
-        hit.Point = origin + (unitDirection * lambda);
         var n = V(normal);
         var nl = n.Length();
-        hit.Normal = nl > 1e-9f ? n / nl : -unitDirection;
-        hit.Collider = owner;
-        return true;
+        return new RaycastHit
+        {
+            Distance = lambda,
+            Point = origin + (unitDirection * lambda),
+            Normal = nl > 1e-9f ? n / nl : -unitDirection,
+            Collider = owner,
+        };
     }
 
     private bool RayPre(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && s.RigidBody != rayIgnore;
