@@ -363,6 +363,7 @@ public sealed partial class GameEngine
 
         scene.Objects.Clear();
         scene.Loaded = false;
+        Physics.CollidersChanged(true, true);
         anyDestroyed = true;
     }
 

@@ -33,8 +33,14 @@ public abstract class Collider : Component
     public string Tag => GameObject.Tag;
 
     internal JBody? StaticBody;
+
+    /// <summary>On the world's list of scenery colliders (with a body while active, without one while switched off).</summary>
+    internal bool InStatics;
     internal Vector3 StaticPosition;
     internal Quaternion StaticRotation;
+
+    /// <summary>The transform's <see cref="Transform.WorldVersion"/> when the static body was last placed or checked.</summary>
+    internal int StaticWorldVersion;
     internal bool Registered;
 
     /// <summary>Overlapping bodies of a trigger, by last step.</summary>

@@ -13,6 +13,11 @@ public sealed partial class PhysicsWorld
     private readonly List<Component> adoptScratch = new();
     private bool pendingDirty;
 
+    // Set when something that decides which scenery colliders and trigger volumes take part, or where scenery
+    // stands, may have changed: the step then looks them all over again instead of every step.
+    private bool staticsStale = true;
+    private bool triggersStale = true;
+
     // Components register when created and are sorted out at the next step or query, so the order in
     // which a template adds its body, colliders and wheels does not matter.
     internal void Register(Component c)
@@ -68,6 +73,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Shape, trigger flag or geometry changed: rebuild where it lives.</summary>
+    /// <summary>An object with scenery colliders (<paramref name="statics"/>) or trigger volumes (<paramref name="triggerVolumes"/>) moved, or was switched or enabled.</summary>
+    internal void CollidersChanged(bool statics, bool triggerVolumes)
+    {
+        staticsStale |= statics;
+        triggersStale |= triggerVolumes;
+    }
+
     internal void ColliderChanged(Collider c)
     {
         if (!c.Registered)
@@ -87,7 +99,12 @@ public sealed partial class PhysicsWorld
         }
 
         c.Registered = false;
-        triggers.Remove(c);
+        if (triggers.Remove(c))
+        {
+            c.GameObject.Triggers--;
+            triggersStale = true;
+        }
+
         c.Inside.Clear();
         if (c.AttachedRigidbody is { } rb)
         {
@@ -96,11 +113,18 @@ public sealed partial class PhysicsWorld
             c.AttachedRigidbody = null;
         }
 
-        if (c.StaticBody is { } sb)
+        if (c.InStatics)
         {
+            // Switched-off scenery has no body but is still on the list.
+            c.InStatics = false;
             staticColliders.Remove(c);
-            RemoveJitterBody(sb);
-            c.StaticBody = null;
+            c.GameObject.StaticColliders--;
+            staticsStale = true;
+            if (c.StaticBody is { } sb)
+            {
+                RemoveJitterBody(sb);
+                c.StaticBody = null;
+            }
         }
     }
 
@@ -179,6 +203,8 @@ public sealed partial class PhysicsWorld
             c.Inside.Capacity = Math.Max(c.Inside.Capacity, 4);
             c.InsideNow.Capacity = Math.Max(c.InsideNow.Capacity, 4);
             triggers.Add(c);
+            c.GameObject.Triggers++;
+            triggersStale = true;
             return;
         }
 
@@ -196,6 +222,9 @@ public sealed partial class PhysicsWorld
         }
 
         staticColliders.Add(c);
+        c.InStatics = true;
+        c.GameObject.StaticColliders++;
+        staticsStale = true;
         BuildStatic(c);
     }
 
@@ -282,6 +311,7 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         c.StaticPosition = t.Position;
         c.StaticRotation = t.Rotation;
+        c.StaticWorldVersion = t.WorldVersion;
         body.Position = J(c is BoxCollider box ? t.TransformPoint(box.Center) : c.StaticPosition);
         body.Orientation = J(c.StaticRotation);
     }
@@ -289,6 +319,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Static geometry moved (itself or by a parent) or hidden by a script since the last step.</summary>
     private void SyncStatics()
     {
+        // Nearly all steps: nothing that carries scenery moved, was switched or came and went.
+        if (!staticsStale)
+        {
+            return;
+        }
+
+        staticsStale = false;
         for (var i = 0; i < staticColliders.Count; i++)
         {
             var c = staticColliders[i];
@@ -308,10 +345,18 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            // Scenery almost never moves: only a transform whose world pose went stale since the last look is read.
             var t = c.Transform;
-            if (active && (t.Position != c.StaticPosition || t.Rotation != c.StaticRotation))
+            if (active && t.WorldVersion != c.StaticWorldVersion)
             {
-                PlaceStatic(c);
+                if (t.Position != c.StaticPosition || t.Rotation != c.StaticRotation)
+                {
+                    PlaceStatic(c);
+                }
+                else
+                {
+                    c.StaticWorldVersion = t.WorldVersion;
+                }
             }
         }
     }

@@ -227,15 +227,25 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggers()
     {
         GatherBodyBounds();
-        for (var i = 0; i < triggers.Count; i++)
+        if (triggersStale)
         {
-            // Most triggers are empty and stay so, many are switched off: each object read here is a cache miss, so
-            // the step's list is kept empty between steps rather than cleared on every trigger.
-            var trigger = triggers[i];
+            GatherLiveTriggers();
+        }
+
+        for (var i = 0; i < liveTriggers.Count; i++)
+        {
+            // Most triggers are empty and stay so: each object read here is a cache miss, so the step's list is
+            // kept empty between steps rather than cleared on every trigger.
+            var trigger = liveTriggers[i];
             var now = trigger.InsideNow;
             if (trigger.Enabled && trigger is BoxCollider box && box.GameObject.ActiveInHierarchy)
             {
                 FindOverlaps(box, now);
+            }
+            else
+            {
+                // Switched off: it reports its leavers below, then drops off the list.
+                triggersStale = true;
             }
 
             var was = trigger.Inside;
@@ -268,6 +278,24 @@ public sealed partial class PhysicsWorld
             trigger.Inside = now;
             trigger.InsideNow = was;
             was.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The triggers the step looks at: those switched on, and those switched off with bodies still inside, which
+    /// report them leaving. Made again only when a trigger came, went or was switched.
+    /// </summary>
+    private void GatherLiveTriggers()
+    {
+        triggersStale = false;
+        liveTriggers.Clear();
+        for (var i = 0; i < triggers.Count; i++)
+        {
+            var trigger = triggers[i];
+            if ((trigger.Enabled && trigger is BoxCollider && trigger.GameObject.ActiveInHierarchy) || trigger.Inside.Count > 0)
+            {
+                liveTriggers.Add(trigger);
+            }
         }
     }
 

@@ -37,6 +37,11 @@ public abstract class Component
             }
 
             enabled = value;
+            if (this is Physics.Collider && gameObject is not null)
+            {
+                gameObject.Engine.Physics.CollidersChanged(true, true);
+            }
+
             if (value && gameObject is not null)
             {
                 gameObject.Engine.OnComponentEnabled(this);

@@ -69,6 +69,12 @@ public sealed class GameObject
 
     internal SceneData Scene { get; set; }
 
+    /// <summary>Static (bodiless, solid) colliders registered on this object: its moves and activity concern the physics step.</summary>
+    internal int StaticColliders;
+
+    /// <summary>Trigger volumes registered on this object: its activity concerns the physics step.</summary>
+    internal int Triggers;
+
     public string SceneName => Scene.Name;
 
     public bool Persistent => Scene.IsPersistent;
@@ -100,6 +106,11 @@ public sealed class GameObject
         }
 
         activeInHierarchy = now;
+        if ((StaticColliders | Triggers) != 0)
+        {
+            Engine.Physics.CollidersChanged(StaticColliders != 0, Triggers != 0);
+        }
+
         if (now)
         {
             Engine.OnObjectActivated(this);
@@ -112,7 +123,14 @@ public sealed class GameObject
         }
     }
 
-    internal void MarkDead() => IsAlive = false;
+    internal void MarkDead()
+    {
+        IsAlive = false;
+        if ((StaticColliders | Triggers) != 0)
+        {
+            Engine.Physics.CollidersChanged(true, true);
+        }
+    }
 
     public T AddComponent<T>()
         where T : Component, new()

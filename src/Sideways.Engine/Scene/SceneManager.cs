@@ -160,6 +160,7 @@ public sealed class SceneManager
         Current = load.Scene;
         Target = Current;
         Current.Loaded = true;
+        engine.Physics.CollidersChanged(true, true);
 
         // Cleared before the created-hooks run: a boot scene that starts the next change at creation
         // must get a load of its own, not this finishing one.

@@ -31,6 +31,13 @@ public sealed class Transform
     /// <summary>Raised after any local change; kept as a plain counter so watchers can poll without events.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Raised each time the world pose goes stale (this transform or one above it changed). A watcher that reads
+    /// the world pose and then keeps this number knows nothing moved while it stays the same: reading refreshes,
+    /// so the next change anywhere above makes the pose stale again and raises it.
+    /// </summary>
+    internal int WorldVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -275,6 +282,11 @@ public sealed class Transform
         }
 
         dirty = true;
+        WorldVersion++;
+        if (GameObject.StaticColliders != 0)
+        {
+            GameObject.Engine.Physics.CollidersChanged(true, false);
+        }
         for (var i = 0; i < children.Count; i++)
         {
             children[i].MarkSubtreeDirty();

@@ -33,7 +33,6 @@ public sealed class ArtificialPolis : Component
     public int LocationPoint;
     private float Horizontal;
     private float Vertical;
-    private RaycastHit hit;
     private Vector3 Center;
     private float Rotations;
     private float _SteerAngel;
@@ -119,7 +118,6 @@ public sealed class ArtificialPolis : Component
     private void Wheels()
     {
         var dt = base.Engine.Clock.DeltaTime;
-        var physics = base.Engine.Physics;
 
         // The model's yaw is the physics steer angle times the range, as the car has always shown it.
         var steer = WheelsColliders[0].SteerAngle * SteerAngel;
@@ -130,9 +128,11 @@ public sealed class ArtificialPolis : Component
             var model = WheelsTransforms[i];
             Center = wt.TransformPoint(wheel.Center);
             var up = wt.Up;
-            if (physics.Raycast(Center, -up, out hit, wheel.SuspensionDistance + wheel.Radius, body))
+
+            // Where the wheel's own suspension ray met the ground (the same ray a cast here would repeat).
+            if (wheel.IsGrounded)
             {
-                model.Position = hit.Point + (up * wheel.Radius);
+                model.Position = Center - (up * (wheel.SuspensionDistance - wheel.Compression));
             }
             else
             {

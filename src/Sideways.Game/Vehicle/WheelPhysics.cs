@@ -20,7 +20,6 @@ public sealed class WheelPhysics : Component
     /// <summary>Accumulated spin about the axle in degrees; never wrapped.</summary>
     private float RotationValue;
     private Vector3 Center;
-    private RaycastHit hit;
     private Rigidbody? body;
 
     /// <summary>The visual steering factor (for tests).</summary>
@@ -44,15 +43,16 @@ public sealed class WheelPhysics : Component
         Alignment();
     }
 
+    // The wheel's own suspension ray already found the ground this step; a second ray along the same line
+    // would give the same point, so the visible wheel takes the compression it measured.
     private void Suspansion()
     {
         var wheel = WheelCollider.Transform;
         Center = wheel.TransformPoint(WheelCollider.Center);
         var up = wheel.Up;
-        var length = WheelCollider.SuspensionDistance + WheelCollider.Radius;
-        if (Engine.Physics.Raycast(Center, -up, out hit, length, body))
+        if (WheelCollider.IsGrounded)
         {
-            Transform.Position = hit.Point + (up * WheelCollider.Radius);
+            Transform.Position = Center - (up * (WheelCollider.SuspensionDistance - WheelCollider.Compression));
         }
         else
         {

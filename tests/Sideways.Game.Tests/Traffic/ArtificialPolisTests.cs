@@ -153,4 +153,27 @@ public class ArtificialPolisTests
         Assert.InRange(peak, 40f, 46f);
         Assert.InRange(police.CurrentMph, 34f, 46f);
     }
+
+    [Fact]
+    public void WheelModels_SitOnTheGroundAtRest_AndHangAtFullTravelInTheAir()
+    {
+        // Target far ahead and the car parked: it stays put, far from the put-back clock's reach in 2 s.
+        var (scene, police, _) = Build(new Vector3(0, 0.5f, 400), moving: false);
+        scene.Run(2);
+        foreach (var model in police.WheelsTransforms)
+        {
+            Assert.Equal(PoliceCarModel.WheelRadius, model.Position.Y, 2);
+        }
+
+        police.Transform.Position += new Vector3(0f, 40f, 0f);
+        scene.Frames(6);
+        for (var i = 0; i < 4; i++)
+        {
+            var wheel = police.WheelsColliders[i];
+            var expected = wheel.Transform.TransformPoint(wheel.Center) - (wheel.Transform.Up * wheel.SuspensionDistance);
+
+            // Placed in the last step; the car has fallen a little since.
+            Assert.True(Vector3.Distance(expected, police.WheelsTransforms[i].Position) < 0.05f, $"wheel {i}: {police.WheelsTransforms[i].Position} vs {expected}");
+        }
+    }
 }

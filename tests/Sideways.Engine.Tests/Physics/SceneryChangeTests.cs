@@ -1,0 +1,124 @@
+using System.Numerics;
+using Sideways.Engine.Scene;
+
+namespace Sideways.Engine.Tests.Physics;
+
+/// <summary>
+/// The step only looks scenery and trigger volumes over again when something says they changed; after a long
+/// quiet spell every kind of change must still reach the physics world.
+/// </summary>
+public sealed class SceneryChangeTests
+{
+    public enum Change
+    {
+        MoveParent,
+        MoveItself,
+        SwitchOffParent,
+        DisableCollider,
+        SwitchOffAndOnAgain,
+        DisableAndEnableAgain,
+        Destroy,
+    }
+
+    [Theory]
+    [InlineData(Change.MoveParent, false, true)]
+    [InlineData(Change.MoveItself, false, true)]
+    [InlineData(Change.SwitchOffParent, false, false)]
+    [InlineData(Change.DisableCollider, false, false)]
+    [InlineData(Change.SwitchOffAndOnAgain, true, false)]
+    [InlineData(Change.Destroy, false, false)]
+    public void ShelfChangedAfterQuietSteps_RaysFindItWhereItNowIs(Change change, bool atOldPlace, bool atNewPlace)
+    {
+        var s = new PhysicsScene();
+        var rack = s.Engine.CreateObject("Rack");
+        var shelf = s.StaticBox("Shelf", new Vector3(0f, 2f, 0f), new Vector3(2f, 0.2f, 2f));
+        shelf.Transform.SetParent(rack.Transform, keepWorld: true);
+        s.Run(0.5f);
+        Assert.True(s.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _));
+
+        switch (change)
+        {
+            case Change.MoveParent:
+                rack.Transform.Position = new Vector3(10f, 0f, 0f);
+                break;
+            case Change.MoveItself:
+                shelf.Transform.Position = new Vector3(10f, 2f, 0f);
+                break;
+            case Change.SwitchOffParent:
+                rack.SetActive(false);
+                break;
+            case Change.DisableCollider:
+                shelf.GetComponent<Engine.Physics.BoxCollider>()!.Enabled = false;
+                break;
+            case Change.SwitchOffAndOnAgain:
+                rack.SetActive(false);
+                s.Run(0.1f);
+                rack.SetActive(true);
+                break;
+            case Change.Destroy:
+                s.Engine.Destroy(shelf);
+                break;
+        }
+
+        s.Run(0.1f);
+
+        Assert.Equal(atOldPlace, s.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _));
+        Assert.Equal(atNewPlace, s.World.Raycast(new Vector3(10f, 5f, 0f), -Vector3.UnitY, out var hit));
+        if (atNewPlace)
+        {
+            Assert.Equal(2.1f, hit.Point.Y, 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(Change.SwitchOffParent, "leave Zone")]
+    [InlineData(Change.DisableCollider, "leave Zone")]
+    [InlineData(Change.SwitchOffAndOnAgain, "leave Zone|enter Zone")]
+    [InlineData(Change.DisableAndEnableAgain, "leave Zone|enter Zone")]
+    [InlineData(Change.MoveParent, "leave Zone")]
+    [InlineData(Change.Destroy, "")]
+    public void VolumeChangedAfterQuietSteps_TheBodyInsideHearsItLeaveAndComeBack(Change change, string expected)
+    {
+        var s = new PhysicsScene();
+        var holder = s.Engine.CreateObject("Holder");
+        var volume = s.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        volume.Transform.SetParent(holder.Transform, keepWorld: true);
+        // The crate hears it: a switched-off volume's own object gets no reports.
+        var crate = s.Box("Crate", new Vector3(0f, 1f, 0f), Vector3.One, 10f, kinematic: true);
+        var reports = crate.GameObject.AddComponent<ReportRecorder>();
+        s.Run(0.5f);
+        Assert.Equal(new[] { "enter Zone" }, reports.Triggers);
+        reports.Triggers.Clear();
+
+        switch (change)
+        {
+            case Change.SwitchOffParent:
+                holder.SetActive(false);
+                break;
+            case Change.DisableCollider:
+                volume.GetComponent<Engine.Physics.BoxCollider>()!.Enabled = false;
+                break;
+            case Change.SwitchOffAndOnAgain:
+                holder.SetActive(false);
+                s.Run(0.1f);
+                holder.SetActive(true);
+                break;
+            case Change.DisableAndEnableAgain:
+                volume.GetComponent<Engine.Physics.BoxCollider>()!.Enabled = false;
+                s.Run(0.1f);
+                volume.GetComponent<Engine.Physics.BoxCollider>()!.Enabled = true;
+                break;
+            case Change.MoveParent:
+                holder.Transform.Position = new Vector3(20f, 0f, 0f);
+                break;
+            case Change.Destroy:
+                // A volume that goes says nothing more, and no later step trips over it.
+                s.Engine.Destroy(volume);
+                break;
+        }
+
+        s.Run(0.5f);
+
+        Assert.Equal(expected.Split('|', StringSplitOptions.RemoveEmptyEntries), reports.Triggers);
+    }
+}
