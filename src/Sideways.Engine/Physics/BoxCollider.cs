@@ -46,6 +46,14 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    // A trigger volume's world box and its exact box, kept while its transform's world pose stays the same
+    // (most volumes stand still; size and centre changes register the volume again, which drops them).
+    internal bool TriggerBoxesKept;
+    internal int TriggerBoxesVersion;
+    internal Vector3 TriggerMin;
+    internal Vector3 TriggerMax;
+    internal OrientedBox TriggerBox;
+
     /// <summary>Size in world units (local size times the object's scale).</summary>
     internal Vector3 WorldSize => Vector3.Abs(size * Transform.LossyScale);
 

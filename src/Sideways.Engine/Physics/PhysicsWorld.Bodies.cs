@@ -203,6 +203,11 @@ public sealed partial class PhysicsWorld
             c.Inside.Capacity = Math.Max(c.Inside.Capacity, 4);
             c.InsideNow.Capacity = Math.Max(c.InsideNow.Capacity, 4);
             triggers.Add(c);
+            if (c is BoxCollider volume)
+            {
+                volume.TriggerBoxesKept = false;
+            }
+
             c.GameObject.Triggers++;
             triggersStale = true;
             return;

@@ -385,7 +385,18 @@ public sealed partial class PhysicsWorld
     {
         // Only simulated bodies enter triggers, and there are far fewer of them than shapes in the tree (whose
         // ground box makes every query walk most of it), so test their boxes directly.
-        box.GetWorldBounds(out var min, out var max);
+        var t = box.Transform;
+        if (!box.TriggerBoxesKept || t.WorldVersion != box.TriggerBoxesVersion)
+        {
+            // Reading the pose refreshes it, so the version kept is that of a clean transform.
+            box.GetWorldBounds(out box.TriggerMin, out box.TriggerMax);
+            box.TriggerBox = new OrientedBox(t.TransformPoint(box.Center), t.Rotation, box.WorldSize * 0.5f);
+            box.TriggerBoxesVersion = t.WorldVersion;
+            box.TriggerBoxesKept = true;
+        }
+
+        var min = box.TriggerMin;
+        var max = box.TriggerMax;
         var n = bodies.Count;
 
         // First body whose box can reach the trigger's low x: none is wider than the widest.
@@ -404,8 +415,6 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        var haveBox = false;
-        OrientedBox trigger = default;
         for (var o = lo; o < n && bodyOrderMinX[o] <= max.X; o++)
         {
             var i = bodyOrder[o];
@@ -423,13 +432,6 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (!haveBox)
-            {
-                haveBox = true;
-                var t = box.Transform;
-                trigger = new OrientedBox(t.TransformPoint(box.Center), t.Rotation, box.WorldSize * 0.5f);
-            }
-
             if (!bodyBoxesTaken[i])
             {
                 TakeBodyBoxes(i);
@@ -437,7 +439,7 @@ public sealed partial class PhysicsWorld
 
             for (var k = bodyFirstBox[i]; k < bodyFirstBox[i + 1]; k++)
             {
-                if (shapeBoxes[k].Overlaps(trigger))
+                if (shapeBoxes[k].Overlaps(box.TriggerBox))
                 {
                     inside.Add(rb);
                     break;

@@ -34,6 +34,7 @@ public sealed class ArtificialPolis : Component
     private float Horizontal;
     private float Vertical;
     private Vector3 Center;
+    private RaycastHit hit;
     private float Rotations;
     private float _SteerAngel;
     private float Timer = 5f;
@@ -210,6 +211,50 @@ public sealed class ArtificialPolis : Component
         }
     }
 
+    // Where a put-back car may land, in multiples of its offset from the target: behind and to the left first,
+    // then the other diagonals, then straight along either axis (a target on a road has the road there).
+    private static readonly Vector2[] PutBackDirections =
+    [
+        new(-1f, -1f), new(1f, -1f), new(-1f, 1f), new(1f, 1f),
+        new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f),
+    ];
+
+    /// <summary>
+    /// Two metres above the first of the offsets round the target where nothing stands taller than the target's
+    /// ground (a car put back into a building's block sticks inside it, shaken by the push-out without ever
+    /// slowing to the stuck speed). The first offset when every one is taken.
+    /// </summary>
+    private Vector3 PutBackSpot(Vector3 target)
+    {
+        for (var i = 0; i < PutBackDirections.Length; i++)
+        {
+            var d = PutBackDirections[i] * RandomRange;
+            var spot = new Vector3(target.X + d.X, target.Y + 2f, target.Z + d.Y);
+            if (IsOpenGround(spot, target.Y))
+            {
+                return spot;
+            }
+        }
+
+        return new Vector3(target.X - RandomRange, target.Y + 2f, target.Z - RandomRange);
+    }
+
+    /// <summary>Rays down the middle and both ends of the car's length (it lands facing +z) meet ground no higher than a kerb above <paramref name="groundY"/>.</summary>
+    private bool IsOpenGround(Vector3 spot, float groundY)
+    {
+        var physics = base.Engine.Physics;
+        for (var k = -1; k <= 1; k++)
+        {
+            var from = new Vector3(spot.X, groundY + 40f, spot.Z + (k * 2.3f));
+            if (!physics.Raycast(from, -Vector3.UnitY, out hit, 45f, body) || hit.Point.Y > groundY + 0.5f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private void Artificials()
     {
         if ((uint)LocationPoint >= (uint)Points.Length || !Points[LocationPoint].Exists())
@@ -241,7 +286,7 @@ public sealed class ArtificialPolis : Component
         if (((Mph < 5f && Timer < 1f) || Transform.Position.Y < FallHeight) && Points[LocationPoint].Exists())
         {
             var p = Points[LocationPoint]!.Position;
-            Transform.Position = new Vector3(p.X - RandomRange, p.Y + 2f, p.Z - RandomRange);
+            Transform.Position = PutBackSpot(p);
             Transform.Rotation = Quaternion.Identity;
 
             // Whatever speed it was pinned or falling with would carry through the move and tip it over.

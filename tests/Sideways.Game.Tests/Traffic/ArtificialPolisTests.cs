@@ -176,4 +176,28 @@ public class ArtificialPolisTests
             Assert.True(Vector3.Distance(expected, police.WheelsTransforms[i].Position) < 0.05f, $"wheel {i}: {police.WheelsTransforms[i].Position} vs {expected}");
         }
     }
+
+    [Theory]
+    [InlineData(false, -1f, 1f)] // a block south of the target: the diagonals behind are inside it, the first one ahead is open
+    [InlineData(true, -1f, -1f)] // nothing there: behind and to the left, as ever
+    public void PutBack_NeverIntoABuilding_TheFirstOpenSpotRoundTheTarget(bool open, float dx, float dz)
+    {
+        var target = new Vector3(0, 0.5f, 80);
+        var (scene, police, _) = Build(target, moving: true, extra: e =>
+        {
+            if (!open)
+            {
+                TrafficScene.StaticBox(e, "Building Block", new Vector3(0, 6, 80 - 16), new Vector3(60, 12, 26));
+            }
+        });
+        scene.Run(1);
+        police.Transform.Position = new Vector3(100, -31f, 100);
+        scene.Frames(2);
+
+        var r = police.ResetOffset;
+        var p = police.Transform.Position;
+        Assert.InRange(p.X, target.X + (dx * r) - 0.3f, target.X + (dx * r) + 0.3f);
+        Assert.InRange(p.Z, target.Z + (dz * r) - 0.3f, target.Z + (dz * r) + 0.3f);
+        Assert.InRange(p.Y, target.Y + 1.5f, target.Y + 2.05f);
+    }
 }
