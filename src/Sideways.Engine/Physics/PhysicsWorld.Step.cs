@@ -17,6 +17,9 @@ public sealed partial class PhysicsWorld
     private readonly World.WorldStep onPreSubStep;
     private float stepDt = 0.02f;
 
+    // Which substep of the step runs next (the wheels of a coarse-rate body work on some of them only).
+    private int substepIndex;
+
     /// <summary>Stopwatch ticks spent per stage of <see cref="Step"/>: sync in, Jitter (with the wheels), sync out, contacts, triggers. For the benchmarks.</summary>
     internal readonly long[] PhaseTicks = new long[5];
 
@@ -63,6 +66,7 @@ public sealed partial class PhysicsWorld
         var t1 = Stopwatch.GetTimestamp();
         var a1 = GC.GetAllocatedBytesForCurrentThread();
         world.DynamicTree.EnableAutomaticOptimization = StepCount % TreeUpkeepInterval == 0;
+        substepIndex = 0;
         world.Step(dt, false);
         var t2 = Stopwatch.GetTimestamp();
         var a2 = GC.GetAllocatedBytesForCurrentThread();
@@ -283,6 +287,7 @@ public sealed partial class PhysicsWorld
     {
         CaptureFirstPoints();
         var dt = stepDt / SubstepCount;
+        var substep = substepIndex++;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -308,8 +313,17 @@ public sealed partial class PhysicsWorld
             v += rb.ForceSum * (invMass * dt);
             w += Mul(invInertia, rb.TorqueSum) * dt;
 
-            if (rb.Wheels.Count > 0)
+            var interval = rb.WheelSubstepInterval;
+            if (rb.Wheels.Count > 0 && substep % interval != 0)
             {
+                // Between the wheels' working substeps their forces hold.
+                v += rb.HeldWheelDv;
+                w += rb.HeldWheelDw;
+            }
+            else if (rb.Wheels.Count > 0)
+            {
+                var covered = Math.Min(interval, SubstepCount - substep);
+                var wheelDt = dt * covered;
                 var comPos = V(data.Position);
                 var rot = Q(data.Orientation);
                 var grounded = 0;
@@ -318,14 +332,17 @@ public sealed partial class PhysicsWorld
                 for (var k = 0; k < rb.Wheels.Count; k++)
                 {
                     var wheel = rb.Wheels[k];
-                    if (wheel.Substep(this, rb, dt, comPos, rot, invMass, invInertia, v, w, ref dv, ref dw))
+                    if (wheel.Substep(this, rb, wheelDt, comPos, rot, invMass, invInertia, v, w, ref dv, ref dw))
                     {
                         grounded++;
                     }
                 }
 
-                v += dv;
-                w += dw;
+                // The pushes of the whole stretch, spread evenly over its substeps like any other force.
+                rb.HeldWheelDv = dv / covered;
+                rb.HeldWheelDw = dw / covered;
+                v += rb.HeldWheelDv;
+                w += rb.HeldWheelDw;
                 rb.GroundedWheels = grounded;
             }
 

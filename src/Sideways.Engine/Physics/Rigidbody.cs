@@ -119,6 +119,23 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Its wheels work out their forces on one substep in this many, over that many substeps' time (1, the default,
+    /// is every substep; at most <see cref="PhysicsWorld.SubstepCount"/>). Cars nobody drives can take the coarser
+    /// rate: the suspension and tyres stay well inside what the longer time can hold.
+    /// </summary>
+    public int WheelSubstepInterval
+    {
+        get => wheelSubstepInterval;
+        set => wheelSubstepInterval = Math.Clamp(value, 1, PhysicsWorld.SubstepCount);
+    }
+
+    private int wheelSubstepInterval = 1;
+
+    // The wheels' velocity changes per substep, held over the substeps their working one covers.
+    internal Vector3 HeldWheelDv;
+    internal Vector3 HeldWheelDw;
+
     /// <summary>Moved by its transform, not by forces; pushes dynamic bodies it runs into.</summary>
     public bool IsKinematic
     {

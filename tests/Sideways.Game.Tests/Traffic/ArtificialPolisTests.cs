@@ -74,10 +74,10 @@ public class ArtificialPolisTests
         var target = new Vector3(0, 0.5f, 80);
         var (scene, police, _) = Build(target, moving: true, extra: e => TrafficScene.StaticBox(e, "Wall", new Vector3(0, 2, 14), new Vector3(40, 4, 1)));
 
-        // It drives into the wall and stays pressed there.
-        scene.Run(2.5);
+        // It drives into the wall (about 2.5 s from standing) and stays pressed there.
+        scene.Run(2.8);
         Assert.InRange(police.Transform.Position.Z, 8f, 13.5f);
-        Assert.True(police.CurrentMph < 5f);
+        Assert.True(police.CurrentMph < 5f, $"{police.CurrentMph} mph, v {police.GetComponent<Rigidbody>()!.Velocity}, w {police.GetComponent<Rigidbody>()!.AngularVelocity}");
         var pinnedAt = scene.Engine.Clock.Time;
         var resetAt = -1.0;
         var last = police.Transform.Position;

@@ -71,6 +71,9 @@ public sealed class PoliceCarModel
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = 1650f;
         rb.AngularDrag = 0.05f;
+
+        // Nobody feels a police car's tyres: half the wheel work of the player's car (at 100 Hz, not 200).
+        rb.WheelSubstepInterval = 2;
         var box = car.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 0.85f, 0);
         box.Size = new Vector3(1.86f, 0.9f, 4.6f);
