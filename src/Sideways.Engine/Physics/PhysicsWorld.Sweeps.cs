@@ -10,9 +10,10 @@ namespace Sideways.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>
-    /// Continuous collision leaves out two moving cars that already touch: their contact holds them, and sweeping
-    /// two boxes that sit a hair apart is the sweep's worst case (with a pack of police on the player, most of the
-    /// sweeps' time). Cars closing on each other, walls and the ground are swept as before. Jitter tells its
+    /// Continuous collision leaves out a pair that already touches (two cars, or a car pressed against a post or a
+    /// wall): their contact holds them, a sweep from touching shapes finds a hit at its very start, which Jitter
+    /// passes over, and sweeping two boxes that sit a hair apart is the sweep's worst case (with a pack of police on
+    /// the player, most of the sweeps' time). Pairs closing on each other are swept as before. Jitter tells its
     /// sweeps from the ordinary detection only by an internal flag; without it every pair is swept.
     /// </summary>
     private sealed class TouchingCarsFilter : IBroadPhaseFilter
@@ -41,7 +42,7 @@ public sealed partial class PhysicsWorld
 
             var ba = a.RigidBody;
             var bb = b.RigidBody;
-            if (ba.MotionType == MotionType.Dynamic && bb.MotionType == MotionType.Dynamic && owner.touchingPairs.ContainsKey(PairKey(ba, bb)))
+            if (owner.touchingPairs.ContainsKey(PairKey(ba, bb)))
             {
                 return false;
             }

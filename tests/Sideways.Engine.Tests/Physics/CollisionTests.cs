@@ -314,4 +314,26 @@ public class CollisionTests
         Assert.True(s.World.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out var hit));
         Assert.Equal("Floor", hit.Collider?.Name);
     }
+
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(80f)]
+    public void BoxAlreadyTouchingAThinWall_ThrownAtIt_StaysOnItsSide(float speed)
+    {
+        // A touching pair is held by its contact, not swept: a hard shove from there must not push through.
+        var s = new PhysicsScene();
+        s.World.Gravity = Vector3.Zero;
+        s.StaticBox("Wall", new Vector3(0f, 0f, 1f), new Vector3(20f, 6f, 0.1f));
+        var box = s.Box("Crate", new Vector3(0f, 0f, 0.45f), Vector3.One, 100f);
+        box.Velocity = new Vector3(0f, 0f, 0.5f);
+        s.Run(0.3f);
+        Assert.InRange(box.Transform.Position.Z, 0.3f, 0.5f);
+
+        box.Velocity = new Vector3(0f, 0f, speed);
+        var furthest = 0f;
+        s.Run(1f, () => furthest = MathF.Max(furthest, box.Transform.Position.Z));
+
+        Assert.True(furthest < 0.6f, $"the crate reached z = {furthest:0.00} (the wall's near face is at 0.95)");
+        Assert.True(box.Transform.Position.Z < 0.5f);
+    }
 }
