@@ -28,8 +28,9 @@ public class StepAllocationTests
             s.Engine.Tick(1.0 / 60.0);
         }
 
-        // A minute of it first: Jitter's own books (islands, pools) still grow over the first cycles.
-        for (var i = 0; i < 3600; i++)
+        // A second of it first, for the first frames' one-off set-up. After that every new touch, parting, island
+        // split and sweep must find room made when the world was (without it, 432 B over the next ten seconds).
+        for (var i = 0; i < 60; i++)
         {
             Cycle();
         }
