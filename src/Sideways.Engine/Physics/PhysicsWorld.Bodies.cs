@@ -72,7 +72,6 @@ public sealed partial class PhysicsWorld
         w.AttachedRigidbody = null;
     }
 
-    /// <summary>Shape, trigger flag or geometry changed: rebuild where it lives.</summary>
     /// <summary>An object with scenery colliders (<paramref name="statics"/>) or trigger volumes (<paramref name="triggerVolumes"/>) moved, or was switched or enabled.</summary>
     internal void CollidersChanged(bool statics, bool triggerVolumes)
     {
@@ -80,6 +79,7 @@ public sealed partial class PhysicsWorld
         triggersStale |= triggerVolumes;
     }
 
+    /// <summary>Shape, trigger flag or geometry changed: rebuild where it lives.</summary>
     internal void ColliderChanged(Collider c)
     {
         if (!c.Registered)
