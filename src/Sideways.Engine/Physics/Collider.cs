@@ -38,9 +38,6 @@ public abstract class Collider : Component
     internal bool InStatics;
     internal Vector3 StaticPosition;
     internal Quaternion StaticRotation;
-
-    /// <summary>The transform's <see cref="Transform.WorldVersion"/> when the static body was last placed or checked.</summary>
-    internal int StaticWorldVersion;
     internal bool Registered;
 
     /// <summary>Overlapping bodies of a trigger, by last step.</summary>

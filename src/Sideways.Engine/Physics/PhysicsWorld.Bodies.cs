@@ -316,7 +316,6 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         c.StaticPosition = t.Position;
         c.StaticRotation = t.Rotation;
-        c.StaticWorldVersion = t.WorldVersion;
         body.Position = J(c is BoxCollider box ? t.TransformPoint(box.Center) : c.StaticPosition);
         body.Orientation = J(c.StaticRotation);
     }
@@ -350,18 +349,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            // Scenery almost never moves: only a transform whose world pose went stale since the last look is read.
             var t = c.Transform;
-            if (active && t.WorldVersion != c.StaticWorldVersion)
+            if (active && (t.Position != c.StaticPosition || t.Rotation != c.StaticRotation))
             {
-                if (t.Position != c.StaticPosition || t.Rotation != c.StaticRotation)
-                {
-                    PlaceStatic(c);
-                }
-                else
-                {
-                    c.StaticWorldVersion = t.WorldVersion;
-                }
+                PlaceStatic(c);
             }
         }
     }

@@ -350,7 +350,7 @@ public sealed partial class PhysicsWorld
                 maxBodyWidth = max.X - min.X;
             }
 
-            // Insertion sort: the order barely changes from step to step, and there are a few dozen bodies.
+            // Sorted in as they come: there are a few dozen bodies.
             var j = i;
             while (j > 0 && bodyOrderMinX[j - 1] > min.X)
             {
@@ -383,8 +383,8 @@ public sealed partial class PhysicsWorld
 
     private void FindOverlaps(BoxCollider box, List<Rigidbody> inside)
     {
-        // Only simulated bodies enter triggers, and there are far fewer of them than shapes in the tree (whose
-        // ground box makes every query walk most of it), so test their boxes directly.
+        // Only simulated bodies enter triggers, and there are far fewer of them than shapes in the tree, so their
+        // boxes are tested directly.
         var t = box.Transform;
         if (!box.TriggerBoxesKept || t.WorldVersion != box.TriggerBoxesVersion)
         {

@@ -16,21 +16,21 @@ public sealed partial class PhysicsWorld
     /// the player, most of the sweeps' time). Pairs closing on each other are swept as before. Jitter tells its
     /// sweeps from the ordinary detection only by an internal flag; without it every pair is swept.
     /// </summary>
-    private sealed class TouchingCarsFilter : IBroadPhaseFilter
+    private sealed class TouchingPairsFilter : IBroadPhaseFilter
     {
         private readonly PhysicsWorld owner;
         private readonly Func<bool>? sweeping;
 
-        private TouchingCarsFilter(PhysicsWorld owner, Func<bool>? sweeping)
+        private TouchingPairsFilter(PhysicsWorld owner, Func<bool>? sweeping)
         {
             this.owner = owner;
             this.sweeping = sweeping;
         }
 
-        public static TouchingCarsFilter For(PhysicsWorld owner, World w)
+        public static TouchingPairsFilter For(PhysicsWorld owner, World w)
         {
             var getter = typeof(World).GetProperty("IsDiscoveringCcdContacts", BindingFlags.Instance | BindingFlags.NonPublic)?.GetMethod;
-            return new TouchingCarsFilter(owner, getter?.ReturnType == typeof(bool) ? getter.CreateDelegate<Func<bool>>(w) : null);
+            return new TouchingPairsFilter(owner, getter?.ReturnType == typeof(bool) ? getter.CreateDelegate<Func<bool>>(w) : null);
         }
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -89,25 +88,10 @@ public sealed partial class PhysicsWorld
         // Static geometry never moves into static geometry: those pairs are left out of the tree's pair set for good
         // (Jitter would skip them each step, but keeps them in the set and walks them).
         w.DynamicTree.Filter = TreeFilter;
-        w.BroadPhaseFilter = TouchingCarsFilter.For(this, w);
+        w.BroadPhaseFilter = TouchingPairsFilter.For(this, w);
         ShrinkPairSet(w.DynamicTree);
         MakeContactRoom(w);
         return w;
-    }
-
-    /// <summary>Slots of the tree's pair set: room for 128 pairs before it grows (a City step has about a dozen).</summary>
-    private const int PairSetSlots = 256;
-
-    /// <summary>
-    /// Jitter walks every slot of its pair set each step, and the set starts at 16,384 slots: that walk was a third
-    /// of the City's physics step. It is sized down once, while empty, and grows by itself past half full (back to
-    /// its own size at worst). This reaches into Jitter's internals, so it does nothing where they differ.
-    /// </summary>
-    private static void ShrinkPairSet(DynamicTree tree)
-    {
-        var set = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(tree);
-        var resize = set?.GetType().GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
-        resize?.Invoke(set, [PairSetSlots]);
     }
 
     private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>

@@ -235,15 +235,21 @@ public sealed partial class WheelCollider : Component
         return IsGrounded;
     }
 
-    /// <summary>Where the wheel's visible centre is (on the ground or hanging at full travel) and how it is turned: steer and spin.</summary>
+    /// <summary>Where the wheel's visible centre is: where the suspension ray met the ground, or hanging at full travel.</summary>
+    public Vector3 WorldCentre
+    {
+        get
+        {
+            var travel = IsGrounded ? suspensionDistance - Compression : suspensionDistance;
+            return Transform.TransformPoint(center) - (Transform.Up * travel);
+        }
+    }
+
+    /// <summary>Where the wheel's visible centre is (<see cref="WorldCentre"/>) and how it is turned: steer and spin.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        var rot = Transform.Rotation;
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var c = Transform.TransformPoint(center);
-        var travel = IsGrounded ? suspensionDistance - Compression : suspensionDistance;
-        position = c - (up * travel);
-        rotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f)) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
+        position = WorldCentre;
+        rotation = Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f)) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
     }
 
     /// <summary>Accumulated spin angle about the axle in radians, for wheel visuals.</summary>

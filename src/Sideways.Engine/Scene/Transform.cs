@@ -287,6 +287,7 @@ public sealed class Transform
         {
             GameObject.Engine.Physics.CollidersChanged(true, false);
         }
+
         for (var i = 0; i < children.Count; i++)
         {
             children[i].MarkSubtreeDirty();

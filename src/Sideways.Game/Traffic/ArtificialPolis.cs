@@ -33,7 +33,6 @@ public sealed class ArtificialPolis : Component
     public int LocationPoint;
     private float Horizontal;
     private float Vertical;
-    private Vector3 Center;
     private RaycastHit hit;
     private float Rotations;
     private float _SteerAngel;
@@ -127,18 +126,9 @@ public sealed class ArtificialPolis : Component
             var wheel = WheelsColliders[i];
             var wt = wheel.Transform;
             var model = WheelsTransforms[i];
-            Center = wt.TransformPoint(wheel.Center);
-            var up = wt.Up;
 
             // Where the wheel's own suspension ray met the ground (the same ray a cast here would repeat).
-            if (wheel.IsGrounded)
-            {
-                model.Position = Center - (up * (wheel.SuspensionDistance - wheel.Compression));
-            }
-            else
-            {
-                model.Position = Center - (up * wheel.SuspensionDistance);
-            }
+            model.Position = wheel.WorldCentre;
 
             if (i < 2)
             {

@@ -187,13 +187,7 @@ public sealed partial class CarPhysics
         }
 
         sparks.RemoveAll(static s => !s.IsAlive);
-        var copy = Instantiate(Sparklet!, point, System.Numerics.Quaternion.Identity);
-        if (copy.GetComponent<SparkBurst>() is { } burst)
-        {
-            burst.Reused = true;
-            sparks.Add(burst);
-            burst.Fire(point);
-        }
+        KeepSpark(point)?.Fire(point);
     }
 
     /// <summary>Hidden spark copies made with the car: a hard hit leaves up to four at once.</summary>
@@ -206,13 +200,20 @@ public sealed partial class CarPhysics
 
         for (var i = 0; i < count; i++)
         {
-            var copy = Instantiate(Sparklet, Transform.Position, System.Numerics.Quaternion.Identity);
-            if (copy.GetComponent<SparkBurst>() is { } burst)
-            {
-                burst.Reused = true;
-                copy.SetActive(false);
-                sparks.Add(burst);
-            }
+            KeepSpark(Transform.Position)?.GameObject.SetActive(false);
         }
+    }
+
+    /// <summary>A new spark copy at <paramref name="point"/> that the car keeps for later crashes.</summary>
+    private SparkBurst? KeepSpark(System.Numerics.Vector3 point)
+    {
+        if (Instantiate(Sparklet!, point, System.Numerics.Quaternion.Identity).GetComponent<SparkBurst>() is not { } burst)
+        {
+            return null;
+        }
+
+        burst.Reused = true;
+        sparks.Add(burst);
+        return burst;
     }
 }

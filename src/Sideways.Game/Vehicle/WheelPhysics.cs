@@ -19,7 +19,6 @@ public sealed class WheelPhysics : Component
 
     /// <summary>Accumulated spin about the axle in degrees; never wrapped.</summary>
     private float RotationValue;
-    private Vector3 Center;
     private Rigidbody? body;
 
     /// <summary>The visual steering factor (for tests).</summary>
@@ -44,21 +43,8 @@ public sealed class WheelPhysics : Component
     }
 
     // The wheel's own suspension ray already found the ground this step; a second ray along the same line
-    // would give the same point, so the visible wheel takes the compression it measured.
-    private void Suspansion()
-    {
-        var wheel = WheelCollider.Transform;
-        Center = wheel.TransformPoint(WheelCollider.Center);
-        var up = wheel.Up;
-        if (WheelCollider.IsGrounded)
-        {
-            Transform.Position = Center - (up * (WheelCollider.SuspensionDistance - WheelCollider.Compression));
-        }
-        else
-        {
-            Transform.Position = Center - (up * WheelCollider.SuspensionDistance);
-        }
-    }
+    // would give the same point, so the visible wheel sits where that one met it (or hangs at full travel).
+    private void Suspansion() => Transform.Position = WheelCollider.WorldCentre;
 
     private void Alignment()
     {
