@@ -15,6 +15,8 @@ namespace Sideways.Bench;
 /// <summary>
 /// A city-sized physics load (5 cars on 4 wheels, 40 kinematic boxes on loops, 400 static boxes, a ground mesh)
 /// stepped through our layer, and the same bodies in bare Jitter2 (wheels as plain ray casts plus forces) in the same run.
+/// The bare side is what a competent Jitter2 user writes: the world's default sleeping, the cars kept awake as our
+/// layer keeps them, one tree ray per wheel a step and the spring worked from that hit on every substep.
 /// </summary>
 [Bench("physics")]
 public static class PhysicsBench
@@ -27,15 +29,30 @@ public static class PhysicsBench
 
     public static int Run(string[] args)
     {
-        var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
-        const int perRound = 100;
+        var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
+        const int perRound = 20;
         var ours = new OurScene();
         var bare = new BareScene();
-        for (var i = 0; i < 200; i++)
+        Action oursStep = ours.Step;
+        Action bareStep = bare.Step;
+
+        // Cold: the first steps of a fresh process, before the runtime has recompiled the hot code (both sides
+        // share Jitter's, so they are taken in alternating blocks too).
+        var coldOurs = new double[200];
+        var coldBare = new double[200];
+        for (var r = 0; r < 10; r++)
         {
-            ours.Step();
-            bare.Step();
+            Time(oursStep, coldOurs, r * 20, 20);
+            Time(bareStep, coldBare, r * 20, 20);
         }
+
+        var block = new double[100];
+        var warmBlocks = Stats.WarmUntilSteady(() =>
+        {
+            Time(oursStep, block, 0, 50);
+            Time(bareStep, block, 50, 50);
+            return Stats.Median(block);
+        });
 
         var oursSamples = new double[rounds * perRound];
         var bareSamples = new double[rounds * perRound];
@@ -46,31 +63,30 @@ public static class PhysicsBench
         for (var r = 0; r < rounds; r++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < perRound; i++)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                ours.Step();
-                oursSamples[(r * perRound) + i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            }
-
+            Time(oursStep, oursSamples, r * perRound, perRound);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < perRound; i++)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                bare.Step();
-                bareSamples[(r * perRound) + i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            }
-
+            Time(bareStep, bareSamples, r * perRound, perRound);
             bareAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         var median = Stats.Median(oursSamples);
         var baseline = Stats.Median(bareSamples);
         var alloc = allocated / (double)oursSamples.Length;
-        Console.WriteLine($"ours: {ours.Describe()}; bare: p99_us={Stats.Percentile(bareSamples, 99):0.0} alloc_bytes_per_step={bareAllocated / (double)bareSamples.Length:0.##}; cars moved {ours.CarTravel():0} m (ours) and {bare.CarTravel():0} m (bare)");
+        Console.WriteLine($"ours: {ours.Describe()}; bare: {bare.Describe()}, p99_us={Stats.Percentile(bareSamples, 99):0.0} alloc_bytes_per_step={bareAllocated / (double)bareSamples.Length:0.##}; cars moved {ours.CarTravel():0} m (ours) and {bare.CarTravel():0} m (bare)");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold (first 200 steps of the process): ours median_us={Stats.Median(coldOurs):0.0}, bare median_us={Stats.Median(coldBare):0.0}; warm-up until steady took {warmBlocks} blocks of 50 steps each"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench physics median_us={median:0.0} p99_us={Stats.Percentile(oursSamples, 99):0.0} baseline_median_us={baseline:0.0} ratio={median / baseline:0.00} alloc_bytes_per_step={alloc:0.##}"));
         return 0;
+    }
+
+    private static void Time(Action step, double[] into, int at, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            step();
+            into[at + i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
     }
 
     private static Vector3 LoopPoint(int i, float time)
@@ -214,11 +230,12 @@ public static class PhysicsBench
     /// <summary>The same bodies straight in Jitter2; each wheel is a ray, a spring and a clamped sideways force.</summary>
     private sealed class BareScene
     {
-        private readonly World world = new() { SubstepCount = PhysicsWorld.SubstepCount, AllowDeactivation = false };
+        private readonly World world = new() { SubstepCount = PhysicsWorld.SubstepCount };
         private readonly List<JBody> movers = new();
         private readonly List<JBody> cars = new();
         private readonly Vector3[] corners = { new(-0.8f, 0f, 1.3f), new(0.8f, 0f, 1.3f), new(-0.8f, 0f, -1.3f), new(0.8f, 0f, -1.3f) };
         private readonly DynamicTree.RayCastFilterPre pre;
+        private readonly Hit[] hits = new Hit[Cars * 4];
         private JBody? ignore;
         private float time;
 
@@ -266,6 +283,8 @@ public static class PhysicsBench
                 c.Position = new JVector(-40f + (i * 20f), 0.45f, 0f);
                 c.Damping = (0f, 0f);
                 c.EnableCcd = true;
+                // A player's car never sleeps (our layer does the same for every body it makes).
+                c.DeactivationTime = TimeSpan.MaxValue;
                 cars.Add(c);
             }
 
@@ -276,10 +295,31 @@ public static class PhysicsBench
 
         private static Vector3 V(JVector v) => new(v.X, v.Y, v.Z);
 
+        /// <summary>Once a step: each wheel's ray into the tree, kept as the plane it hit.</summary>
+        private void CastWheels()
+        {
+            for (var n = 0; n < cars.Count; n++)
+            {
+                var car = cars[n];
+                ref var d = ref car.Data;
+                var rot = new Quaternion(d.Orientation.X, d.Orientation.Y, d.Orientation.Z, d.Orientation.W);
+                var pos = V(d.Position);
+                var up = Vector3.Transform(Vector3.UnitY, rot);
+                for (var k = 0; k < 4; k++)
+                {
+                    var c = pos + Vector3.Transform(corners[k], rot);
+                    ignore = car;
+                    var hit = world.DynamicTree.RayCast(J(c), J(-up), 0.54f + 0.3f, pre, null, out _, out var normal, out var lambda);
+                    hits[(n * 4) + k] = hit ? new Hit(true, c - (up * lambda), V(normal)) : default;
+                }
+            }
+        }
+
         private void Wheels(float dt)
         {
-            foreach (var car in cars)
+            for (var n = 0; n < cars.Count; n++)
             {
+                var car = cars[n];
                 ref var d = ref car.Data;
                 var rot = new Quaternion(d.Orientation.X, d.Orientation.Y, d.Orientation.Z, d.Orientation.W);
                 var pos = V(d.Position);
@@ -290,10 +330,22 @@ public static class PhysicsBench
                 var up = Vector3.Transform(Vector3.UnitY, rot);
                 for (var k = 0; k < 4; k++)
                 {
+                    var h = hits[(n * 4) + k];
+                    if (!h.Grounded)
+                    {
+                        continue;
+                    }
+
+                    // Distance along the wheel's ray to the plane hit at the start of the step.
                     var c = pos + Vector3.Transform(corners[k], rot);
-                    ignore = car;
-                    var hit = world.DynamicTree.RayCast(J(c), J(-up), 0.54f, pre, null, out _, out _, out var lambda);
-                    if (!hit)
+                    var along = -Vector3.Dot(up, h.Normal);
+                    if (along < 0.1f)
+                    {
+                        continue;
+                    }
+
+                    var lambda = Vector3.Dot(c - h.Point, h.Normal) / along;
+                    if (lambda > 0.54f)
                     {
                         continue;
                     }
@@ -326,9 +378,14 @@ public static class PhysicsBench
                 movers[i].Velocity = J((target - V(movers[i].Position)) / Dt);
             }
 
+            CastWheels();
             world.Step(Dt, false);
         }
 
         public float CarTravel() => V(cars[0].Position).Length();
+
+        public string Describe() => $"{world.RigidBodies.ActiveCount} of {world.RigidBodies.Count} bodies awake";
+
+        private readonly record struct Hit(bool Grounded, Vector3 Point, Vector3 Normal);
     }
 }

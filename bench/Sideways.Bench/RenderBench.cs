@@ -8,14 +8,18 @@ using Camera = Sideways.Engine.Rendering.Camera;
 using Color = Sideways.Engine.Rendering.Color;
 using Material = Sideways.Engine.Rendering.Material;
 using Mesh = Sideways.Engine.Rendering.Mesh;
+using BlendMode = Raylib_cs.BlendMode;
 using Texture2D = Raylib_cs.Texture2D;
 
 namespace Sideways.Bench;
 
 /// <summary>
 /// 2,000 meshes and 200 particles at 1280×720, drawn through our renderer (scene graph walk, culling, sorting,
-/// materials, particle simulation) and then as the same GPU meshes with direct raylib calls and the same shader,
-/// in alternating blocks of frames so both see the same machine. Needs a display (Xvfb will do).
+/// materials, instancing of repeats, particle simulation) and as the same picture with direct raylib calls the
+/// way a competent raylib user draws 500 copies of 4 shapes: one <c>DrawMeshInstanced</c> per shape and
+/// material, the same shader, camera, sky and particles. Our periodic flush is shown on and off, and the
+/// baseline is shown with the same flush too. The four paths run in alternating blocks of frames so all see
+/// the same machine. Needs a display (Xvfb will do).
 /// </summary>
 [Bench("render")]
 public static class RenderBench
@@ -27,7 +31,7 @@ public static class RenderBench
 
     public static int Run(string[] args)
     {
-        var blocks = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
+        var blocks = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 12;
         const int framesPerBlock = 20;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -51,49 +55,72 @@ public static class RenderBench
         var quality = QualityLevel.For(2) with { ParticleDensity = 1f };
         var renderer = new SceneRenderer(_ => { });
         var baseline = new Baseline(engine, renderer);
-        var ours = new List<double>(blocks * framesPerBlock);
-        var direct = new List<double>(blocks * framesPerBlock);
-        var drawn = 0;
+        Action ours = () => renderer.Draw(engine, Width, Height, quality);
+        Action direct = () => baseline.Draw(false);
+        Action directFlushed = () => baseline.Draw(true);
+        var cold = new[] { Frame(ours), Frame(direct) };
         for (var i = 0; i < 120; i++)
         {
-            // Warm up both paths and let the particles fill up to their steady count.
+            // Let the particles fill up to their steady count.
             engine.Tick(1.0 / 60);
-            Frame(() => renderer.Draw(engine, Width, Height, quality));
-            Frame(baseline.Draw);
+            Frame(ours);
+            Frame(direct);
         }
 
-        var draw = () => renderer.Draw(engine, Width, Height, quality);
+        var warm = new double[20];
+        var warmBlocks = Stats.WarmUntilSteady(
+            () =>
+            {
+                for (var f = 0; f < warm.Length; f++)
+                {
+                    warm[f] = Frame(ours) + Frame(direct);
+                }
+
+                return Stats.Median(warm);
+            },
+            minSeconds: 2,
+            maxSeconds: 15);
+
+        // Ours with and without the flush, the baseline without and with it.
+        var times = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };
+        var drawn = 0;
         long allocated = 0;
         for (var b = 0; b < blocks; b++)
         {
-            for (var f = 0; f < framesPerBlock; f++)
+            for (var path = 0; path < 4; path++)
             {
-                engine.Tick(1.0 / 60);
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var ms = Frame(draw);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                ours.Add(ms);
-                drawn = renderer.DrawnMeshes;
-            }
-
-            for (var f = 0; f < framesPerBlock; f++)
-            {
-                direct.Add(Frame(baseline.Draw));
+                renderer.PeriodicFlush = path != 1;
+                for (var f = 0; f < framesPerBlock; f++)
+                {
+                    if (path == 0)
+                    {
+                        engine.Tick(1.0 / 60);
+                        var before = GC.GetAllocatedBytesForCurrentThread();
+                        times[0].Add(Frame(ours));
+                        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                        drawn = renderer.DrawnMeshes;
+                    }
+                    else
+                    {
+                        times[path].Add(Frame(path == 1 ? ours : path == 2 ? direct : directFlushed));
+                    }
+                }
             }
         }
 
+        renderer.PeriodicFlush = true;
         var particles = renderer.ParticleCount;
+        var (calls, instanced) = (renderer.DrawCalls, baseline.Calls);
         baseline.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
-        var a = ours.ToArray();
-        var d = direct.ToArray();
-        var median = Stats.Median(a);
-        var baseMedian = Stats.Median(d);
-        Console.WriteLine($"meshes drawn per frame: ours {drawn}, direct {Meshes}; particles {particles}; {a.Length} frames each");
-        Console.WriteLine($"our renderer allocates {allocated / (double)a.Length:0.#} bytes per frame");
-        Console.WriteLine($"frame rate at {Width}x{Height}: ours {1000 / median:0.0} fps, direct {1000 / baseMedian:0.0} fps ({Renderer()})");
-        Console.WriteLine($"bench render median_ms={median:0.00} p99_ms={Stats.Percentile(a, 99):0.00} baseline_median_ms={baseMedian:0.00} ratio={median / baseMedian:0.00}");
+        var median = times.Select(t => Stats.Median(t.ToArray())).ToArray();
+        Console.WriteLine($"meshes drawn per frame: ours {drawn} in {calls} lit calls, direct {Meshes} in {instanced} instanced calls; particles {particles}; {times[0].Count} frames each");
+        Console.WriteLine($"cold (the first frame of each): ours {cold[0]:0.0} ms, direct {cold[1]:0.0} ms; warm-up until steady took {warmBlocks} blocks of 20 frames");
+        Console.WriteLine($"our renderer allocates {allocated / (double)times[0].Count:0.#} bytes per frame");
+        Console.WriteLine($"without our periodic flush: ours {median[1]:0.00} ms; the baseline with the same flush: {median[3]:0.00} ms (ratio {median[0] / median[3]:0.00})");
+        Console.WriteLine($"frame rate at {Width}x{Height}: ours {1000 / median[0]:0.0} fps, direct instanced {1000 / median[2]:0.0} fps ({Renderer()})");
+        Console.WriteLine($"bench render median_ms={median[0]:0.00} p99_ms={Stats.Percentile(times[0].ToArray(), 99):0.00} baseline_median_ms={median[2]:0.00} ratio={median[0] / median[2]:0.00}");
         return 0;
     }
 
@@ -157,75 +184,123 @@ public static class RenderBench
         yield return 1f;
     }
 
-    /// <summary>The same GPU meshes, matrices and colours, drawn straight from arrays with raylib's DrawMesh.</summary>
+    /// <summary>
+    /// The same GPU meshes and the same picture, drawn straight from arrays: one <c>DrawMeshInstanced</c> per
+    /// shape and material with our lit shader, the sky and the particles as ours draws them.
+    /// </summary>
     private sealed class Baseline : IDisposable
     {
-        private readonly Raylib_cs.Mesh[] meshes = new Raylib_cs.Mesh[Meshes];
-        private readonly Matrix4x4[] models = new Matrix4x4[Meshes];
-        private readonly Raylib_cs.Color[] colors = new Raylib_cs.Color[Meshes];
-        private readonly Vector3[] particles = new Vector3[Particles];
+        private readonly GameEngine engine;
+        private readonly SceneRenderer renderer;
+        private readonly (Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, float Gloss, Matrix4x4[] Models, int Vertices)[] groups;
         private readonly Raylib_cs.Material material;
         private readonly Shader shader;
+        private readonly int surfaceLoc;
         private readonly Texture2D glow;
-        private readonly Camera3D camera;
 
         public unsafe Baseline(GameEngine engine, SceneRenderer renderer)
         {
+            this.engine = engine;
+            this.renderer = renderer;
             var rs = engine.Render.Renderers;
-            for (var i = 0; i < Meshes; i++)
-            {
-                meshes[i] = renderer.Cache.Get(rs[i].Mesh!).Parts[0];
-                models[i] = Coordinates.ToGlModel(rs[i].Transform.WorldMatrix);
-                colors[i] = Coordinates.ToRaylib(rs[i].Material!.MainColor);
-            }
-
-            for (var i = 0; i < Particles; i++)
-            {
-                particles[i] = Coordinates.ToGl(new Vector3(((i % 20) - 10) * 0.8f, 2 + (i / 20 * 0.3f), 20));
-            }
-
-            shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+            groups = Enumerable.Range(0, rs.Count)
+                .GroupBy(i => (rs[i].Mesh!, rs[i].Material!))
+                .Select(g => (renderer.Cache.Get(g.Key.Item1).Parts[0], Coordinates.ToRaylib(g.Key.Item2.MainColor), g.Key.Item2.Gloss, g.Select(i => Coordinates.ToGlModel(rs[i].Transform.WorldMatrix)).ToArray(), g.Key.Item1.Vertices.Length))
+                .ToArray();
+            shader = Raylib.LoadShaderFromMemory(Shaders.Instanced(Shaders.SceneVertex), Shaders.SceneFragment);
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
             material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
-            var sunDir = Coordinates.ToGl(Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)));
-            var white = new Vector3(1f);
-            var amb = new Vector3(0.42f, 0.45f, 0.52f);
+            var s = engine.Render;
+            var sun = engine.Objects.Find("Sun")!.GetComponent<Light>()!;
+            var sunDir = Coordinates.ToGl(sun.Transform.Forward);
+            var sunColor = new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+            var amb = new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B);
+            var fogColor = new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B);
             var uv = new Vector4(0, 0, 1, 1);
-            var fog = new Vector2(60, 420);
-            var surface = new Vector2(0, 0.2f);
+            var fog = s.Fog ? new Vector2(s.FogStart, MathF.Max(s.FogStart + 0.01f, s.FogEnd)) : new Vector2(1e9f, 2e9f);
+            var eye = Coordinates.ToGl(View().Position);
+            var zero = Vector3.Zero;
+            var off = 0;
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunDir"), &sunDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunColor"), &white, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunColor"), &sunColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), &amb, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogColor"), &fogColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uvTransform"), &uv, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), &fog, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "surface"), &surface, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "viewPos"), &eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "emission"), &zero, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "grade"), &off, ShaderUniformDataType.Int);
+            surfaceLoc = Raylib.GetShaderLocation(shader, "surface");
             var img = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
             glow = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
-            var cam = engine.Objects.Find("Camera")!.Transform;
-            camera = new Camera3D(Coordinates.ToGl(cam.Position), Coordinates.ToGl(cam.Position + cam.Forward), Coordinates.ToGl(cam.Up), 60f, CameraProjection.Perspective);
-            var eye = camera.Position;
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "viewPos"), &eye, ShaderUniformDataType.Vec3);
+            Raylib.SetTextureFilter(glow, TextureFilter.Bilinear);
         }
 
-        public unsafe void Draw()
+        public int Calls => groups.Length;
+
+        private CameraView View() => CameraView.Of(engine.Objects.Find("Camera")!.GetComponent<Camera>()!, Width, Height);
+
+        public unsafe void Draw(bool flush)
         {
-            Raylib.ClearBackground(new Raylib_cs.Color(180, 200, 220, 255));
-            Raylib.BeginMode3D(camera);
-            for (var i = 0; i < Meshes; i++)
+            var view = View();
+            renderer.DrawSky(engine.Render, view);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(view.Projection);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.SetMatrixModelView(view.ViewMatrix);
+            Rlgl.EnableDepthTest();
+            var sent = 0;
+            foreach (var g in groups)
             {
-                material.Maps[0].Color = colors[i];
-                Raylib.DrawMesh(meshes[i], material, models[i]);
+                material.Maps[0].Color = g.Color;
+                var surface = new Vector2(0f, g.Gloss);
+                Raylib.SetShaderValue(shader, surfaceLoc, &surface, ShaderUniformDataType.Vec2);
+                fixed (Matrix4x4* models = g.Models)
+                {
+                    Raylib.DrawMeshInstanced(g.Mesh, material, models, g.Models.Length);
+                }
+
+                sent += g.Vertices * g.Models.Length;
+                if (flush && sent >= SceneRenderer.FlushVertices)
+                {
+                    sent = 0;
+                    GlFlush.Now();
+                }
             }
 
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < Particles; i++)
+            var cam = view.RaylibCamera;
+            var source = new Rectangle(0, 0, glow.Width, glow.Height);
+            var emitters = engine.Render.Emitters;
+            for (var i = 0; i < emitters.Count; i++)
             {
-                Raylib.DrawBillboard(camera, glow, particles[i], 0.6f, new Raylib_cs.Color(255, 255, 255, 140));
+                var e = emitters[i];
+                if (renderer.Particles.PoolOf(e) is not { } pool)
+                {
+                    continue;
+                }
+
+                Raylib.BeginBlendMode(e.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                foreach (ref readonly var p in pool.Particles)
+                {
+                    var size = new Vector2(p.Size, p.Size);
+                    Raylib.DrawBillboardPro(cam, glow, source, Coordinates.ToGl(p.Position), cam.Up, size, size * 0.5f, 0f, Coordinates.ToRaylib(e.ColorAt(p.Age / p.Life)));
+                }
+
+                Raylib.EndBlendMode();
             }
 
             Rlgl.EnableDepthMask();
-            Raylib.EndMode3D();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
         }
 
         public void Dispose()

@@ -21,7 +21,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const int ShadowSlot = 10;
 
     // Measured on llvmpipe: from 8 000 to 25 000 all give about the same; none at all is a quarter slower.
-    private const int FlushVertices = 12000;
+    internal const int FlushVertices = 12000;
 
     private readonly GpuCache cache = new();
     private readonly ParticleSimulation particles = new();
@@ -83,6 +83,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     public int ParticleCount => particles.TotalParticles;
+
+    /// <summary>The particles as last simulated (the benchmark's baseline draws the same ones).</summary>
+    internal ParticleSimulation Particles => particles;
+
+    /// <summary>Flush every few thousand vertices (on by default; the benchmark shows the frame without it too).</summary>
+    public bool PeriodicFlush { get; set; } = true;
 
     public GpuCache Cache => cache;
 
@@ -380,7 +386,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Viewport(x, view.TargetHeight - y - h, w, h);
     }
 
-    private void DrawSky(RenderSettings s, in CameraView view)
+    internal void DrawSky(RenderSettings s, in CameraView view)
     {
         var (x, y, w, h) = view.PixelRect;
         var horizon = y + view.HorizonY;
@@ -822,7 +828,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     private void FlushNowAndThen()
     {
-        if (DrawnVertices - flushedAt < FlushVertices)
+        if (!PeriodicFlush || DrawnVertices - flushedAt < FlushVertices)
         {
             return;
         }
