@@ -38,6 +38,16 @@ public static class CityBench
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "cold")
+        {
+            return Cold(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30);
+        }
+
+        if (args.Length > 0 && args[0] == "scale")
+        {
+            return Scale();
+        }
+
         if (args.Length > 0 && args[0] == "steps")
         {
             return Steps();
@@ -200,6 +210,7 @@ public static class CityBench
 
         var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60.0;
         var frames = (int)(seconds * 60);
+        var cold = ColdInFreshProcess();
         var baseline = Measure(CityScene.Name, frames, out _, out _, "Artificial Intelligence", "Police", "Traffic Lights");
         var city = Measure(CityScene.Name, frames, out var alloc, out var engine);
         var median = Stats.Median(city);
@@ -209,7 +220,80 @@ public static class CityBench
         Console.WriteLine($"city: {frames} frames, {engine.Physics.BodyCount} bodies, traffic moving at the end {engine.Telemetry.Get("traffic_moving")}");
         Console.WriteLine($"baseline (the City without its traffic, police and lights) median_us_per_frame={baseMedian:F1}; city/baseline={median / Math.Max(baseMedian, 0.001):F2}");
         Console.WriteLine($"allocations per frame: {alloc:F1} B, of which the physics steps {lastPhysicsAllocPerFrame:F1} B and the rest of the frame {alloc - lastPhysicsAllocPerFrame:F1} B");
+        if (cold is { } coldRun)
+        {
+            Console.WriteLine($"cold process: {coldRun.Text}; its seconds 2-30 against warm: {coldRun.Later / median:F2}x");
+        }
         Console.WriteLine($"bench city median_us_per_frame={median:F1} p99_us_per_frame={p99:F1} realtime_factor={realtime:F0} alloc_bytes_per_frame={alloc:F1}");
+        return 0;
+    }
+
+    /// <summary>
+    /// A fresh process (this program again) loading the City and running it from its first frame with no
+    /// warm-up: the frame times a player's first seconds see, by second of game time.
+    /// </summary>
+    private static (string Text, double Later)? ColdInFreshProcess()
+    {
+        var start = Program.Self(["city", "cold"]);
+        using var child = Process.Start(start)!;
+        var lines = child.StandardOutput.ReadToEnd().Split('\n');
+        child.WaitForExit();
+        var text = lines.FirstOrDefault(l => l.StartsWith("cold ", StringComparison.Ordinal));
+        var later = lines.FirstOrDefault(l => l.StartsWith("cold_later_us=", StringComparison.Ordinal));
+        return text is null || later is null ? null : (text[5..], double.Parse(later[14..], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static int Cold(int seconds)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
+        GameSetup.Install(engine);
+        engine.Scenes.LoadImmediate(CityScene.Name);
+        var load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var bySecond = new double[seconds][];
+        var sw = new Stopwatch();
+        for (var sec = 0; sec < seconds; sec++)
+        {
+            bySecond[sec] = new double[60];
+            for (var f = 0; f < 60; f++)
+            {
+                sw.Restart();
+                engine.Tick(Frame);
+                bySecond[sec][f] = sw.Elapsed.TotalMicroseconds;
+            }
+        }
+
+        var later = Stats.Median(bySecond.Skip(1).SelectMany(x => x).ToArray());
+        var firsts = string.Join(", ", bySecond.Take(5).Select((x, i) => $"{i + 1}: {Stats.Median(x):F0}"));
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold load {load:F0} ms, median us per frame by second of game time {firsts}, ...; seconds 2-{seconds} {later:F0} us"));
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold_later_us={later:F1}"));
+        return 0;
+    }
+
+    /// <summary>The City's frame with more and fewer traffic and police cars (--traffic, --police): the cost of one more car.</summary>
+    private static int Scale()
+    {
+        var rows = new (int Traffic, int Police)[] { (0, 0), (35, 4), (70, 4), (100, 4), (35, 0), (35, 8), (35, 12) };
+        var medians = new double[rows.Length];
+        const int frames = 1800;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            // Two passes, the best of each kept: the machine is shared.
+            for (var r = 0; r < rows.Length; r++)
+            {
+                var m = Stats.Median(Measure(CityScene.Name, frames, new GameStartOptions { TrafficCars = rows[r].Traffic, PoliceCars = rows[r].Police }, out _, out var en));
+                medians[r] = pass == 0 ? m : Math.Min(medians[r], m);
+                if (pass == 1)
+                {
+                    var root = en.Objects.Find(CityScene.TrafficRoot)!.Transform;
+                    var cars = Enumerable.Range(0, root.ChildCount).Count(k => root.GetChild(k).GameObject.Name.StartsWith("Traffic Car", StringComparison.Ordinal));
+                    Console.WriteLine($"traffic {rows[r].Traffic} (placed {cars}), police {rows[r].Police}: median {medians[r]:F1} us per frame, realtime factor {Frame * 1e6 / medians[r]:F0}");
+                }
+            }
+        }
+
+        Console.WriteLine($"per traffic car {(medians[3] - medians[1]) / 65:F2} us per frame (35 to 100); per police car {(medians[6] - medians[4]) / 12:F2} us per frame (0 to 12)");
+        Console.WriteLine($"bench city-scale traffic100_us_per_frame={medians[3]:F1} realtime_factor_traffic100={Frame * 1e6 / medians[3]:F0}");
         return 0;
     }
 
@@ -373,10 +457,13 @@ public static class CityBench
         }
     }
 
-    private static double[] Measure(string? scene, int frames, out double allocPerFrame, out GameEngine engine, params string[] off)
+    private static double[] Measure(string? scene, int frames, out double allocPerFrame, out GameEngine engine, params string[] off) =>
+        Measure(scene, frames, new GameStartOptions(), out allocPerFrame, out engine, off);
+
+    private static double[] Measure(string? scene, int frames, GameStartOptions start, out double allocPerFrame, out GameEngine engine, params string[] off)
     {
         engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
-        GameSetup.Install(engine);
+        GameSetup.Install(engine, start);
         if (scene is not null)
         {
             engine.Scenes.LoadImmediate(scene);

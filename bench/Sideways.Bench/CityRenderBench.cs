@@ -10,9 +10,13 @@ using Sideways.Game.Content.City;
 namespace Sideways.Bench;
 
 /// <summary>
-/// The City drawn at 1280×720 at quality level 2 from the chase camera while the car drives off across the
-/// square: each frame's game step, scene and screen, timed to the swap. The baseline is the same window
-/// clearing and swapping with nothing drawn, in the same run. Needs a display (Xvfb will do).
+/// The City drawn from the chase camera while the car drives off across the square, in a window opened with
+/// the game's own flags at the quality level (MSAA where the level has it): each frame's game step, scene and
+/// screen, timed to the swap. The first frames after the level's load are reported on their own (the hitches
+/// a player sees on entering it); the timed frames follow a warm-up until they are steady. The baseline is
+/// the same window clearing and swapping with nothing drawn, in the same run. "levels" runs every quality
+/// level at 1280×720 and 1920×1080, each in a fresh process (MSAA is chosen when the window opens).
+/// Needs a display (Xvfb will do).
 /// </summary>
 [Bench("city-render")]
 public static class CityRenderBench
@@ -22,6 +26,11 @@ public static class CityRenderBench
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "levels")
+        {
+            return Levels(args[1..]);
+        }
+
         var frames = args.Length > 0 && char.IsDigit(args[0][0]) ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 600;
         // "size=WxH" draws at another window size (to tell pixel work from vertex work).
         if (args.FirstOrDefault(a => a.StartsWith("size=", StringComparison.Ordinal)) is { } size)
@@ -39,6 +48,7 @@ public static class CityRenderBench
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(Sideways.Desktop.WindowSession.WindowFlags(quality));
         Raylib.InitWindow(Width, Height, "Sideways city render bench");
         if (!Raylib.IsWindowReady())
         {
@@ -77,12 +87,35 @@ public static class CityRenderBench
         using var fonts = new FontSet(_ => { });
         var ui = new UiRenderer(fonts, renderer.Cache);
 
-        // Warm up: uploads, the JIT and the first light changes; then hold the throttle.
-        for (var i = 0; i < 90; i++)
+        // Entering the level: the first frames as a player sees them (uploads, shader variants, the JIT).
+        var entering = new double[120];
+        for (var i = 0; i < entering.Length; i++)
         {
-            engine.Tick(1.0 / 60);
-            Frame(() => Draw(engine, renderer, ui, quality));
+            entering[i] = Frame(() =>
+            {
+                engine.Tick(1.0 / 60);
+                Draw(engine, renderer, ui, quality);
+            });
         }
+
+        // Then warm up until steady, before holding the throttle.
+        var warm = new double[30];
+        var warmBlocks = Stats.WarmUntilSteady(
+            () =>
+            {
+                for (var i = 0; i < warm.Length; i++)
+                {
+                    warm[i] = Frame(() =>
+                    {
+                        engine.Tick(1.0 / 60);
+                        Draw(engine, renderer, ui, quality);
+                    });
+                }
+
+                return Stats.Median(warm);
+            },
+            minSeconds: 2,
+            maxSeconds: 20);
 
         // Looking round: "view=x,y,z,lookx,looky,lookz,FILE" saves a picture from a free camera.
         foreach (var v in args.Where(a => a.StartsWith("view=", StringComparison.Ordinal)))
@@ -153,6 +186,7 @@ public static class CityRenderBench
         var steps = new double[frames];
         var empty = new double[Math.Min(frames, 300)];
         var drawn = 0;
+        var drawList = new double[frames];
         var vertices = new double[frames];
         var calls = new double[frames];
         var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
@@ -174,6 +208,7 @@ public static class CityRenderBench
             });
             steps[i] = step;
             drawn = Math.Max(drawn, renderer.DrawnMeshes);
+            drawList[i] = renderer.DrawListTicks * 1000.0 / Stopwatch.Frequency;
             vertices[i] = renderer.DrawnVertices;
             calls[i] = renderer.DrawCalls;
         }
@@ -191,9 +226,29 @@ public static class CityRenderBench
         var median = Stats.Median(times);
         Console.WriteLine($"city: up to {drawn} meshes drawn per frame, {frames} frames, quality {quality.Level}, colour correction {(SceneRenderer.ActiveCamera(engine.Render)?.ColorCorrection == true ? "on" : "off")}; empty frame median {Stats.Median(empty):0.00} ms");
         Console.WriteLine($"processor time per frame: {cpu:0.0} ms in all threads, {mainCpu:0.0} ms in the main thread");
-        Console.WriteLine($"per frame (median): game step {Stats.Median(steps):0.00} ms, {Stats.Median(vertices):0} vertices in {Stats.Median(calls):0} lit draw calls");
+        Console.WriteLine($"per frame (median): game step {Stats.Median(steps):0.00} ms, handing meshes to GL (DrawList) {Stats.Median(drawList):0.00} ms, {Stats.Median(vertices):0} vertices in {Stats.Median(calls):0} lit draw calls");
+        var hitches = entering.Skip(1).Count(t => t > 50);
+        Console.WriteLine($"entering the level: first frame {entering[0]:0} ms, worst of the next {entering.Length - 1} {entering.Skip(1).Max():0} ms, {hitches} over 50 ms; warm-up until steady took {warmBlocks} blocks of 30 frames");
         Console.WriteLine($"frame rate at {Width}x{Height}: {1000 / median:0.0} fps median ({Rlgl.GetVersion()})");
-        Console.WriteLine($"bench city-render median_ms={median:0.00} p99_ms={Stats.Percentile(times, 99):0.00} baseline_median_ms={Stats.Median(empty):0.00}");
+        Console.WriteLine($"bench city-render q={quality.Level} size={Width}x{Height} median_ms={median:0.00} p99_ms={Stats.Percentile(times, 99):0.00} drawlist_ms={Stats.Median(drawList):0.00} first_ms={entering[0]:0} worst_after_first_ms={entering.Skip(1).Max():0} baseline_median_ms={Stats.Median(empty):0.00}");
+        return 0;
+    }
+
+    /// <summary>Every quality level at the two window sizes players use, each in a process of its own.</summary>
+    private static int Levels(string[] extra)
+    {
+        foreach (var size in new[] { "1280x720", "1920x1080" })
+        {
+            for (var q = 0; q < QualityLevel.Count; q++)
+            {
+                var start = Program.Self(new[] { "city-render", "size=" + size, "q=" + q }.Concat(extra));
+                using var child = Process.Start(start)!;
+                var line = child.StandardOutput.ReadToEnd().Split('\n').LastOrDefault(l => l.StartsWith("bench city-render", StringComparison.Ordinal));
+                child.WaitForExit();
+                Console.WriteLine(line ?? $"bench city-render q={q} size={size} failed (exit code {child.ExitCode})");
+            }
+        }
+
         return 0;
     }
 

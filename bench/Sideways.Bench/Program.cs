@@ -29,4 +29,22 @@ public static class Program
             ?? throw new InvalidOperationException($"{type.Name} has no static Run(string[]).");
         return (int)run.Invoke(null, new object[] { args[1..] })!;
     }
+
+    /// <summary>This bench program again with <paramref name="args"/>, in a fresh process (its output read back).</summary>
+    public static System.Diagnostics.ProcessStartInfo Self(IEnumerable<string> args)
+    {
+        var exe = Environment.ProcessPath!;
+        var start = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        }
+
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return start;
+    }
 }

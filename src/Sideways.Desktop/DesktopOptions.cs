@@ -1,5 +1,6 @@
 using System.Globalization;
 using Sideways.Engine.Host;
+using Sideways.Game;
 
 namespace Sideways.Desktop;
 
@@ -70,10 +71,13 @@ public sealed class CommandLine
     private CommandLine()
     {
         Host.AddTo(table);
+        Game.AddTo(table);
         Desktop.AddTo(table);
     }
 
     public ProgramOptions Host { get; } = new();
+
+    public GameOptions Game { get; } = new();
 
     public DesktopOptions Desktop { get; } = new();
 

@@ -35,7 +35,7 @@ public static class Program
         }
 
         var options = line.Host;
-        var engine = CreateEngine(options, line.Desktop);
+        var engine = CreateEngine(options, line.Desktop, line.Game);
         var scene = options.Scene ?? GameSetup.FirstScene(engine);
         if (!engine.Scenes.IsRegistered(scene))
         {
@@ -69,7 +69,7 @@ public static class Program
     }
 
     /// <summary>The engine with the game installed, as both hosts use it.</summary>
-    public static GameEngine CreateEngine(ProgramOptions options, DesktopOptions desktop)
+    public static GameEngine CreateEngine(ProgramOptions options, DesktopOptions desktop, GameOptions? game = null)
     {
         static void Say(string message) => Console.Error.WriteLine($"sideways: {message}");
         var engine = new GameEngine(new EngineOptions
@@ -79,7 +79,7 @@ public static class Program
             Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say),
             App = new AppServices(Say) { InternetOverride = options.Offline ? false : options.Online ? true : null },
         });
-        GameSetup.Install(engine, new GameStartOptions { Touch = desktop.Touch });
+        GameSetup.Install(engine, new GameStartOptions { Touch = desktop.Touch, TrafficCars = game?.TrafficCars, PoliceCars = game?.PoliceCars });
         return engine;
     }
 }

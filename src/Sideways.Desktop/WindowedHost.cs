@@ -96,6 +96,18 @@ internal sealed class WindowSession : IDisposable
         skipResolutionRequest = options.Desktop.WindowWidth is not null;
     }
 
+    /// <summary>The window's flags at a quality level (the benchmark opens its window with the same).</summary>
+    internal static ConfigFlags WindowFlags(QualityLevel quality)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (quality.Msaa > 0)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        return flags;
+    }
+
     public static WindowSession? Open(GameEngine engine, CommandLine options)
     {
         if (options.Desktop.Quality is { } forced)
@@ -107,15 +119,8 @@ internal sealed class WindowSession : IDisposable
             engine.App.QualityLevel = WindowedHost.DefaultQuality;
         }
 
-        var quality = QualityLevel.For(engine.App.QualityLevel);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (quality.Msaa > 0)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(WindowFlags(QualityLevel.For(engine.App.QualityLevel)));
         Raylib.InitWindow(options.Desktop.WindowWidth ?? 1280, options.Desktop.WindowHeight ?? 720, "Sideways");
         if (!Raylib.IsWindowReady())
         {

@@ -7,7 +7,7 @@ public static partial class GameSetup
 {
     static partial void InstallTraffic(GameEngine engine, GameStartOptions options)
     {
-        engine.Scenes.Register(CityScene.Name, CityScene.Build);
+        engine.Scenes.Register(CityScene.Name, e => CityScene.Build(e, options.TrafficCars, options.PoliceCars));
         engine.Telemetry.Column(Traffic.TrafficTelemetry.PoliceNearestColumn);
         engine.Telemetry.Column(Traffic.TrafficTelemetry.TrafficMovingColumn);
     }

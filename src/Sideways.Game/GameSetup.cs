@@ -52,4 +52,9 @@ public sealed class GameStartOptions
 {
     /// <summary>Touch controls in use (the rules' per-build "Android" flag); off on the desktop unless --touch.</summary>
     public bool Touch { get; init; }
+
+    /// <summary>Traffic cars and police cars in the City for this run (--traffic, --police); else the settings decide.</summary>
+    public int? TrafficCars { get; init; }
+
+    public int? PoliceCars { get; init; }
 }

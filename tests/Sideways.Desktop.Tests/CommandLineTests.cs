@@ -11,6 +11,8 @@ public class CommandLineTests
     [InlineData("--screenshot x:shot.png", "--screenshot")]
     [InlineData("--quality 9", "--quality")]
     [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--traffic 101", "--traffic needs 0 to 100")]
+    [InlineData("--police -1", "--police")]
     [InlineData("--touch --bogus", "unknown option '--bogus'")]
     [InlineData("--offline --fps --online", "exclude each other")]
     public void MalformedOptions_AreRefused_NamingTheOption(string line, string expected)
@@ -26,7 +28,10 @@ public class CommandLineTests
         {
             "--window", "640x360", "--headless", "--screenshot", "1.5:/tmp/a.png", "--scene", "City", "--touch",
             "--seconds", "2.5", "--quality", "3", "--screenshot", "2:/tmp/b.png", "--record", "r.txt", "--fps",
+            "--traffic", "0", "--police", "12",
         });
+        Assert.Equal(0, line.Game.TrafficCars);
+        Assert.Equal(12, line.Game.PoliceCars);
         Assert.True(line.Host.Headless);
         Assert.Equal("City", line.Host.Scene);
         Assert.Equal(2.5, line.Host.Seconds);
@@ -42,7 +47,7 @@ public class CommandLineTests
     public void Usage_ListsEveryOptionOnce()
     {
         var usage = CommandLine.Parse(Array.Empty<string>()).Usage;
-        foreach (var option in new[] { "--headless", "--scene", "--seconds", "--seed", "--prefs", "--offline", "--online", "--input", "--record", "--telemetry", "--screenshot", "--window", "--fps", "--touch", "--quality" })
+        foreach (var option in new[] { "--headless", "--scene", "--seconds", "--seed", "--prefs", "--offline", "--online", "--input", "--record", "--telemetry", "--screenshot", "--window", "--fps", "--touch", "--quality", "--traffic", "--police" })
         {
             Assert.Single(usage.Split('\n'), l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
         }

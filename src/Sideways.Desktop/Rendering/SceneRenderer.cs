@@ -79,6 +79,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Vertices handed to the lit pass in the last frame.</summary>
     public int DrawnVertices { get; private set; }
 
+    /// <summary>Stopwatch ticks the main thread spent in the last frame handing meshes to GL (for the benchmark).</summary>
+    public long DrawListTicks { get; private set; }
+
     /// <summary>Draw calls of the lit pass in the last frame (a mesh of many parts makes one per part).</summary>
     public int DrawCalls { get; private set; }
 
@@ -99,6 +102,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(GameEngine engine, int width, int height, QualityLevel quality)
     {
         DrawnMeshes = 0;
+        DrawListTicks = 0;
         DrawnVertices = 0;
         DrawCalls = 0;
         flushedAt = 0;
@@ -681,6 +685,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private void DrawList(DrawItem[] list, int count, Pass pass)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawItems(list, count, pass);
+        DrawListTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private void DrawItems(DrawItem[] list, int count, Pass pass)
     {
         Sideways.Engine.Rendering.Material? last = null;
         var blend = Pass.Opaque;

@@ -21,6 +21,12 @@ public static class PrefKeys
     /// <summary>int. 0 traffic on, 1 traffic off.</summary>
     public const string GameTraffic = "Game Traffic";
 
+    /// <summary>int. Traffic cars in the City (0 to 100); absent means the City's own number.</summary>
+    public const string TrafficCars = "Traffic Cars";
+
+    /// <summary>int. Police cars in the City (0 to 12); absent means the City's own number.</summary>
+    public const string PoliceCars = "Police Cars";
+
     /// <summary>int. Screen resolution 0 to 3: 640 x 360, 800 x 480, 1024 x 600, 1280 x 720, full screen.</summary>
     public const string GameResolution = "Game Resolution";
 

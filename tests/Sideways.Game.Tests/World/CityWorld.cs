@@ -12,11 +12,12 @@ internal sealed class CityWorld
 
     public GameEngine Engine { get; }
 
-    public static CityWorld Load(int language = 1, ulong seed = 5, EngineOptions? options = null)
+    public static CityWorld Load(int language = 1, ulong seed = 5, EngineOptions? options = null, GameStartOptions? start = null, Action<GameEngine>? beforeLoad = null)
     {
         var engine = new GameEngine(options ?? new EngineOptions { Seed = seed, Log = _ => { } });
-        GameSetup.Install(engine);
+        GameSetup.Install(engine, start);
         engine.Prefs.SetInt("Language", language);
+        beforeLoad?.Invoke(engine);
         engine.Scenes.LoadImmediate(CityScene.Name);
         return new CityWorld(engine);
     }

@@ -17,6 +17,11 @@ public sealed class CityBuild
 
     public CityMaterials Materials { get; }
 
+    /// <summary>How many traffic cars and police cars this build places.</summary>
+    public int TrafficCars { get; init; }
+
+    public int PoliceCars { get; init; }
+
     public GameObject? TrafficRoot { get; set; }
 
     public GameObject? PoliceRoot { get; set; }

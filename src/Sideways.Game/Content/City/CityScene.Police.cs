@@ -21,10 +21,20 @@ public static partial class CityScene
         var root = e.CreateObject(PoliceRoot);
         city.PoliceRoot = root;
         var model = new PoliceCarModel();
-        for (var k = 0; k < PoliceCars.Length; k++)
+        for (var k = 0; k < city.PoliceCars; k++)
         {
-            var (position, yaw, moving) = PoliceCars[k];
+            var (position, yaw, moving) = k < PoliceCars.Length ? PoliceCars[k] : ExtraPoliceCar(k - PoliceCars.Length);
             model.Build(e, root.Transform, "Police Car " + k, position, yaw, moving);
         }
     }
+
+    /// <summary>Most police cars a City holds.</summary>
+    public const int MaxPoliceCars = 12;
+
+    /// <summary>
+    /// Police beyond the four placed by hand: pursuers spread over the north-south roads, in the right-hand
+    /// lane heading south, each in the middle of a block.
+    /// </summary>
+    private static (Vector3 Position, float Yaw, bool Moving) ExtraPoliceCar(int n) =>
+        (new Vector3(CityLayout.Line(1 + (n % 5)) - CityLayout.LaneOffset, 0.6f, CityLayout.BlockCenter(0, 1 + ((n * 2) % 5)).Z), 180f, true);
 }

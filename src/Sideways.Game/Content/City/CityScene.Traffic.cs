@@ -74,6 +74,36 @@ public static partial class CityScene
         return path;
     }
 
+    /// <summary>Traffic cars when neither the run nor the settings ask for another number.</summary>
+    public static int DefaultTrafficCars => Loops.Sum(l => l.Cars);
+
+    /// <summary>Most traffic cars the loops' start places hold.</summary>
+    public const int MaxTrafficCars = 100;
+
+    /// <summary>
+    /// Cars per loop for <paramref name="total"/> cars: the loops' own numbers scaled, the remainders
+    /// going to the loops that lost most to rounding down, so the sum is the total asked for.
+    /// </summary>
+    public static int[] CarsPerLoop(int total)
+    {
+        var own = DefaultTrafficCars;
+        var cars = new int[Loops.Length];
+        var given = 0;
+        for (var l = 0; l < Loops.Length; l++)
+        {
+            cars[l] = Loops[l].Cars * total / own;
+            given += cars[l];
+        }
+
+        var byRemainder = Enumerable.Range(0, Loops.Length).OrderByDescending(l => (Loops[l].Cars * total) % own).ThenBy(l => l).ToArray();
+        for (var k = 0; given < total; k = (k + 1) % byRemainder.Length, given++)
+        {
+            cars[byRemainder[k]]++;
+        }
+
+        return cars;
+    }
+
     private static IEnumerable<float> BuildTraffic(CityBuild city, float from, float to)
     {
         var e = city.Engine;
@@ -83,9 +113,15 @@ public static partial class CityScene
         var styles = Enum.GetValues<TrafficStyle>();
         var n = 0;
         var taken = new List<Vector3>();
+        var perLoop = CarsPerLoop(city.TrafficCars);
+        var dense = city.TrafficCars > DefaultTrafficCars;
+        var carried = 0;
         for (var l = 0; l < Loops.Length; l++)
         {
-            var (i0, j0, i1, j1, cars) = Loops[l];
+            var (i0, j0, i1, j1, _) = Loops[l];
+            // A loop whose lanes are full hands its remaining cars on to the next.
+            var cars = perLoop[l] + carried;
+            var placed = 0;
             var loop = e.CreateObject("Loop " + l, root.Transform);
             var path = LoopPath(i0, j0, i1, j1);
             var points = new Transform[path.Count];
@@ -95,8 +131,9 @@ public static partial class CityScene
                 points[k] = point.Transform;
             }
 
-            foreach (var (position, next, heading) in PlaceOnLoop(path, cars, taken))
+            foreach (var (position, next, heading) in PlaceOnLoop(path, cars, taken, dense))
             {
+                placed++;
                 var style = styles[n % styles.Length];
                 var paint = style == TrafficStyle.Taxi ? new Color(0.98f, 0.78f, 0.10f) : Paints[e.Random.Range(0, Paints.Length)];
                 var car = model.Build(e, root.Transform, "Traffic Car " + n, style, paint);
@@ -110,6 +147,7 @@ public static partial class CityScene
                 n++;
             }
 
+            carried = cars - placed;
             yield return from + ((to - from) * (l + 1) / Loops.Length);
         }
     }
@@ -118,11 +156,35 @@ public static partial class CityScene
     /// Start places spread evenly along a loop, in the middle stretches of its blocks so no car starts
     /// in a crossing or on a stop volume: position, the index of the waypoint ahead, heading.
     /// </summary>
-    public static IEnumerable<(Vector3 Position, int Next, Vector3 Heading)> PlaceOnLoop(List<Vector3> path, int cars, List<Vector3> taken)
+    public static IEnumerable<(Vector3 Position, int Next, Vector3 Heading)> PlaceOnLoop(List<Vector3> path, int cars, List<Vector3> taken, bool dense = false)
     {
         // The straights run from the exit of one corner (index 3k + 2) to the entry of the next (3k + 3);
         // each block along them has two slots either side of its middle, a car and a queue volume apart.
         var slots = new List<(Vector3 Position, int Next, Vector3 Heading)>();
+        // Dense traffic (more cars than the City's own number): four places per block, 8 m apart and still
+        // clear of the stop volumes at the block's far end.
+        AddSlots(path, slots, dense ? [4.5f, 14f] : [6f]);
+        var apart = dense ? 8f : 10f;
+
+        // Loops share lanes, so a slot another loop's car took is passed over for the next free one.
+        for (var c = 0; c < cars; c++)
+        {
+            var first = (int)((c + 0.5f) * slots.Count / cars);
+            for (var k = 0; k < slots.Count; k++)
+            {
+                var slot = slots[(first + k) % slots.Count];
+                if (taken.TrueForAll(p => Vector3.DistanceSquared(p, slot.Position) > apart * apart))
+                {
+                    taken.Add(slot.Position);
+                    yield return slot;
+                    break;
+                }
+            }
+        }
+    }
+
+    private static void AddSlots(List<Vector3> path, List<(Vector3 Position, int Next, Vector3 Heading)> slots, float[] offsets)
+    {
         for (var k = 0; k < 4; k++)
         {
             var a = path[(3 * k) + 2];
@@ -133,23 +195,10 @@ public static partial class CityScene
             for (var q = 0; q < blocks; q++)
             {
                 var mid = (CityLayout.Pitch * (q + 0.5f)) - CityLayout.RoadHalfWidth;
-                slots.Add((a + (dir * (mid - 6f)), nextIndex, dir));
-                slots.Add((a + (dir * (mid + 6f)), nextIndex, dir));
-            }
-        }
-
-        // Loops share lanes, so a slot another loop's car took is passed over for the next free one.
-        for (var c = 0; c < cars; c++)
-        {
-            var first = (int)((c + 0.5f) * slots.Count / cars);
-            for (var k = 0; k < slots.Count; k++)
-            {
-                var slot = slots[(first + k) % slots.Count];
-                if (taken.TrueForAll(p => Vector3.DistanceSquared(p, slot.Position) > 100f))
+                foreach (var o in offsets)
                 {
-                    taken.Add(slot.Position);
-                    yield return slot;
-                    break;
+                    slots.Add((a + (dir * (mid - o)), nextIndex, dir));
+                    slots.Add((a + (dir * (mid + o)), nextIndex, dir));
                 }
             }
         }

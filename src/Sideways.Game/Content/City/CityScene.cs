@@ -17,9 +17,19 @@ public static partial class CityScene
 {
     public const string Name = "City";
 
-    public static IEnumerable<float> Build(GameEngine engine)
+    public static IEnumerable<float> Build(GameEngine engine) => Build(engine, null, null);
+
+    /// <summary>
+    /// The City with <paramref name="traffic"/> traffic cars and <paramref name="police"/> police cars when
+    /// given (a run's options), else the numbers the settings hold, else its own.
+    /// </summary>
+    public static IEnumerable<float> Build(GameEngine engine, int? traffic, int? police)
     {
-        var city = new CityBuild(engine);
+        var city = new CityBuild(engine)
+        {
+            TrafficCars = Math.Clamp(traffic ?? StoredOr(engine, Sideways.Game.Flow.PrefKeys.TrafficCars, DefaultTrafficCars), 0, MaxTrafficCars),
+            PoliceCars = Math.Clamp(police ?? StoredOr(engine, Sideways.Game.Flow.PrefKeys.PoliceCars, PoliceCars.Length), 0, MaxPoliceCars),
+        };
         BuildEnvironment(city);
         yield return 0.03f;
 
@@ -118,4 +128,7 @@ public static partial class CityScene
         scorer.AddComponent<DriftTelemetry>().Scorer = drift;
         LevelScreen.AddLanguage(screen);
     }
+
+    private static int StoredOr(GameEngine engine, string key, int fallback) =>
+        engine.Prefs.HasKey(key) ? engine.Prefs.GetInt(key) : fallback;
 }
