@@ -21,6 +21,23 @@ public static class Program
                 return 0;
             }
 
+            var outputs = new List<(string, string)>();
+            if (options.TelemetryFile is { } telemetryFile)
+            {
+                outputs.Add(("--telemetry", telemetryFile));
+            }
+
+            if (options.RecordFile is { } recordFile)
+            {
+                outputs.Add(("--record", recordFile));
+            }
+
+            outputs.AddRange(options.Screenshots.Select(s => ("--screenshot", s.File)));
+            if (OutputFiles.Check(outputs) is { } unwritable)
+            {
+                throw new OptionException(unwritable);
+            }
+
             if (options.InputFile is not null)
             {
                 script = InputScript.Load(options.InputFile);
@@ -33,7 +50,31 @@ public static class Program
             return 2;
         }
 
-        var engine = CreateEngine(options);
+        var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath;
+        using var prefsLock = PrefsLock.Acquire(prefsPath, out var lockOutcome);
+        if (lockOutcome == PrefsLock.Outcome.Busy)
+        {
+            var busy = PrefsLock.BusyMessage(Path.GetFullPath(prefsPath));
+            Console.Error.WriteLine($"sideways: {busy}");
+            if (!options.Headless)
+            {
+                MessageWindow.Show(busy, options.Seconds);
+            }
+
+            return 2;
+        }
+
+        GameEngine engine;
+        try
+        {
+            engine = CreateEngine(options);
+        }
+        catch (PrefsRefusedException e)
+        {
+            Console.Error.WriteLine($"sideways: {e.Message}");
+            return 2;
+        }
+
         var scene = options.Scene ?? GameSetup.FirstScene(engine);
         if (!engine.Scenes.IsRegistered(scene))
         {
@@ -44,22 +85,23 @@ public static class Program
         engine.Scenes.LoadImmediate(scene);
         if (options.Headless)
         {
-            using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile);
+            using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile, Say);
             return new HeadlessHost(engine, options).Run(script, telemetry);
         }
 
         return WindowedHost.Run(engine, options, script);
     }
 
+    private static void Say(string message) => Console.Error.WriteLine($"sideways: {message}");
+
     /// <summary>The engine with the game installed, as both hosts use it.</summary>
     public static GameEngine CreateEngine(ProgramOptions options)
     {
-        static void Say(string message) => Console.Error.WriteLine($"sideways: {message}");
         var engine = new GameEngine(new EngineOptions
         {
             Seed = options.Seed,
             Headless = options.Headless,
-            Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say),
+            Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say, givenByPlayer: options.PrefsPath is not null),
             App = new AppServices(Say) { InternetOverride = options.Offline ? false : options.Online ? true : null },
         });
         GameSetup.Install(engine, new GameStartOptions { Touch = options.Touch });

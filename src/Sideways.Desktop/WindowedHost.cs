@@ -130,8 +130,8 @@ internal sealed class WindowSession : IDisposable
 
     public int Run(InputScript? script)
     {
-        using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile);
-        using var recorder = options.RecordFile is null ? null : new InputRecorder(options.RecordFile);
+        using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile, Say);
+        using var recorder = options.RecordFile is null ? null : new InputRecorder(options.RecordFile, Say);
         var limit = options.Seconds ?? double.PositiveInfinity;
         var targetFps = engine.App.TargetFrameRate;
         try
@@ -174,6 +174,10 @@ internal sealed class WindowSession : IDisposable
 
                 engine.EndFrame();
                 telemetry?.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
+                if (telemetry is { Failed: true })
+                {
+                    break; // said by the writer
+                }
             }
         }
         catch (OptionException e)
@@ -191,7 +195,9 @@ internal sealed class WindowSession : IDisposable
             Say($"{screenshots.Remaining} screenshot(s) were not taken: the run ended before their time");
         }
 
-        return 0;
+        // Output that was asked for and not written makes the run a failure, for scripts that rely on it.
+        var missing = screenshots.Remaining > 0 || screenshots.Failed > 0 || telemetry is { Failed: true } || recorder is { Failed: true };
+        return missing ? 1 : 0;
     }
 
     public void Dispose()
@@ -285,7 +291,7 @@ internal sealed class WindowSession : IDisposable
         }
 
         pendingPicture = null;
-        if (screenshots.Save(file))
+        if (screenshots.Save(file, makeFolder: true))
         {
             Console.Error.WriteLine($"sideways: screenshot saved to {file}");
             ShowNote($"Screenshot saved to {file}", 3);

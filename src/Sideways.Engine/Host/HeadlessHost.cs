@@ -17,7 +17,7 @@ public sealed class HeadlessHost
     /// <summary>Called after every frame (tests and benchmarks watch the game through it).</summary>
     public Action<GameEngine>? AfterFrame { get; set; }
 
-    /// <summary>Runs until the time is up or the game quits; returns the exit code.</summary>
+    /// <summary>Runs until the time is up, the game quits or the telemetry cannot be written; returns the exit code.</summary>
     public int Run(InputScript? script, TelemetryWriter? telemetry)
     {
         var limit = options.Seconds ?? double.PositiveInfinity;
@@ -31,6 +31,11 @@ public sealed class HeadlessHost
                 script?.ApplyDue(engine, engine.Clock.UnscaledTime);
                 engine.Tick(FrameSeconds);
                 telemetry?.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
+                if (telemetry is { Failed: true })
+                {
+                    return 1; // said by the writer; the store is flushed below
+                }
+
                 AfterFrame?.Invoke(engine);
                 if (tracePrefs && engine.Prefs.WriteCount != writes)
                 {

@@ -101,6 +101,11 @@ public sealed class ProgramOptions
                     break;
                 case "--prefs":
                     o.PrefsPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.PrefsPath))
+                    {
+                        throw new OptionException("option --prefs needs the path of a file, not an empty one");
+                    }
+
                     break;
                 case "--offline":
                     o.Offline = true;
@@ -166,6 +171,17 @@ public sealed class ProgramOptions
         if (o.Offline && o.Online)
         {
             throw new OptionException("options --offline and --online exclude each other");
+        }
+
+        // Without a window nothing is drawn to take a picture of, and there is no live input to record.
+        if (o.Headless && o.Screenshots.Count > 0)
+        {
+            throw new OptionException("option --screenshot needs a window, so it cannot be used with --headless");
+        }
+
+        if (o.Headless && o.RecordFile is not null)
+        {
+            throw new OptionException("option --record records input from a window, so it cannot be used with --headless");
         }
 
         return o;

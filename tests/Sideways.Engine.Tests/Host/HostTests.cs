@@ -32,8 +32,8 @@ public class HostTests
     [Fact]
     public void Options_ParseTheirValues()
     {
-        var o = ProgramOptions.Parse(new[] { "--headless", "--scene", "City", "--seconds", "2.5", "--seed", "7", "--offline", "--screenshot", "1.5:/tmp/a.png", "--window", "640x360" });
-        Assert.True(o.Headless);
+        var o = ProgramOptions.Parse(new[] { "--scene", "City", "--seconds", "2.5", "--seed", "7", "--offline", "--screenshot", "1.5:/tmp/a.png", "--window", "640x360" });
+        Assert.False(o.Headless);
         Assert.Equal("City", o.Scene);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(7UL, o.Seed);
@@ -45,7 +45,7 @@ public class HostTests
     [Theory]
     [InlineData("1 jump W", 1, "unknown verb")]
     [InlineData("x down W", 1, "not a time")]
-    [InlineData("0.5 down W\n1 down Banana", 2, "unknown key 'Banana'")]
+    [InlineData("0.5 down W\n1 down Banana", 2, "unknown key \"Banana\"")]
     [InlineData("# comment\n\n2 axis Horizontal fast", 3, "not a number")]
     [InlineData("1 axis Sideways 0.5", 1, "unknown axis")]
     [InlineData("1 press", 1, "control name")]
