@@ -4,6 +4,7 @@ using Sideways.Desktop.Audio;
 using Sideways.Desktop.Hud;
 using Sideways.Desktop.Input;
 using Sideways.Desktop.Rendering;
+using Sideways.Engine.Rendering;
 using Sideways.Desktop.Ui;
 using Sideways.Engine;
 using Sideways.Engine.Host;
@@ -20,7 +21,7 @@ public static class WindowedHost
     /// <summary>Quality used when neither the options nor the game have chosen one.</summary>
     public const int DefaultQuality = 3;
 
-    public static int Run(GameEngine engine, ProgramOptions options, InputScript? script)
+    public static int Run(GameEngine engine, CommandLine options, InputScript? script)
     {
         if (!HasDisplay(Environment.GetEnvironmentVariable))
         {
@@ -60,7 +61,7 @@ public static class WindowedHost
 internal sealed class WindowSession : IDisposable
 {
     private readonly GameEngine engine;
-    private readonly ProgramOptions options;
+    private readonly CommandLine options;
     private readonly HashSet<string> said = new(StringComparer.Ordinal);
     private readonly SceneRenderer renderer;
     private readonly FontSet fonts;
@@ -80,7 +81,7 @@ internal sealed class WindowSession : IDisposable
     private string? pendingPicture;
     private bool skipResolutionRequest;
 
-    private WindowSession(GameEngine engine, ProgramOptions options)
+    private WindowSession(GameEngine engine, CommandLine options)
     {
         this.engine = engine;
         this.options = options;
@@ -90,15 +91,15 @@ internal sealed class WindowSession : IDisposable
         audio = new AudioOutput(engine, Say);
         input = new DeviceInput(Say);
         adverts = new AdvertView(ui);
-        screenshots = new Screenshots(options.Screenshots, Say);
+        screenshots = new Screenshots(options.Desktop.Screenshots, Say);
         resolutionVersion = engine.App.ResolutionVersion;
         // A size given on the command line wins over the one the game's settings apply when they start.
-        skipResolutionRequest = options.WindowWidth is not null;
+        skipResolutionRequest = options.Desktop.WindowWidth is not null;
     }
 
-    public static WindowSession? Open(GameEngine engine, ProgramOptions options)
+    public static WindowSession? Open(GameEngine engine, CommandLine options)
     {
-        if (options.Quality is { } forced)
+        if (options.Desktop.Quality is { } forced)
         {
             engine.App.QualityLevel = forced;
         }
@@ -116,7 +117,7 @@ internal sealed class WindowSession : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth ?? 1280, options.WindowHeight ?? 720, "Sideways");
+        Raylib.InitWindow(options.Desktop.WindowWidth ?? 1280, options.Desktop.WindowHeight ?? 720, "Sideways");
         if (!Raylib.IsWindowReady())
         {
             return null;
@@ -131,9 +132,9 @@ internal sealed class WindowSession : IDisposable
 
     public int Run(InputScript? script)
     {
-        using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile);
-        using var recorder = options.RecordFile is null ? null : new InputRecorder(options.RecordFile);
-        var limit = options.Seconds ?? double.PositiveInfinity;
+        using var telemetry = options.Host.TelemetryFile is null ? null : new TelemetryWriter(options.Host.TelemetryFile);
+        using var recorder = options.Desktop.RecordFile is null ? null : new InputRecorder(options.Desktop.RecordFile);
+        var limit = options.Host.Seconds ?? double.PositiveInfinity;
         var targetFps = engine.App.TargetFrameRate;
         try
         {
@@ -213,12 +214,12 @@ internal sealed class WindowSession : IDisposable
             return;
         }
 
-        var quality = QualityLevel.For(options.Quality ?? engine.App.QualityLevel);
+        var quality = QualityLevel.For(options.Desktop.Quality ?? engine.App.QualityLevel);
         renderer.Draw(engine, width, height, quality);
         ui.Draw(engine, Raylib.GetMousePosition());
         adverts.Draw(engine.Ads, width, height, engine.Ui.Scale);
         graph.Draw(ui, width, height, engine.Ui.Scale, engine.Clock.UnscaledTime);
-        if (options.ShowFps)
+        if (options.Desktop.ShowFps)
         {
             var s = MathF.Max(0.6f, engine.Ui.Scale);
             var line = meter.Format(renderer.DrawnMeshes, renderer.ParticleCount);
