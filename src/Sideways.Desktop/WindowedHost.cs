@@ -69,6 +69,7 @@ internal sealed class WindowSession : IDisposable
     private readonly AudioOutput audio;
     private readonly DeviceInput input;
     private readonly PointerTracker pointers = new();
+    private readonly QuickClicks? quickClicks = QuickClicks.Open();
     private readonly ControlRecording recording = new();
     private readonly AdvertView adverts;
     private readonly TelemetryGraph graph = new();
@@ -198,6 +199,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         audio.Dispose();
+        quickClicks?.Dispose();
         fonts.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
@@ -324,9 +326,15 @@ internal sealed class WindowSession : IDisposable
         pointers.Begin();
         var mouse = Raylib.GetMousePosition();
         var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var quick = quickClicks?.TakeClicks() ?? 0;
         if (mouseDown)
         {
             pointers.Add(0, mouse);
+        }
+        else if (quick > 0 && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused())
+        {
+            // Pressed and released within the last frame: raylib never saw it down.
+            pointers.AddTap(0, mouse);
         }
 
         var touches = Raylib.GetTouchPointCount();

@@ -26,6 +26,23 @@ public class LevelExtrasTests
         Assert.Equal(others, world.Engine.Objects.Find(LevelScreen.OtherGamesButtonName + " Text")!.GetComponent<UiText>()!.Text);
     }
 
+    [Theory]
+    [InlineData(1, "Clear", "Rain", "Snow", "Fog", "Rain")]
+    [InlineData(0, "Açık", "Yağmur", "Kar", "Sis", "Yağmur")]
+    public void WeatherButton_NamesTheEffectShown(int language, params string[] names)
+    {
+        var world = CityWorld.Load(language);
+        world.Run(0.1);
+        var state = world.Engine.Objects.Find(LevelScreen.WeatherButtonName + " State")!.GetComponent<UiText>()!;
+        Assert.Equal(names[0], state.Text);
+        foreach (var name in names[1..])
+        {
+            Assert.True(world.Engine.Ui.Click(LevelScreen.WeatherButtonName));
+            world.Run(0.05);
+            Assert.Equal(name, state.Text);
+        }
+    }
+
     [Fact]
     public void Language_EveryLabelOfTheTable_IsOnTheCityScreen()
     {

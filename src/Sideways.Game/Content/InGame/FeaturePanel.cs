@@ -54,6 +54,9 @@ public static class FeaturePanel
         slow.Clicked += features.Yavaslıyormu;
         handling.ValueChanged += _ => features.PhysicsCar();
 
+        var toggles = panel.AddComponent<PanelToggles>();
+        (toggles.Features, toggles.Left, toggles.Right, toggles.Hazard, toggles.Lights, toggles.SlowMotion) = (features, left, right, hazard, lights, slow);
+
         var pausing = panel.AddComponent<PausePanel>();
         pausing.Features = features;
         pausing.Panel = BuildPausePanel(engine, ctx.Canvas.Transform, tr, pausing);
