@@ -3,6 +3,7 @@ using Sideways.Engine.App;
 using Sideways.Engine.Host;
 using Sideways.Engine.Storage;
 using Sideways.Game;
+using Sideways.Game.Flow;
 
 namespace Sideways.Desktop;
 
@@ -10,37 +11,25 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        ProgramOptions options;
+        CommandLine line;
         InputScript? script = null;
         try
         {
-            options = ProgramOptions.Parse(args);
-            if (options.Help)
+            line = CommandLine.Parse(args);
+            if (line.Host.Help)
             {
-                Console.Out.Write("Usage: sideways [options]\n" + ProgramOptions.Usage);
+                Console.Out.Write("Usage: sideways [options]\n" + line.Usage);
                 return 0;
             }
 
-            var outputs = new List<(string, string)>();
-            if (options.TelemetryFile is { } telemetryFile)
-            {
-                outputs.Add(("--telemetry", telemetryFile));
-            }
-
-            if (options.RecordFile is { } recordFile)
-            {
-                outputs.Add(("--record", recordFile));
-            }
-
-            outputs.AddRange(options.Screenshots.Select(s => ("--screenshot", s.File)));
-            if (OutputFiles.Check(outputs) is { } unwritable)
+            if (OutputFiles.Check(line.Desktop.Outputs(line.Host)) is { } unwritable)
             {
                 throw new OptionException(unwritable);
             }
 
-            if (options.InputFile is not null)
+            if (line.Host.InputFile is not null)
             {
-                script = InputScript.Load(options.InputFile);
+                script = InputScript.Load(line.Host.InputFile);
             }
         }
         catch (OptionException e)
@@ -50,6 +39,7 @@ public static class Program
             return 2;
         }
 
+        var options = line.Host;
         var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath;
         using var prefsLock = PrefsLock.Acquire(prefsPath, out var lockOutcome);
         if (lockOutcome == PrefsLock.Outcome.Busy)
@@ -67,7 +57,7 @@ public static class Program
         GameEngine engine;
         try
         {
-            engine = CreateEngine(options);
+            engine = CreateEngine(options, line.Desktop);
         }
         catch (PrefsRefusedException e)
         {
@@ -75,7 +65,7 @@ public static class Program
             return 2;
         }
 
-        var scene = options.Scene ?? GameSetup.FirstScene(engine);
+        var scene = options.Scene ?? GameSetup.BootScene;
         if (!engine.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"sideways: there is no scene named '{scene}' (scenes: {string.Join(", ", engine.Scenes.Names)})");
@@ -86,16 +76,31 @@ public static class Program
         if (options.Headless)
         {
             using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile, Say);
-            return new HeadlessHost(engine, options).Run(script, telemetry);
+            var host = new HeadlessHost(engine, options);
+            // Crash tests kill the program at random moments and need to know what had reached the disk.
+            if (Environment.GetEnvironmentVariable("SIDEWAYS_TRACE_PREFS") == "1")
+            {
+                host.PrefsSaved = TraceSaved;
+            }
+
+            return host.Run(script, telemetry);
         }
 
-        return WindowedHost.Run(engine, options, script);
+        return WindowedHost.Run(engine, line, script);
+    }
+
+    private static void TraceSaved(GameEngine engine)
+    {
+        var p = engine.Prefs;
+        Console.Out.WriteLine(FormattableString.Invariant(
+            $"prefs saved {p.WriteCount} {PrefKeys.InitialSettings}={p.GetInt(PrefKeys.InitialSettings)} {PrefKeys.Money}={p.GetInt(PrefKeys.Money)} {PrefKeys.GameQuality}={p.GetInt(PrefKeys.GameQuality)} {PrefKeys.SelectedCars}={p.GetInt(PrefKeys.SelectedCars)}"));
+        Console.Out.Flush();
     }
 
     private static void Say(string message) => Console.Error.WriteLine($"sideways: {message}");
 
     /// <summary>The engine with the game installed, as both hosts use it.</summary>
-    public static GameEngine CreateEngine(ProgramOptions options)
+    public static GameEngine CreateEngine(ProgramOptions options, DesktopOptions desktop)
     {
         var engine = new GameEngine(new EngineOptions
         {
@@ -104,7 +109,7 @@ public static class Program
             Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say, givenByPlayer: options.PrefsPath is not null),
             App = new AppServices(Say) { InternetOverride = options.Offline ? false : options.Online ? true : null },
         });
-        GameSetup.Install(engine, new GameStartOptions { Touch = options.Touch });
+        GameSetup.Install(engine, new GameStartOptions { Touch = desktop.Touch });
         return engine;
     }
 }

@@ -4,6 +4,7 @@ using Sideways.Desktop.Audio;
 using Sideways.Desktop.Hud;
 using Sideways.Desktop.Input;
 using Sideways.Desktop.Rendering;
+using Sideways.Engine.Rendering;
 using Sideways.Desktop.Ui;
 using Sideways.Engine;
 using Sideways.Engine.Host;
@@ -20,7 +21,7 @@ public static class WindowedHost
     /// <summary>Quality used when neither the options nor the game have chosen one.</summary>
     public const int DefaultQuality = 3;
 
-    public static int Run(GameEngine engine, ProgramOptions options, InputScript? script)
+    public static int Run(GameEngine engine, CommandLine options, InputScript? script)
     {
         if (!HasDisplay(Environment.GetEnvironmentVariable))
         {
@@ -60,7 +61,7 @@ public static class WindowedHost
 internal sealed class WindowSession : IDisposable
 {
     private readonly GameEngine engine;
-    private readonly ProgramOptions options;
+    private readonly CommandLine options;
     private readonly HashSet<string> said = new(StringComparer.Ordinal);
     private readonly SceneRenderer renderer;
     private readonly FontSet fonts;
@@ -68,6 +69,7 @@ internal sealed class WindowSession : IDisposable
     private readonly AudioOutput audio;
     private readonly DeviceInput input;
     private readonly PointerTracker pointers = new();
+    private readonly QuickClicks? quickClicks = QuickClicks.Open();
     private readonly ControlRecording recording = new();
     private readonly AdvertView adverts;
     private readonly TelemetryGraph graph = new();
@@ -79,7 +81,7 @@ internal sealed class WindowSession : IDisposable
     private string? pendingPicture;
     private bool skipResolutionRequest;
 
-    private WindowSession(GameEngine engine, ProgramOptions options)
+    private WindowSession(GameEngine engine, CommandLine options)
     {
         this.engine = engine;
         this.options = options;
@@ -89,15 +91,15 @@ internal sealed class WindowSession : IDisposable
         audio = new AudioOutput(engine, Say);
         input = new DeviceInput(Say);
         adverts = new AdvertView(ui);
-        screenshots = new Screenshots(options.Screenshots, Say);
+        screenshots = new Screenshots(options.Desktop.Screenshots, Say);
         resolutionVersion = engine.App.ResolutionVersion;
         // A size given on the command line wins over the one the game's settings apply when they start.
-        skipResolutionRequest = options.WindowWidth is not null;
+        skipResolutionRequest = options.Desktop.WindowWidth is not null;
     }
 
-    public static WindowSession? Open(GameEngine engine, ProgramOptions options)
+    public static WindowSession? Open(GameEngine engine, CommandLine options)
     {
-        if (options.Quality is { } forced)
+        if (options.Desktop.Quality is { } forced)
         {
             engine.App.QualityLevel = forced;
         }
@@ -115,7 +117,7 @@ internal sealed class WindowSession : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth ?? 1280, options.WindowHeight ?? 720, "Sideways");
+        Raylib.InitWindow(options.Desktop.WindowWidth ?? 1280, options.Desktop.WindowHeight ?? 720, "Sideways");
         if (!Raylib.IsWindowReady())
         {
             return null;
@@ -130,9 +132,9 @@ internal sealed class WindowSession : IDisposable
 
     public int Run(InputScript? script)
     {
-        using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile, Say);
-        using var recorder = options.RecordFile is null ? null : new InputRecorder(options.RecordFile, Say);
-        var limit = options.Seconds ?? double.PositiveInfinity;
+        using var telemetry = options.Host.TelemetryFile is null ? null : new TelemetryWriter(options.Host.TelemetryFile, Say);
+        using var recorder = options.Desktop.RecordFile is null ? null : new InputRecorder(options.Desktop.RecordFile, Say);
+        var limit = options.Host.Seconds ?? double.PositiveInfinity;
         var targetFps = engine.App.TargetFrameRate;
         try
         {
@@ -203,6 +205,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         audio.Dispose();
+        quickClicks?.Dispose();
         fonts.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
@@ -217,12 +220,12 @@ internal sealed class WindowSession : IDisposable
             return;
         }
 
-        var quality = QualityLevel.For(options.Quality ?? engine.App.QualityLevel);
+        var quality = QualityLevel.For(options.Desktop.Quality ?? engine.App.QualityLevel);
         renderer.Draw(engine, width, height, quality);
         ui.Draw(engine, Raylib.GetMousePosition());
         adverts.Draw(engine.Ads, width, height, engine.Ui.Scale);
         graph.Draw(ui, width, height, engine.Ui.Scale, engine.Clock.UnscaledTime);
-        if (options.ShowFps)
+        if (options.Desktop.ShowFps)
         {
             var s = MathF.Max(0.6f, engine.Ui.Scale);
             var line = meter.Format(renderer.DrawnMeshes, renderer.ParticleCount);
@@ -329,9 +332,15 @@ internal sealed class WindowSession : IDisposable
         pointers.Begin();
         var mouse = Raylib.GetMousePosition();
         var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var quick = quickClicks?.TakeClicks() ?? 0;
         if (mouseDown)
         {
             pointers.Add(0, mouse);
+        }
+        else if (quick > 0 && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused())
+        {
+            // Pressed and released within the last frame: raylib never saw it down.
+            pointers.AddTap(0, mouse);
         }
 
         var touches = Raylib.GetTouchPointCount();

@@ -153,10 +153,10 @@ public sealed class Settings : Component
         if (DropdownQuality is not null)
         {
             var quality = DropdownQuality.Value;
-            if (quality >= 0 && quality < QualityLevels.Count)
+            if (quality >= 0 && quality < QualityLevel.Count)
             {
                 Engine.App.QualityLevel = quality;
-                QualityLevels.Apply(Engine.Render, quality, ViewDistance());
+                QualityLevel.Apply(Engine.Render, quality, ViewDistance());
                 prefs.SetInt(PrefKeys.GameQuality, quality);
             }
         }

@@ -12,14 +12,12 @@ namespace Sideways.Engine.Tests.Host;
 public class HostRobustnessTests
 {
     [Theory]
-    [InlineData("--headless --screenshot 1:a.png", "--screenshot needs a window")]
-    [InlineData("--headless --record rec.txt", "--record records input from a window")]
-    [InlineData("--prefs ", "--prefs needs the path of a file")]
-    public void OptionsThatCannotWork_AreRefused_NamingTheOption(string line, string expected)
+    [InlineData("")]
+    [InlineData("  ")]
+    public void EmptyPrefsPath_IsRefused_NamingTheOption(string path)
     {
-        var args = line.Split(' ');
-        var ex = Assert.Throws<OptionException>(() => ProgramOptions.Parse(args));
-        Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
+        var ex = Assert.Throws<OptionException>(() => ProgramOptions.Parse(["--prefs", path]));
+        Assert.Contains("--prefs needs the path of a file", ex.Message, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> UnwritableOutputs => new()

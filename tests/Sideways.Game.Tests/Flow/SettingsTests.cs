@@ -48,8 +48,8 @@ public class SettingsTests
         Assert.Equal((800, 480), (w.App.ScreenWidth, w.App.ScreenHeight));
         Assert.False(w.App.Fullscreen);
         Assert.Equal(3, w.App.QualityLevel);
-        Assert.Equal(QualityLevels.FogEndAt(3), w.Engine.Render.FogEnd);
-        Assert.Equal(QualityLevels.FogEndAt(3), w.Engine.Render.PropDrawDistance);
+        Assert.Equal(QualityLevel.For(3).FogEnd, w.Engine.Render.FogEnd);
+        Assert.Equal(QualityLevel.For(3).FogEnd, w.Engine.Render.PropDrawDistance);
         Assert.Equal(0.4f, w.Engine.Audio.MasterVolume);
         Assert.Equal(0.3f, w.Find<AudioSource>(Settings.MusicObjectName).Volume);
     }
@@ -216,9 +216,9 @@ public class SettingsTests
     {
         var render = new RenderSettings { Fog = false };
         var previous = 0f;
-        for (var level = 0; level < QualityLevels.Count; level++)
+        for (var level = 0; level < QualityLevel.Count; level++)
         {
-            QualityLevels.Apply(render, level);
+            QualityLevel.Apply(render, level);
             Assert.True(render.FogEnd > previous);
             Assert.True(render.FogStart < render.FogEnd);
             Assert.True(render.PropDrawDistance >= render.FogEnd);
@@ -228,7 +228,7 @@ public class SettingsTests
         Assert.False(render.Fog);
 
         // A short view distance pulls the fog in, so the far clip never shows as an edge.
-        QualityLevels.Apply(render, 5, viewDistance: 150);
+        QualityLevel.Apply(render, 5, viewDistance: 150);
         Assert.Equal(150f, render.FogEnd);
     }
 }
