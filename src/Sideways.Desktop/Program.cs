@@ -36,7 +36,7 @@ public static class Program
 
         var options = line.Host;
         var engine = CreateEngine(options, line.Desktop);
-        var scene = options.Scene ?? GameSetup.FirstScene(engine);
+        var scene = options.Scene ?? GameSetup.BootScene;
         if (!engine.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"sideways: there is no scene named '{scene}' (scenes: {string.Join(", ", engine.Scenes.Names)})");

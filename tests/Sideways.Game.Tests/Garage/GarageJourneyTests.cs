@@ -26,7 +26,7 @@ public class GarageJourneyTests
     {
         var e = new GameEngine(new EngineOptions { Seed = 5, Log = _ => { } });
         GameSetup.Install(e);
-        e.Scenes.LoadImmediate(GameSetup.FirstScene(e));
+        e.Scenes.LoadImmediate(GameSetup.BootScene);
         e.Run(5);
         Assert.True(e.Ui.Click("Medium Graphics"));
         RunUntil(e, () => e.CurrentSceneName == "Garage");

@@ -1,3 +1,4 @@
+using Sideways.Game.Content.Flow;
 using System.Diagnostics;
 using System.Numerics;
 using Sideways.Engine;
@@ -48,7 +49,7 @@ public class LevelExtrasTests
         var world = CityWorld.Load(0);
         var language = world.Engine.Objects.Find("Canvas")!.GetComponent<Language>()!;
         var found = language.Texts.Select(t => t!.GameObject.Name).ToHashSet();
-        var missing = LevelScreen.TurkishLabels.Select(l => l.Label).Where(l => !found.Contains(l)).ToList();
+        var missing = ExtrasPanel.TurkishLabels.Select(l => l.Label).Where(l => !found.Contains(l)).ToList();
         Assert.True(missing.Count == 0, "not on the screen: " + string.Join(", ", missing));
     }
 
@@ -205,7 +206,7 @@ public class LevelExtrasTests
             Assert.True(world.Engine.Ui.Click(b), b);
         }
 
-        Assert.Equal(LevelScreen.OtherGameAddresses, started);
+        Assert.Equal(ExtrasPanel.OtherGameAddresses, started);
     }
 
     [Fact]

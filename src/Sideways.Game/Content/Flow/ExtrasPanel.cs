@@ -4,21 +4,15 @@ using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
 using Sideways.Game.Content.City;
-using Sideways.Game.Content.Flow;
 using Sideways.Game.Flow;
 using Sideways.Game.InGame;
+using static Sideways.Game.Content.LevelScreen;
 
-namespace Sideways.Game.Content;
+namespace Sideways.Game.Content.Flow;
 
-public static partial class LevelScreen
+/// <summary>The level-specific panels of every level's screen: the weather button, the other games, the Turkish texts.</summary>
+public static class ExtrasPanel
 {
-    public const string WeatherButtonName = "Weather Button";
-    public const string OtherGamesButtonName = "Other Games Button";
-    public const string OtherGamesPanelName = "Other Games Panel";
-
-    /// <summary>The three other-games buttons, in the order of the addresses.</summary>
-    public static readonly string[] OtherGameButtonNames = { "Other Game 1", "Other Game 2", "Other Game 3" };
-
     /// <summary>The addresses the other-games buttons open.</summary>
     public static readonly string[] OtherGameAddresses =
     {
@@ -78,7 +72,7 @@ public static partial class LevelScreen
         ("Fuel Gauge Label", "YAKIT"),
     };
 
-    static partial void BuildLevelExtras(LevelScreenContext ctx)
+    public static void Build(LevelScreenContext ctx)
     {
         if (ctx.Level != CityScene.Name)
         {
