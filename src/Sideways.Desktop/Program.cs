@@ -1,3 +1,4 @@
+using Sideways.Desktop.Rendering;
 using Sideways.Engine;
 using Sideways.Engine.App;
 using Sideways.Engine.Host;
@@ -19,6 +20,17 @@ public static class Program
             {
                 Console.Out.Write("Usage: sideways [options]\n" + ProgramOptions.Usage);
                 return 0;
+            }
+
+            if (options.Version)
+            {
+                Console.Out.WriteLine($"sideways {BuildInfo.Version}");
+                return 0;
+            }
+
+            if (options.IconsFolder is not null)
+            {
+                return WriteIcons(options.IconsFolder);
             }
 
             if (options.InputFile is not null)
@@ -49,6 +61,25 @@ public static class Program
         }
 
         return WindowedHost.Run(engine, options, script);
+    }
+
+    private static int WriteIcons(string folder)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        try
+        {
+            foreach (var file in IconImages.WriteReleaseIcons(folder))
+            {
+                Console.Out.WriteLine(file);
+            }
+
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"sideways: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The engine with the game installed, as both hosts use it.</summary>

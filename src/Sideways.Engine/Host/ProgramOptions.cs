@@ -43,6 +43,11 @@ public sealed class ProgramOptions
 
     public bool Help { get; private set; }
 
+    public bool Version { get; private set; }
+
+    /// <summary>Folder to write the program's icons into as PNG files (for packaging), instead of running.</summary>
+    public string? IconsFolder { get; private set; }
+
     public const string Usage =
         "Options:\n" +
         "  --headless            no window and no audio; fixed 1/60 s frames as fast as the machine runs\n" +
@@ -59,7 +64,9 @@ public sealed class ProgramOptions
         "  --window WxH          window size (default 1280x720)\n" +
         "  --fps                 show the frame time on screen\n" +
         "  --touch               show the touch controls (mouse or touch screen drives them)\n" +
-        "  --quality N           force quality level 0-5 for this run\n";
+        "  --quality N           force quality level 0-5 for this run\n" +
+        "  --version             print the version and exit\n" +
+        "  --write-icons DIR     write the program's icons as PNG files into DIR and exit\n";
 
     /// <summary>Parses the command line; throws <see cref="OptionException"/> naming the bad option.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -153,6 +160,12 @@ public sealed class ProgramOptions
                     }
 
                     o.Quality = qv;
+                    break;
+                case "--version":
+                    o.Version = true;
+                    break;
+                case "--write-icons":
+                    o.IconsFolder = Next();
                     break;
                 case "--help":
                 case "-h":

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine;
+using Sideways.Engine.App;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
@@ -25,6 +26,7 @@ public static class SettingsScreen
     public const string ResolutionDropdownName = "Dropdown Resolution";
     public const string ColorCorrectionDropdownName = "Dropdown Color Correction";
     public const string TrafficDropdownName = "Dropdown Traffic";
+    public const string VersionLabelName = "Settings Version";
 
     /// <summary>Range of the camera-distance slider, in world units; holds the presets' 150, 500 and 1000.</summary>
     public const float MinCameraDistance = 100f;
@@ -116,6 +118,7 @@ public static class SettingsScreen
         settings.DropdownColorCorrection = Dropdown(ColorCorrectionDropdownName, Say("Colour correction", "Renk düzeltme"), onOff);
         settings.DropdownTraffic = Dropdown(TrafficDropdownName, Say("Traffic", "Trafik"), onOff);
 
+        FlowUi.Label(engine, card.Transform, VersionLabelName, "v" + BuildInfo.Version, 16, FlowUi.BottomRight, new Vector2(-24, -16), new Vector2(200, 22), TextAlign.Right).Color = FlowUi.Muted;
         FlowUi.Button(engine, card.Transform, CloseButtonName, Say("Close", "Kapat"), FlowUi.Bottom, new Vector2(0, -22), new Vector2(240, 60), () => panel.SetActive(false), 28);
     }
 
