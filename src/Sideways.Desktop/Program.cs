@@ -4,6 +4,7 @@ using Sideways.Engine.App;
 using Sideways.Engine.Host;
 using Sideways.Engine.Storage;
 using Sideways.Game;
+using Sideways.Game.Flow;
 
 namespace Sideways.Desktop;
 
@@ -11,31 +12,31 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        ProgramOptions options;
+        CommandLine line;
         InputScript? script = null;
         try
         {
-            options = ProgramOptions.Parse(args);
-            if (options.Help)
+            line = CommandLine.Parse(args);
+            if (line.Host.Help)
             {
-                Console.Out.Write("Usage: sideways [options]\n" + ProgramOptions.Usage);
+                Console.Out.Write("Usage: sideways [options]\n" + line.Usage);
                 return 0;
             }
 
-            if (options.Version)
+            if (line.Desktop.Version)
             {
                 Console.Out.WriteLine($"sideways {BuildInfo.Version}");
                 return 0;
             }
 
-            if (options.IconsFolder is not null)
+            if (line.Desktop.IconsFolder is not null)
             {
-                return WriteIcons(options.IconsFolder);
+                return WriteIcons(line.Desktop.IconsFolder);
             }
 
-            if (options.InputFile is not null)
+            if (line.Host.InputFile is not null)
             {
-                script = InputScript.Load(options.InputFile);
+                script = InputScript.Load(line.Host.InputFile);
             }
         }
         catch (OptionException e)
@@ -45,8 +46,9 @@ public static class Program
             return 2;
         }
 
-        var engine = CreateEngine(options);
-        var scene = options.Scene ?? GameSetup.FirstScene(engine);
+        var options = line.Host;
+        var engine = CreateEngine(options, line.Desktop);
+        var scene = options.Scene ?? GameSetup.BootScene;
         if (!engine.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"sideways: there is no scene named '{scene}' (scenes: {string.Join(", ", engine.Scenes.Names)})");
@@ -57,10 +59,25 @@ public static class Program
         if (options.Headless)
         {
             using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile);
-            return new HeadlessHost(engine, options).Run(script, telemetry);
+            var host = new HeadlessHost(engine, options);
+            // Crash tests kill the program at random moments and need to know what had reached the disk.
+            if (Environment.GetEnvironmentVariable("SIDEWAYS_TRACE_PREFS") == "1")
+            {
+                host.PrefsSaved = TraceSaved;
+            }
+
+            return host.Run(script, telemetry);
         }
 
-        return WindowedHost.Run(engine, options, script);
+        return WindowedHost.Run(engine, line, script);
+    }
+
+    private static void TraceSaved(GameEngine engine)
+    {
+        var p = engine.Prefs;
+        Console.Out.WriteLine(FormattableString.Invariant(
+            $"prefs saved {p.WriteCount} {PrefKeys.InitialSettings}={p.GetInt(PrefKeys.InitialSettings)} {PrefKeys.Money}={p.GetInt(PrefKeys.Money)} {PrefKeys.GameQuality}={p.GetInt(PrefKeys.GameQuality)} {PrefKeys.SelectedCars}={p.GetInt(PrefKeys.SelectedCars)}"));
+        Console.Out.Flush();
     }
 
     private static int WriteIcons(string folder)
@@ -83,7 +100,7 @@ public static class Program
     }
 
     /// <summary>The engine with the game installed, as both hosts use it.</summary>
-    public static GameEngine CreateEngine(ProgramOptions options)
+    public static GameEngine CreateEngine(ProgramOptions options, DesktopOptions desktop)
     {
         static void Say(string message) => Console.Error.WriteLine($"sideways: {message}");
         var engine = new GameEngine(new EngineOptions
@@ -93,7 +110,7 @@ public static class Program
             Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say),
             App = new AppServices(Say) { InternetOverride = options.Offline ? false : options.Online ? true : null },
         });
-        GameSetup.Install(engine, new GameStartOptions { Touch = options.Touch });
+        GameSetup.Install(engine, new GameStartOptions { Touch = desktop.Touch });
         return engine;
     }
 }

@@ -50,6 +50,15 @@ public sealed class AppServices
     /// <summary>Frames per second the desktop aims for; 0 or less means its own default.</summary>
     public int TargetFrameRate { get; set; }
 
+    /// <summary>Whether frames wait for the screen's refresh; with a cap as well, the lower of the two holds.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Size of the monitor the window is on, set by the desktop; 0 without a window.</summary>
+    public int MonitorWidth { get; set; }
+
+    /// <summary>Height of the monitor the window is on; 0 without a window.</summary>
+    public int MonitorHeight { get; set; }
+
     /// <summary>Quality level 0 to 5; values outside are clamped. What each level holds is the desktop's choice.</summary>
     public int QualityLevel
     {

@@ -17,12 +17,13 @@ public sealed class HeadlessHost
     /// <summary>Called after every frame (tests and benchmarks watch the game through it).</summary>
     public Action<GameEngine>? AfterFrame { get; set; }
 
+    /// <summary>Called after a frame in which the preference store wrote its file.</summary>
+    public Action<GameEngine>? PrefsSaved { get; set; }
+
     /// <summary>Runs until the time is up or the game quits; returns the exit code.</summary>
     public int Run(InputScript? script, TelemetryWriter? telemetry)
     {
         var limit = options.Seconds ?? double.PositiveInfinity;
-        // Crash tests kill the program at random moments and need to know what had reached the disk.
-        var tracePrefs = Environment.GetEnvironmentVariable("SIDEWAYS_TRACE_PREFS") == "1";
         var writes = engine.Prefs.WriteCount;
         try
         {
@@ -32,10 +33,10 @@ public sealed class HeadlessHost
                 engine.Tick(FrameSeconds);
                 telemetry?.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
                 AfterFrame?.Invoke(engine);
-                if (tracePrefs && engine.Prefs.WriteCount != writes)
+                if (PrefsSaved is not null && engine.Prefs.WriteCount != writes)
                 {
                     writes = engine.Prefs.WriteCount;
-                    TraceSaved();
+                    PrefsSaved(engine);
                 }
             }
         }
@@ -50,13 +51,5 @@ public sealed class HeadlessHost
         }
 
         return 0;
-    }
-
-    private void TraceSaved()
-    {
-        var p = engine.Prefs;
-        Console.Out.WriteLine(FormattableString.Invariant(
-            $"prefs saved {p.WriteCount} InitialSettings={p.GetInt("InitialSettings")} Money={p.GetInt("Money")} Game Quality={p.GetInt("Game Quality")} Selected Cars={p.GetInt("Selected Cars")}"));
-        Console.Out.Flush();
     }
 }
