@@ -15,6 +15,8 @@ public class CommandLineTests
     [InlineData("--police -1", "--police")]
     [InlineData("--touch --bogus", "unknown option '--bogus'")]
     [InlineData("--offline --fps --online", "exclude each other")]
+    [InlineData("--headless --screenshot 1:a.png", "--screenshot needs a window")]
+    [InlineData("--record rec.txt --headless", "--record records input from a window")]
     public void MalformedOptions_AreRefused_NamingTheOption(string line, string expected)
     {
         var ex = Assert.Throws<OptionException>(() => CommandLine.Parse(line.Split(' ')));
@@ -26,13 +28,13 @@ public class CommandLineTests
     {
         var line = CommandLine.Parse(new[]
         {
-            "--window", "640x360", "--headless", "--screenshot", "1.5:/tmp/a.png", "--scene", "City", "--touch",
+            "--window", "640x360", "--screenshot", "1.5:/tmp/a.png", "--scene", "City", "--touch",
             "--seconds", "2.5", "--quality", "3", "--screenshot", "2:/tmp/b.png", "--record", "r.txt", "--fps",
             "--traffic", "0", "--police", "12",
         });
         Assert.Equal(0, line.Game.TrafficCars);
         Assert.Equal(12, line.Game.PoliceCars);
-        Assert.True(line.Host.Headless);
+        Assert.False(line.Host.Headless);
         Assert.Equal("City", line.Host.Scene);
         Assert.Equal(2.5, line.Host.Seconds);
         Assert.Equal(new[] { (1.5, "/tmp/a.png"), (2.0, "/tmp/b.png") }, line.Desktop.Screenshots);
