@@ -96,8 +96,9 @@ public static class RenderBench
                     {
                         engine.Tick(1.0 / 60);
                         var before = GC.GetAllocatedBytesForCurrentThread();
-                        times[0].Add(Frame(ours));
+                        var ms = Frame(ours);
                         allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                        times[0].Add(ms);
                         drawn = renderer.DrawnMeshes;
                     }
                     else

@@ -48,6 +48,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int programSet;
     private bool canInstance;
     private Shader depthShader;
+    private Shader fxaaShader;
+    private int fxaaTexelLoc = -1;
+    private RenderTexture2D fxaaTarget;
     private Material sceneMaterial;
     private Material depthMaterial;
     private Texture2D white;
@@ -57,6 +60,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int shadowSize;
     private bool shaderFailed;
     private bool grade;
+    private object? preparedScene;
+    private int framesSincePrepared;
 
     public SceneRenderer(Action<string> say)
     {
@@ -109,6 +114,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         var settings = engine.Render;
+        if (!ReferenceEquals(engine.Scenes.Current, preparedScene) || ++framesSincePrepared >= PrepareInterval)
+        {
+            preparedScene = engine.Scenes.Current;
+            Prepare(settings);
+        }
+
         particles.Update(settings.Emitters, engine.Clock.FrameDelta, quality.ParticleDensity * settings.ParticleDensity);
         var camera = ActiveCamera(settings);
         if (camera is null)
@@ -130,6 +141,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // Before the view's target is bound: the shadow pass binds its own framebuffer and then the screen's.
             lightVp = DrawShadowMap(view, sun, quality);
             Rlgl.Viewport(0, 0, width, height);
+        }
+
+        var fxaa = quality.Fxaa && EnsureFxaaTarget(width, height);
+        if (fxaa)
+        {
+            Raylib.BeginTextureMode(fxaaTarget);
         }
 
         Raylib.ClearBackground(Graded(settings.Fog ? settings.FogColor : settings.SkyHorizon));
@@ -175,8 +192,79 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawBillboards(settings, view);
         DrawParticles(settings, view);
         End3D(width, height);
+        if (fxaa)
+        {
+            Raylib.EndTextureMode();
+            DrawFxaa(width, height);
+        }
 
         cache.EndFrame();
+    }
+
+    /// <summary>The picture drawn off screen, for the anti-aliasing pass; false when that cannot be had here.</summary>
+    private bool EnsureFxaaTarget(int width, int height)
+    {
+        if (shaderFailed || fxaaShader.Id == 0 || fxaaShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            return false;
+        }
+
+        if (fxaaTarget.Id != 0 && fxaaTarget.Texture.Width == width && fxaaTarget.Texture.Height == height)
+        {
+            return true;
+        }
+
+        if (fxaaTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(fxaaTarget);
+        }
+
+        fxaaTarget = Raylib.LoadRenderTexture(width, height);
+        if (fxaaTarget.Id == 0)
+        {
+            return false;
+        }
+
+        // The pass reads between texels along an edge.
+        Raylib.SetTextureFilter(fxaaTarget.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    private void DrawFxaa(int width, int height)
+    {
+        var texel = new Vector2(1f / width, 1f / height);
+        Raylib.SetShaderValue(fxaaShader, fxaaTexelLoc, &texel, ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(fxaaShader);
+        // Render textures are stored bottom-up.
+        Raylib.DrawTextureRec(fxaaTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>How often every live mesh is looked at again (new objects go up; none still in its scene is unloaded).</summary>
+    private const int PrepareInterval = 120;
+
+    /// <summary>
+    /// Puts every mesh and texture of the scene on the GPU, shown or not: on a scene's first frame, so nothing
+    /// uploads later when it first comes into view (a software renderer takes tens of milliseconds for a
+    /// city block), and now and then after, which also keeps what is out of sight from being unloaded.
+    /// </summary>
+    private void Prepare(RenderSettings settings)
+    {
+        framesSincePrepared = 0;
+        var renderers = settings.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is { } mesh && mesh.Triangles.Length > 0)
+            {
+                cache.Get(mesh);
+            }
+
+            if (r.Material?.MainTexture is { } texture)
+            {
+                cache.Get(texture);
+            }
+        }
     }
 
     /// <summary>The enabled, active camera with the highest depth.</summary>
@@ -212,6 +300,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(glow);
+        if (fxaaTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(fxaaTarget);
+        }
+
+        if (fxaaShader.Id != 0 && fxaaShader.Id != Rlgl.GetShaderIdDefault())
+        {
+            Raylib.UnloadShader(fxaaShader);
+        }
         if (!shaderFailed)
         {
             foreach (var p in programs)
@@ -237,6 +334,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        fxaaShader = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
+        fxaaTexelLoc = Raylib.GetShaderLocation(fxaaShader, "texel");
         var defaultId = Rlgl.GetShaderIdDefault();
         if (programs[0] is null || programs[1] is null || programs[4] is null || programs[5] is null
             || depthShader.Id == defaultId)

@@ -2,12 +2,13 @@ namespace Sideways.Engine.Rendering;
 
 /// <summary>
 /// What a quality level (0–5) holds, on both sides of the drawing boundary. Software rasterisers pay for
-/// every pixel, so the low levels drop the extras: MSAA, shadows and their map size, the renderer's
+/// every pixel, so the low levels drop the extras: anti-aliasing (FXAA, a pass over the finished picture,
+/// at 4; MSAA at 5), shadows and their map size, the renderer's
 /// particle share and prop distance. The fog end is the scene's side: <see cref="Apply"/> writes it into
 /// the render settings, with props drawn no further than the fog lets the player see; the renderer
 /// then takes the nearer of the two prop distances and its own particle share of the settings' density.
 /// </summary>
-public readonly record struct QualityLevel(int Level, int Msaa, bool Shadows, int ShadowMapSize, float ParticleDensity, float PropDrawDistance, float FogEnd)
+public readonly record struct QualityLevel(int Level, int Msaa, bool Shadows, int ShadowMapSize, float ParticleDensity, float PropDrawDistance, float FogEnd, bool Fxaa = false)
 {
     public const int Count = 6;
 
@@ -17,7 +18,8 @@ public readonly record struct QualityLevel(int Level, int Msaa, bool Shadows, in
         new(1, 0, false, 0, 0.5f, 100f, 300f),
         new(2, 0, false, 0, 0.75f, 160f, 380f),
         new(3, 0, true, 1024, 1f, 250f, 460f),
-        new(4, 4, true, 1024, 1f, 350f, 560f),
+        // FXAA, not MSAA: a software renderer pays for four samples on every pixel of every triangle.
+        new(4, 0, true, 1024, 1f, 350f, 560f, Fxaa: true),
         new(5, 4, true, 2048, 1f, 500f, 720f),
     };
 
