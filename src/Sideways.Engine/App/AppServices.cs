@@ -170,14 +170,7 @@ public sealed class AppServices
             return false;
         }
 
-        var opener = HelperPrograms.Find(OpenerProgram(), environment("PATH"));
-        if (opener is null)
-        {
-            report?.Invoke($"Not opening the address {Printable(address)}: there is no {OpenerProgram()} in the folders of PATH to open it with.");
-            return false;
-        }
-
-        var start = new ProcessStartInfo(opener)
+        var start = new ProcessStartInfo(OpenerProgram())
         {
             UseShellExecute = false,
         };
@@ -256,6 +249,15 @@ public sealed class AppServices
 
     private bool StartProcess(ProcessStartInfo start)
     {
+        // By its full path from PATH: given a bare name, .NET would look in the current folder first.
+        var program = HelperPrograms.Find(start.FileName, environment("PATH"));
+        if (program is null)
+        {
+            report?.Invoke($"There is no {start.FileName} in the folders of PATH.");
+            return false;
+        }
+
+        start.FileName = program;
         try
         {
             // Not waited for here: the opener hands the address to the browser and exits on its own.

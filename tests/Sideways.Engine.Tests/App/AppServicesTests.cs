@@ -13,17 +13,15 @@ public class AppServicesTests
     [InlineData("https://example.com/ö", "https://example.com/%C3%B6")]
     public void OpenUrl_WebAddress_IsHandedToTheOpenerAsOneArgumentWithoutAShell(string address, string handedOn)
     {
-        using var programs = new FakePrograms();
-        var opener = programs.AddOpener();
         var started = new List<ProcessStartInfo>();
         var reports = new List<string>();
-        var app = new AppServices(reports.Add, launcher: p => { started.Add(p); return true; }, environment: programs.Environment);
+        var app = new AppServices(reports.Add, launcher: p => { started.Add(p); return true; });
 
         Assert.True(app.OpenUrl(address));
 
         var start = Assert.Single(started);
         Assert.False(start.UseShellExecute);
-        Assert.Equal(opener, start.FileName); // found in PATH, by its full path
+        Assert.Equal(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", start.FileName);
         Assert.Equal([handedOn], start.ArgumentList);
         Assert.Empty(start.Arguments);
         Assert.Empty(reports);
@@ -52,11 +50,9 @@ public class AppServicesTests
     [MemberData(nameof(RefusedAddresses))]
     public void OpenUrl_AnythingButAPlainWebAddress_IsRefusedAndReported(string address, string reason)
     {
-        using var programs = new FakePrograms();
-        programs.AddOpener();
         var started = new List<ProcessStartInfo>();
         var reports = new List<string>();
-        var app = new AppServices(reports.Add, launcher: p => { started.Add(p); return true; }, environment: programs.Environment);
+        var app = new AppServices(reports.Add, launcher: p => { started.Add(p); return true; });
 
         Assert.False(app.OpenUrl(address));
 
@@ -70,10 +66,8 @@ public class AppServicesTests
     [Fact]
     public void OpenUrl_LongestAllowedAddress_IsStillOpened()
     {
-        using var programs = new FakePrograms();
-        programs.AddOpener();
         var started = 0;
-        var app = new AppServices(launcher: _ => { started++; return true; }, environment: programs.Environment);
+        var app = new AppServices(launcher: _ => { started++; return true; });
         var address = "https://example.com/" + new string('a', AppServices.MaxUrlLength - 20);
         Assert.Equal(AppServices.MaxUrlLength, address.Length);
         Assert.True(app.OpenUrl(address));
@@ -84,10 +78,8 @@ public class AppServicesTests
     [Fact]
     public void OpenUrl_OpenerThatCannotStart_ReturnsFalseAndReports()
     {
-        using var programs = new FakePrograms();
-        programs.AddOpener();
         var reports = new List<string>();
-        var app = new AppServices(reports.Add, launcher: _ => false, environment: programs.Environment);
+        var app = new AppServices(reports.Add, launcher: _ => false);
         Assert.False(app.OpenUrl("https://example.com"));
         Assert.Contains("Could not start", Assert.Single(reports));
     }

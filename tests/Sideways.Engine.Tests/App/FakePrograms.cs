@@ -25,8 +25,5 @@ internal sealed class FakePrograms : IDisposable
         return path;
     }
 
-    /// <summary>A stand-in for the platform's address opener that does nothing.</summary>
-    public string AddOpener() => Add(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", "exit 0");
-
     public void Dispose() => folder.Dispose();
 }

@@ -55,18 +55,51 @@ public class HelperProgramsTests
     }
 
     [Fact]
-    public void OpenUrl_WithNoOpenerInThePathFolders_RefusesAndSaysSo_EvenWithOneInTheCurrentFolder()
+    public void OpenUrl_StartsTheOpenerFromThePathFolders_WithTheAddressAsOneArgument()
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var programs = new FakePrograms();
+        var seen = Path.Combine(programs.Folder, "seen.txt");
+        programs.Add("xdg-open", $"printf '%s|' \"$0\" \"$@\" > '{seen}'");
+        var reports = new List<string>();
+        var app = new AppServices(reports.Add, environment: programs.Environment);
+
+        Assert.True(app.OpenUrl("https://example.com/a b".Replace(" ", "%20", StringComparison.Ordinal)));
+
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(seen) && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(20);
+        }
+
+        Thread.Sleep(100);
+        Assert.Equal(Path.Combine(programs.Folder, "xdg-open") + "|https://example.com/a%20b|", File.ReadAllText(seen));
+        Assert.Empty(reports);
+    }
+
+    [Fact]
+    public void OpenUrl_WithAnOpenerOnlyInTheCurrentFolder_StartsNothing_AndSaysSo()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
         using var here = new FakePrograms();
-        here.AddOpener();
-        var started = 0;
+        var ran = Path.Combine(here.Folder, "ran.txt");
+        here.Add("xdg-open", $"touch '{ran}'");
         var reports = new List<string>();
         var relative = Path.GetRelativePath(Environment.CurrentDirectory, here.Folder);
-        var app = new AppServices(reports.Add, launcher: _ => { started++; return true; }, environment: n => n == "PATH" ? $".:{relative}:" : null);
+        var app = new AppServices(reports.Add, environment: n => n == "PATH" ? $".:{relative}:" : null);
 
         Assert.False(app.OpenUrl("https://example.com"));
 
-        Assert.Equal(0, started);
-        Assert.Contains("in the folders of PATH", Assert.Single(reports));
+        Thread.Sleep(200);
+        Assert.False(File.Exists(ran));
+        Assert.Contains("There is no xdg-open in the folders of PATH", reports[0]);
     }
 }
