@@ -191,8 +191,8 @@ internal sealed class WindowSession : IDisposable
 
     public int Run(InputScript? script)
     {
-        using var telemetry = options.Host.TelemetryFile is null ? null : new TelemetryWriter(options.Host.TelemetryFile);
-        using var recorder = options.Desktop.RecordFile is null ? null : new InputRecorder(options.Desktop.RecordFile);
+        using var telemetry = options.Host.TelemetryFile is null ? null : new TelemetryWriter(options.Host.TelemetryFile, Say);
+        using var recorder = options.Desktop.RecordFile is null ? null : new InputRecorder(options.Desktop.RecordFile, Say);
         var limit = options.Host.Seconds ?? double.PositiveInfinity;
         try
         {
@@ -230,6 +230,10 @@ internal sealed class WindowSession : IDisposable
 
                 engine.EndFrame();
                 telemetry?.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
+                if (telemetry is { Failed: true })
+                {
+                    break; // said by the writer
+                }
             }
         }
         catch (OptionException e)
@@ -247,7 +251,9 @@ internal sealed class WindowSession : IDisposable
             Say($"{screenshots.Remaining} screenshot(s) were not taken: the run ended before their time");
         }
 
-        return 0;
+        // Output that was asked for and not written makes the run a failure, for scripts that rely on it.
+        var missing = screenshots.Remaining > 0 || screenshots.Failed > 0 || telemetry is { Failed: true } || recorder is { Failed: true };
+        return missing ? 1 : 0;
     }
 
     public void Dispose()
@@ -343,7 +349,7 @@ internal sealed class WindowSession : IDisposable
         }
 
         pendingPicture = null;
-        if (screenshots.Save(file))
+        if (screenshots.Save(file, makeFolder: true))
         {
             Console.Error.WriteLine($"sideways: screenshot saved to {file}");
             ShowNote($"Screenshot saved to {file}", 3);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
+using Sideways.Engine.Text;
 
 namespace Sideways.Engine.App;
 
@@ -295,20 +296,5 @@ public sealed class AppServices
     }
 
     // Addresses end up in messages on a terminal; keep them short and free of control characters.
-    private static string Printable(string? address)
-    {
-        if (address is null)
-        {
-            return "(none)";
-        }
-
-        var shown = address.Length > 80 ? address[..80] + "..." : address;
-        return "\"" + string.Create(shown.Length, shown, static (span, s) =>
-        {
-            for (var i = 0; i < s.Length; i++)
-            {
-                span[i] = char.IsControl(s[i]) || CharUnicodeInfo.GetUnicodeCategory(s[i]) == UnicodeCategory.Format ? '?' : s[i];
-            }
-        }) + "\"";
-    }
+    private static string Printable(string? address) => address is null ? "(none)" : Quoting.Quote(address);
 }
