@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine;
+using Sideways.Engine.App;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
@@ -28,6 +29,7 @@ public static class SettingsScreen
     public const string FrameRateDropdownName = "Dropdown Frame Rate";
     public const string SpeedEffectsDropdownName = "Dropdown Speed Effects";
     public const string RumbleDropdownName = "Dropdown Rumble";
+    public const string VersionLabelName = "Settings Version";
 
     /// <summary>Range of the camera-distance slider, in world units; holds the presets' 150, 500 and 1000.</summary>
     public const float MinCameraDistance = 100f;
@@ -123,6 +125,7 @@ public static class SettingsScreen
         settings.DropdownTraffic = Dropdown(TrafficDropdownName, Say("Traffic", "Trafik"), onOff);
         settings.DropdownRumble = Dropdown(RumbleDropdownName, Say("Gamepad rumble", "Titreşim"), onOff);
 
+        FlowUi.Label(engine, card.Transform, VersionLabelName, "v" + BuildInfo.Version, 16, FlowUi.BottomRight, new Vector2(-24, -16), new Vector2(200, 22), TextAlign.Right).Color = FlowUi.Muted;
         FlowUi.Button(engine, card.Transform, CloseButtonName, Say("Close", "Kapat"), FlowUi.Bottom, new Vector2(0, -22), new Vector2(240, 60), () => panel.SetActive(false), 28);
     }
 
