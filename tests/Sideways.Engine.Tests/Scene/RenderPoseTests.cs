@@ -4,6 +4,16 @@ using Sideways.Engine.Scene;
 
 namespace Sideways.Engine.Tests.Scene;
 
+/// <summary>
+/// Run on their own: stepping bodies beside StepAllocationTests made its world's step allocate (7872 B in one
+/// step, the known flake), so some state Jitter keeps per process is shared between worlds.
+/// </summary>
+[CollectionDefinition(nameof(RenderPoseTests), DisableParallelization = true)]
+public sealed class RenderPoseCollection
+{
+}
+
+[Collection(nameof(RenderPoseTests))]
 public class RenderPoseTests
 {
     /// <summary>A kinematic body carried along x at a steady speed, one step's worth per physics step.</summary>
