@@ -62,6 +62,21 @@ public sealed class Clock
         StepsThisFrame = 0;
     }
 
+    /// <summary>A frame in which the game stands still: real time passes, game time and the step debt do not.</summary>
+    internal void Hold(double realSeconds)
+    {
+        if (!double.IsFinite(realSeconds) || realSeconds < 0)
+        {
+            realSeconds = 0;
+        }
+
+        var capped = (float)Math.Min(realSeconds, MaxFrame);
+        UnscaledDeltaTime = capped;
+        FrameDelta = 0f;
+        UnscaledTime += capped;
+        StepsThisFrame = 0;
+    }
+
     /// <summary>Takes one physics step's worth from the accumulated game time, if there is one.</summary>
     internal bool TakeStep()
     {
