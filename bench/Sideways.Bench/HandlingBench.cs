@@ -23,16 +23,18 @@ public static class HandlingBench
     {
         int? onlyCar = null;
         int? onlyMode = null;
+        string? tune = null;
         var threads = Math.Max(1, Math.Min(6, Environment.ProcessorCount / 2));
         foreach (var a in args)
         {
             var kv = a.Split('=', 2);
-            var n = kv.Length == 2 ? int.Parse(kv[1], CultureInfo.InvariantCulture) : 0;
+            var n = kv.Length == 2 && kv[0] != "tune" ? int.Parse(kv[1], CultureInfo.InvariantCulture) : 0;
             switch (kv[0])
             {
                 case "car": onlyCar = n; break;
                 case "mode": onlyMode = n; break;
                 case "threads": threads = Math.Max(1, n); break;
+                case "tune": tune = kv[1]; break;
                 default:
                     Console.Error.WriteLine($"bench handling: unknown option '{a}' (car=N, mode=N, threads=N)");
                     return 2;
@@ -40,12 +42,19 @@ public static class HandlingBench
         }
 
         var cars = Enumerable.Range(0, CarTemplates.Count).Where(c => onlyCar is null || c == onlyCar).ToArray();
+        if (tune is not null)
+        {
+            foreach (var c in cars)
+            {
+                CarTemplates.Tunings[c] = Tuned(CarTemplates.Tunings[c], tune);
+            }
+        }
         var lines = new ConcurrentDictionary<(int Car, int Order), string>();
         var jobs = new List<(int Car, int Order, Func<string> Work)>();
         foreach (var car in cars)
         {
             var c = car;
-            if (onlyMode is null)
+            if (onlyMode is null or -1)
             {
                 jobs.Add((c, -2, () => Straight(c)));
             }
@@ -71,6 +80,23 @@ public static class HandlingBench
 
         Console.WriteLine($"bench handling done in {started.Elapsed.TotalSeconds:0} s");
         return 0;
+    }
+
+    /// <summary>A tuning with some values changed: "Name:value,Name:value" (to try a setting without a rebuild).</summary>
+    private static CarTuning Tuned(CarTuning tuning, string changes)
+    {
+        var copy = tuning with { };
+        foreach (var change in changes.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (name, value) = (change.Split(':')[0], change.Split(':')[1]);
+            var property = typeof(CarTuning).GetProperty(name) ?? throw new ArgumentException($"no tuning value '{name}'");
+            object parsed = property.PropertyType == typeof(Vector3)
+                ? new Vector3(0f, 0f, float.Parse(value, CultureInfo.InvariantCulture))
+                : Convert.ChangeType(value, property.PropertyType, CultureInfo.InvariantCulture);
+            property.SetValue(copy, parsed);
+        }
+
+        return copy;
     }
 
     private static string Name(int car) => CarTemplates.Tunings[car].Name.Replace(' ', '_');
@@ -151,6 +177,10 @@ public static class HandlingBench
         for (var i = 0; i < 2500; i++)
         {
             nitro.Step(0f, 1f);
+            if (Environment.GetEnvironmentVariable("HANDLING_DEBUG") is not null && i % 100 == 0)
+            {
+                Console.WriteLine($"nitro t={i * 0.02f:0.0} v={nitro.Speed:0.0} up={nitro.Car.Transform.Up} spin={nitro.SpinExcess:0.0} rl={nitro.Car.WheelColliderRL.Rpm:0}");
+            }
         }
 
         return $"handling {Name(car)} 0-100kmh={F(zeroTo100, "0.00")}s stop100={F(stopSeconds, "0.00")}s braking={(braked ? "yes" : "NO")} " +
@@ -199,9 +229,13 @@ public static class HandlingBench
             var t0 = rig.Time;
             while (rig.Time - t0 < 1.0)
             {
-                var pull = rig.Time - t0 < 0.4;
+                var pull = rig.Time - t0 < FlickSeconds;
                 rig.Step(1f, 0f, handbrake: pull);
                 rot = MathF.Max(rot, rig.BodySlip);
+                if (Environment.GetEnvironmentVariable("HANDLING_DEBUG") is not null)
+                {
+                    Console.WriteLine($"flick t={rig.Time - t0:0.00} s={rig.Car.SidewaysStiffness:0.00} slip={rig.BodySlip:0.0} yaw={rig.YawRate:0.00} rr={rig.Car.RearSlip:0.000} brake={rig.Car.Brake} h={rig.Car.Horizontal:0.00} v={rig.Speed:0.0}");
+                }
             }
 
             // Catch: counter-steer in proportion to the slide, a little gas.
@@ -223,6 +257,9 @@ public static class HandlingBench
 
         return sb.ToString();
     }
+
+    /// <summary>How long the flick holds the handbrake: a firm tug, not a tap.</summary>
+    private const float FlickSeconds = 0.7f;
 
     private static float Slip(Sideways.Engine.Physics.WheelCollider w) => w.GetGroundHit(out var hit) ? MathF.Abs(hit.SidewaysSlip) : 0f;
 
