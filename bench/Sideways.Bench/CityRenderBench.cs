@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Sideways.Desktop.Rendering;
+using Sideways.Engine.Rendering;
 using Sideways.Desktop.Ui;
 using Sideways.Engine;
 using Sideways.Game;

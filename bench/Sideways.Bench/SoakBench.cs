@@ -4,6 +4,7 @@ using Sideways.Engine.App;
 using Sideways.Engine.Host;
 using Sideways.Engine.Storage;
 using Sideways.Game;
+using Sideways.Game.Content.Cars;
 using Sideways.Game.Flow;
 
 namespace Sideways.Bench;
@@ -36,6 +37,18 @@ public static class SoakBench
         }
     }
 
+    /// <summary>
+    /// The game's buttons a random click must not press: the levels' quit button, and the other-games
+    /// links, which would start the machine's browser.
+    /// </summary>
+    public static readonly IReadOnlySet<string> ButtonsToAvoid = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "Quit Button", "Other Game 1", "Other Game 2", "Other Game 3",
+
+        // Leaving for the garage is the run's own scene schedule, not a random tap.
+        "Garage Button",
+    };
+
     /// <summary>The soak as tests run it too (a short version, more often changing scene, with the connection forced).</summary>
     public static SoakResult Soak(string prefsPath, double minutes, ulong seed, Action<string>? progress, bool? online = null, double sceneChangeSeconds = 240)
     {
@@ -53,14 +66,14 @@ public static class SoakBench
         var engine = new GameEngine(new EngineOptions { Seed = seed, Headless = true, Prefs = prefs, App = app, Log = m => progress?.Invoke(m) });
         GameSetup.Install(engine);
         var scenes = new[] { "City", "Yard", "Garage" }.Where(engine.Scenes.IsRegistered).ToArray();
-        var first = scenes.Length > 0 ? scenes[0] : GameSetup.FirstScene(engine);
+        var first = scenes.Length > 0 ? scenes[0] : GameSetup.BootScene;
         engine.Scenes.LoadImmediate(first);
-        var runner = new SoakRunner(engine)
+        var runner = new SoakRunner(engine, CarTemplates.PlayerTag)
         {
             Scenes = scenes,
             SceneChangeSeconds = sceneChangeSeconds,
             WarmupGameMinutes = Math.Min(10, minutes / 3),
-            AvoidButtons = SoakRunner.GameButtonsToAvoid,
+            AvoidButtons = ButtonsToAvoid,
             ChangeScene = name => Loading.GameLoading(engine, name),
             Progress = progress,
         };

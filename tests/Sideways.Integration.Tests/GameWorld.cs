@@ -68,7 +68,7 @@ internal sealed class GameWorld
     /// <summary>Boots as the program does: the first-run screen, "Medium Graphics", the garage.</summary>
     public void BootToGarage()
     {
-        Engine.Scenes.LoadImmediate(GameSetup.FirstScene(Engine));
+        Engine.Scenes.LoadImmediate(GameSetup.BootScene);
         Tick();
         if (Engine.Objects.Find(StartScene.MediumButtonName) is not null)
         {

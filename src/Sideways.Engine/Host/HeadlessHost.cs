@@ -17,12 +17,13 @@ public sealed class HeadlessHost
     /// <summary>Called after every frame (tests and benchmarks watch the game through it).</summary>
     public Action<GameEngine>? AfterFrame { get; set; }
 
-    /// <summary>Runs until the time is up or the game quits; returns the exit code.</summary>
+    /// <summary>Called after a frame in which the preference store wrote its file.</summary>
+    public Action<GameEngine>? PrefsSaved { get; set; }
+
+    /// <summary>Runs until the time is up, the game quits or the telemetry cannot be written; returns the exit code.</summary>
     public int Run(InputScript? script, TelemetryWriter? telemetry)
     {
         var limit = options.Seconds ?? double.PositiveInfinity;
-        // Crash tests kill the program at random moments and need to know what had reached the disk.
-        var tracePrefs = Environment.GetEnvironmentVariable("SIDEWAYS_TRACE_PREFS") == "1";
         var writes = engine.Prefs.WriteCount;
         try
         {
@@ -31,11 +32,16 @@ public sealed class HeadlessHost
                 script?.ApplyDue(engine, engine.Clock.UnscaledTime);
                 engine.Tick(FrameSeconds);
                 telemetry?.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
+                if (telemetry is { Failed: true })
+                {
+                    return 1; // said by the writer; the store is flushed below
+                }
+
                 AfterFrame?.Invoke(engine);
-                if (tracePrefs && engine.Prefs.WriteCount != writes)
+                if (PrefsSaved is not null && engine.Prefs.WriteCount != writes)
                 {
                     writes = engine.Prefs.WriteCount;
-                    TraceSaved();
+                    PrefsSaved(engine);
                 }
             }
         }
@@ -50,13 +56,5 @@ public sealed class HeadlessHost
         }
 
         return 0;
-    }
-
-    private void TraceSaved()
-    {
-        var p = engine.Prefs;
-        Console.Out.WriteLine(FormattableString.Invariant(
-            $"prefs saved {p.WriteCount} InitialSettings={p.GetInt("InitialSettings")} Money={p.GetInt("Money")} Game Quality={p.GetInt("Game Quality")} Selected Cars={p.GetInt("Selected Cars")}"));
-        Console.Out.Flush();
     }
 }

@@ -31,7 +31,14 @@ public sealed class SoakRunner
     private readonly List<UiButton> buttons = new();
     private readonly List<GameObject> objects = new();
 
-    public SoakRunner(GameEngine engine) => this.engine = engine;
+    private readonly string playerTag;
+
+    /// <summary>A runner that watches the object tagged <paramref name="playerTag"/> for falling below the world.</summary>
+    public SoakRunner(GameEngine engine, string playerTag)
+    {
+        this.engine = engine;
+        this.playerTag = playerTag;
+    }
 
     /// <summary>Scenes to change between; the first is where the run starts.</summary>
     public IReadOnlyList<string> Scenes { get; init; } = Array.Empty<string>();
@@ -46,20 +53,8 @@ public sealed class SoakRunner
     /// <summary>Game seconds between scene changes.</summary>
     public double SceneChangeSeconds { get; init; } = 180;
 
-    /// <summary>
-    /// The game's buttons a random click must not press: the levels' quit button, and the other-games
-    /// links, which would start the machine's browser.
-    /// </summary>
-    public static readonly IReadOnlySet<string> GameButtonsToAvoid = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "Quit Button", "Other Game 1", "Other Game 2", "Other Game 3",
-
-        // Leaving for the garage is the run's own scene schedule, not a random tap.
-        "Garage Button",
-    };
-
-    /// <summary>Buttons never clicked at random (quitting would end the run).</summary>
-    public IReadOnlySet<string> AvoidButtons { get; init; } = GameButtonsToAvoid;
+    /// <summary>Buttons, by object name, never clicked at random (quitting would end the run).</summary>
+    public IReadOnlySet<string> AvoidButtons { get; init; } = new HashSet<string>();
 
     /// <summary>Game seconds after a scene comes up at which memory is measured, so every measure of a scene is taken at the same stage.</summary>
     public const double MeasureAfterSceneSeconds = 5;
@@ -149,7 +144,7 @@ public sealed class SoakRunner
             {
                 nextCheck = engine.Clock.UnscaledTime + 0.25;
                 nonFinite += CountNonFinite();
-                var player = engine.Objects.FindWithTag("Player");
+                var player = engine.Objects.FindWithTag(playerTag);
                 if (player is not null && player.Transform.Position.Y < -20f)
                 {
                     if (belowSince < 0)

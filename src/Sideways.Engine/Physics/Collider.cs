@@ -50,4 +50,7 @@ public abstract class Collider : Component
     protected internal override void OnCreated() => Engine.Physics.Register(this);
 
     protected internal override void OnDestroyed() => Engine.Physics.Unregister(this);
+
+    // A switched-off collider leaves the world's bodies, pairs and queries.
+    private protected override void OnEnabledChanged() => Engine.Physics.CollidersChanged(true, true);
 }

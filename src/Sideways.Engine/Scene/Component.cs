@@ -37,9 +37,9 @@ public abstract class Component
             }
 
             enabled = value;
-            if (this is Physics.Collider && gameObject is not null)
+            if (gameObject is not null)
             {
-                gameObject.Engine.Physics.CollidersChanged(true, true);
+                OnEnabledChanged();
             }
 
             if (value && gameObject is not null)
@@ -107,6 +107,11 @@ public abstract class Component
     }
 
     protected internal virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>When <see cref="Enabled"/> flips on a component that has an object (engine parts that others index).</summary>
+    private protected virtual void OnEnabledChanged()
     {
     }
 

@@ -12,9 +12,7 @@ public class HostTests
     [InlineData("--seconds abc", "--seconds")]
     [InlineData("--seconds -1", "--seconds")]
     [InlineData("--seed 1.5", "--seed")]
-    [InlineData("--window 800", "--window")]
-    [InlineData("--screenshot shot.png", "--screenshot")]
-    [InlineData("--quality 9", "--quality")]
+    [InlineData("--offline --online", "exclude each other")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     public void MalformedOptions_AreRefused_NamingTheOption(string line, string expected)
     {
@@ -32,20 +30,18 @@ public class HostTests
     [Fact]
     public void Options_ParseTheirValues()
     {
-        var o = ProgramOptions.Parse(new[] { "--headless", "--scene", "City", "--seconds", "2.5", "--seed", "7", "--offline", "--screenshot", "1.5:/tmp/a.png", "--window", "640x360" });
+        var o = ProgramOptions.Parse(new[] { "--headless", "--scene", "City", "--seconds", "2.5", "--seed", "7", "--offline" });
         Assert.True(o.Headless);
         Assert.Equal("City", o.Scene);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(7UL, o.Seed);
         Assert.True(o.Offline);
-        Assert.Equal((1.5, "/tmp/a.png"), o.Screenshots[0]);
-        Assert.Equal((640, 360), (o.WindowWidth!.Value, o.WindowHeight!.Value));
     }
 
     [Theory]
     [InlineData("1 jump W", 1, "unknown verb")]
     [InlineData("x down W", 1, "not a time")]
-    [InlineData("0.5 down W\n1 down Banana", 2, "unknown key 'Banana'")]
+    [InlineData("0.5 down W\n1 down Banana", 2, "unknown key \"Banana\"")]
     [InlineData("# comment\n\n2 axis Horizontal fast", 3, "not a number")]
     [InlineData("1 axis Sideways 0.5", 1, "unknown axis")]
     [InlineData("1 press", 1, "control name")]

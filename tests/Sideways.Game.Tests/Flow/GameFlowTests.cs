@@ -38,8 +38,8 @@ public class GameFlowTests
     public void NewPlayer_BootsIntoTheFirstRunScreen_PicksMedium_AndReachesTheWiredGarage()
     {
         var engine = Game(online: true);
-        Assert.Equal(StartScene.Name, GameSetup.FirstScene(engine));
-        engine.Scenes.LoadImmediate(GameSetup.FirstScene(engine));
+        engine.Scenes.LoadImmediate(GameSetup.BootScene);
+        Assert.Equal(StartScene.Name, engine.CurrentSceneName);
         engine.Tick(Frame);
         Assert.True(engine.Ui.Click(StartScene.MediumButtonName));
         Until(engine, () => engine.CurrentSceneName == "Garage" && !LoadingUp(engine));
