@@ -22,6 +22,11 @@ public static class Program
                 return 0;
             }
 
+            if (OutputFiles.Check(line.Desktop.Outputs(line.Host)) is { } unwritable)
+            {
+                throw new OptionException(unwritable);
+            }
+
             if (line.Host.InputFile is not null)
             {
                 script = InputScript.Load(line.Host.InputFile);
@@ -35,7 +40,31 @@ public static class Program
         }
 
         var options = line.Host;
-        var engine = CreateEngine(options, line.Desktop);
+        var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath;
+        using var prefsLock = PrefsLock.Acquire(prefsPath, out var lockOutcome);
+        if (lockOutcome == PrefsLock.Outcome.Busy)
+        {
+            var busy = PrefsLock.BusyMessage(Path.GetFullPath(prefsPath));
+            Console.Error.WriteLine($"sideways: {busy}");
+            if (!options.Headless)
+            {
+                MessageWindow.Show(busy, options.Seconds);
+            }
+
+            return 2;
+        }
+
+        GameEngine engine;
+        try
+        {
+            engine = CreateEngine(options, line.Desktop);
+        }
+        catch (PrefsRefusedException e)
+        {
+            Console.Error.WriteLine($"sideways: {e.Message}");
+            return 2;
+        }
+
         var scene = options.Scene ?? GameSetup.BootScene;
         if (!engine.Scenes.IsRegistered(scene))
         {
@@ -46,7 +75,7 @@ public static class Program
         engine.Scenes.LoadImmediate(scene);
         if (options.Headless)
         {
-            using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile);
+            using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile, Say);
             var host = new HeadlessHost(engine, options);
             // Crash tests kill the program at random moments and need to know what had reached the disk.
             if (Environment.GetEnvironmentVariable("SIDEWAYS_TRACE_PREFS") == "1")
@@ -68,15 +97,16 @@ public static class Program
         Console.Out.Flush();
     }
 
+    private static void Say(string message) => Console.Error.WriteLine($"sideways: {message}");
+
     /// <summary>The engine with the game installed, as both hosts use it.</summary>
     public static GameEngine CreateEngine(ProgramOptions options, DesktopOptions desktop)
     {
-        static void Say(string message) => Console.Error.WriteLine($"sideways: {message}");
         var engine = new GameEngine(new EngineOptions
         {
             Seed = options.Seed,
             Headless = options.Headless,
-            Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say),
+            Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say, givenByPlayer: options.PrefsPath is not null),
             App = new AppServices(Say) { InternetOverride = options.Offline ? false : options.Online ? true : null },
         });
         GameSetup.Install(engine, new GameStartOptions { Touch = desktop.Touch });

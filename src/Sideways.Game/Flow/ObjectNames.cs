@@ -88,6 +88,9 @@ public static class ObjectNames
     public const string ResolutionDropdown = "Dropdown Resolution";
     public const string ColorCorrectionDropdown = "Dropdown Color Correction";
     public const string TrafficDropdown = "Dropdown Traffic";
+    public const string FrameRateDropdown = "Dropdown Frame Rate";
+    public const string SpeedEffectsDropdown = "Dropdown Speed Effects";
+    public const string RumbleDropdown = "Dropdown Rumble";
     public const string Music = "Music";
 
     // The fuel stops, adverts and the rewarded-video offer.

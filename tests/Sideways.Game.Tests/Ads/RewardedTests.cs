@@ -34,6 +34,19 @@ public class RewardedTests
         return w.Engine.Prefs.GetInt(PrefKeys.Money) - money;
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 999, int.MaxValue)]
+    [InlineData(int.MaxValue - 1000, int.MaxValue)]
+    [InlineData(-1000, 0)]
+    public void Reward_AtOrNearAFullWallet_StopsAtTheTop_InsteadOfWrappingToADebt(int wallet, int expected)
+    {
+        var w = InGarage();
+        w.Engine.Prefs.SetInt(PrefKeys.Money, wallet);
+        WatchOne(w);
+        Assert.Equal(expected, w.Engine.Prefs.GetInt(PrefKeys.Money));
+    }
+
     [Fact]
     public void FreshInstall_FirstFrameResetsTheDailyCount()
     {

@@ -64,7 +64,7 @@ public static class SettingsScreen
         var shade = panel.GetComponent<UiImage>() ?? panel.AddComponent<UiImage>();
         shade.Color = new Color(0f, 0f, 0f, 0.55f);
         shade.Shape = ImageShape.Rectangle;
-        var card = FlowUi.Panel(engine, panel.Transform, "Settings Card", FlowUi.Center, Vector2.Zero, new Vector2(880, 600), FlowUi.PanelColor);
+        var card = FlowUi.Panel(engine, panel.Transform, "Settings Card", FlowUi.Center, Vector2.Zero, new Vector2(880, 680), FlowUi.PanelColor);
         FlowUi.Label(engine, card.Transform, "Settings Title", Say("Settings", "Ayarlar"), 40, FlowUi.Top, new Vector2(0, 18), new Vector2(600, 56)).Color = FlowUi.Accent;
 
         var row = 0;
@@ -83,10 +83,10 @@ public static class SettingsScreen
         settings.SliderGameSounds = Slider(ObjectNames.GameSoundsSlider, Say("Game sounds", "Oyun sesleri"), 0f, 1f, 1f);
         settings.SliderCameraDistance = Slider(ObjectNames.CameraDistanceSlider, Say("View distance", "Görüş mesafesi"), MinCameraDistance, MaxCameraDistance, 500f);
 
-        row = 0;
+        var column = 0;
         UiDropdown Dropdown(string name, string caption, string[] options)
         {
-            var at = RowAt(1);
+            var at = RowAt(column);
             Caption(engine, card.Transform, name, caption, at);
             var dropdown = FlowUi.Dropdown(engine, card.Transform, name, options, FlowUi.TopLeft, at + new Vector2(0, 32), new Vector2(380, 38));
             row++;
@@ -95,6 +95,9 @@ public static class SettingsScreen
 
         var tr = FlowUi.Turkish(engine);
         string[] onOff = tr ? ["Açık", "Kapalı"] : ["On", "Off"];
+        settings.DropdownFrameRate = Dropdown(ObjectNames.FrameRateDropdown, Say("Frame rate", "Kare hızı"), tr ? FrameRates.Turkish : FrameRates.English);
+        settings.DropdownSpeedEffects = Dropdown(ObjectNames.SpeedEffectsDropdown, Say("Sense of speed", "Hız efektleri"), onOff);
+        (row, column) = (0, 1);
         settings.DropdownQuality = Dropdown(ObjectNames.QualityDropdown, Say("Quality", "Kalite"), tr
             ? ["Çok düşük", "Düşük", "Orta", "Yüksek", "Çok yüksek", "Ultra"]
             : ["Very low", "Low", "Medium", "High", "Very high", "Ultra"]);
@@ -104,6 +107,7 @@ public static class SettingsScreen
         settings.DropdownResolution = Dropdown(ObjectNames.ResolutionDropdown, Say("Resolution", "Çözünürlük"), ["640 x 360", "800 x 480", "1024 x 600", "1280 x 720"]);
         settings.DropdownColorCorrection = Dropdown(ObjectNames.ColorCorrectionDropdown, Say("Colour correction", "Renk düzeltme"), onOff);
         settings.DropdownTraffic = Dropdown(ObjectNames.TrafficDropdown, Say("Traffic", "Trafik"), onOff);
+        settings.DropdownRumble = Dropdown(ObjectNames.RumbleDropdown, Say("Gamepad rumble", "Titreşim"), onOff);
 
         FlowUi.Button(engine, card.Transform, ObjectNames.SettingsClose, Say("Close", "Kapat"), FlowUi.Bottom, new Vector2(0, -22), new Vector2(240, 60), () => panel.SetActive(false), 28);
     }
