@@ -21,6 +21,11 @@ public sealed class DesktopOptions
 
     public string? RecordFile { get; private set; }
 
+    public bool Version { get; private set; }
+
+    /// <summary>Folder to write the program's icons into as PNG files (for packaging), instead of running.</summary>
+    public string? IconsFolder { get; private set; }
+
     /// <summary>Checks what single rows cannot: options that need the window the host options turn off.</summary>
     public void Validate(ProgramOptions host)
     {
@@ -92,7 +97,9 @@ public sealed class DesktopOptions
                 }
 
                 Quality = q;
-            });
+            })
+            .Flag("--version", "print the version and exit", () => Version = true)
+            .Value("--write-icons", "DIR", "write the program's icons as PNG files into DIR and exit", v => IconsFolder = v);
     }
 }
 

@@ -1,3 +1,4 @@
+using Sideways.Desktop.Rendering;
 using Sideways.Engine;
 using Sideways.Engine.App;
 using Sideways.Engine.Host;
@@ -20,6 +21,17 @@ public static class Program
             {
                 Console.Out.Write("Usage: sideways [options]\n" + line.Usage);
                 return 0;
+            }
+
+            if (line.Desktop.Version)
+            {
+                Console.Out.WriteLine($"sideways {BuildInfo.Version}");
+                return 0;
+            }
+
+            if (line.Desktop.IconsFolder is not null)
+            {
+                return WriteIcons(line.Desktop.IconsFolder);
             }
 
             if (OutputFiles.Check(line.Desktop.Outputs(line.Host)) is { } unwritable)
@@ -95,6 +107,25 @@ public static class Program
         Console.Out.WriteLine(FormattableString.Invariant(
             $"prefs saved {p.WriteCount} {PrefKeys.InitialSettings}={p.GetInt(PrefKeys.InitialSettings)} {PrefKeys.Money}={p.GetInt(PrefKeys.Money)} {PrefKeys.GameQuality}={p.GetInt(PrefKeys.GameQuality)} {PrefKeys.SelectedCars}={p.GetInt(PrefKeys.SelectedCars)}"));
         Console.Out.Flush();
+    }
+
+    private static int WriteIcons(string folder)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        try
+        {
+            foreach (var file in IconImages.WriteReleaseIcons(folder))
+            {
+                Console.Out.WriteLine(file);
+            }
+
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"sideways: {e.Message}");
+            return 1;
+        }
     }
 
     private static void Say(string message) => Console.Error.WriteLine($"sideways: {message}");

@@ -125,6 +125,7 @@ internal sealed class WindowSession : IDisposable
             return null;
         }
 
+        IconImages.SetOnWindow();
         Raylib.SetWindowMinSize(1, 1);
         // Esc belongs to the game (the pause panel), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -91,6 +91,7 @@ public static class ObjectNames
     public const string FrameRateDropdown = "Dropdown Frame Rate";
     public const string SpeedEffectsDropdown = "Dropdown Speed Effects";
     public const string RumbleDropdown = "Dropdown Rumble";
+    public const string SettingsVersion = "Settings Version";
     public const string Music = "Music";
 
     // The fuel stops, adverts and the rewarded-video offer.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine;
+using Sideways.Engine.App;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
@@ -109,6 +110,7 @@ public static class SettingsScreen
         settings.DropdownTraffic = Dropdown(ObjectNames.TrafficDropdown, Say("Traffic", "Trafik"), onOff);
         settings.DropdownRumble = Dropdown(ObjectNames.RumbleDropdown, Say("Gamepad rumble", "Titreşim"), onOff);
 
+        FlowUi.Label(engine, card.Transform, ObjectNames.SettingsVersion, "v" + BuildInfo.Version, 16, FlowUi.BottomRight, new Vector2(-24, -16), new Vector2(200, 22), TextAlign.Right).Color = FlowUi.Muted;
         FlowUi.Button(engine, card.Transform, ObjectNames.SettingsClose, Say("Close", "Kapat"), FlowUi.Bottom, new Vector2(0, -22), new Vector2(240, 60), () => panel.SetActive(false), 28);
     }
 
