@@ -140,8 +140,9 @@ public class RewardedTests
         var oldOffer = w.Find<Rewarded>(ObjectNames.RewardedOffer);
         w.Engine.Ads.LoadDelay = 0;
         w.EnterLevel("Yard");
-        w.TickUntil(() => w.Engine.Ads.InterstitialCloseable);
-        Assert.True(w.Engine.Ads.CloseInterstitial());
+
+        // The interstitial before the change held the game until the player closed it.
+        Assert.False(w.Engine.Ads.CoversScreen);
         w.Engine.Scenes.LoadImmediate("Garage");
         w.Tick(2);
         Assert.False(oldOffer.Exists());

@@ -13,7 +13,9 @@ public class GarageJourneyTests
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
+            // The game stands still behind an advert: close it as the player would.
             e.Tick(GarageFixture.Frame);
+            e.Ads.CloseInterstitial();
         }
 
         Assert.True(done(), "gave up waiting in scene " + e.CurrentSceneName);
