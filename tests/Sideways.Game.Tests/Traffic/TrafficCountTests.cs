@@ -34,9 +34,9 @@ public class TrafficCountTests
     public void City_PlacesTheCarsAsked_ApartAndOffTheStopVolumes(int traffic, int police)
     {
         var world = CityWorld.Load(start: new GameStartOptions { TrafficCars = traffic, PoliceCars = police });
-        var cars = Cars(world, CityScene.TrafficRoot, "Traffic Car");
+        var cars = Cars(world, ObjectNames.TrafficRoot, "Traffic Car");
         Assert.Equal(traffic, cars.Count);
-        Assert.Equal(police, Cars(world, CityScene.PoliceRoot, "Police Car").Count);
+        Assert.Equal(police, Cars(world, ObjectNames.PoliceRoot, "Police Car").Count);
 
         var volumes = world.Engine.Scenes.Current.ObjectList.Where(o => o.Name is "Stop" or "Middle" or "Green").Select(o => o.GetComponent<BoxCollider>()).OfType<BoxCollider>().Where(b => b.IsTrigger).ToList();
         Assert.NotEmpty(volumes);
@@ -75,16 +75,16 @@ public class TrafficCountTests
         }
 
         var stored = CityWorld.Load(beforeLoad: Store);
-        Assert.Equal(7, Cars(stored, CityScene.TrafficRoot, "Traffic Car").Count);
-        Assert.Single(Cars(stored, CityScene.PoliceRoot, "Police Car"));
+        Assert.Equal(7, Cars(stored, ObjectNames.TrafficRoot, "Traffic Car").Count);
+        Assert.Single(Cars(stored, ObjectNames.PoliceRoot, "Police Car"));
 
         var run = CityWorld.Load(start: new GameStartOptions { TrafficCars = 3, PoliceCars = 0 }, beforeLoad: Store);
-        Assert.Equal(3, Cars(run, CityScene.TrafficRoot, "Traffic Car").Count);
-        Assert.Empty(Cars(run, CityScene.PoliceRoot, "Police Car"));
+        Assert.Equal(3, Cars(run, ObjectNames.TrafficRoot, "Traffic Car").Count);
+        Assert.Empty(Cars(run, ObjectNames.PoliceRoot, "Police Car"));
 
         var neither = CityWorld.Load();
-        Assert.Equal(CityScene.DefaultTrafficCars, Cars(neither, CityScene.TrafficRoot, "Traffic Car").Count);
-        Assert.Equal(CityScene.PoliceCars.Length, Cars(neither, CityScene.PoliceRoot, "Police Car").Count);
+        Assert.Equal(CityScene.DefaultTrafficCars, Cars(neither, ObjectNames.TrafficRoot, "Traffic Car").Count);
+        Assert.Equal(CityScene.PoliceCars.Length, Cars(neither, ObjectNames.PoliceRoot, "Police Car").Count);
     }
 
     private static List<Transform> Cars(CityWorld world, string root, string prefix)

@@ -1,5 +1,6 @@
 using Sideways.Engine;
 using Sideways.Game.Content.City;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Tests.World;
 
@@ -18,7 +19,7 @@ internal sealed class CityWorld
         GameSetup.Install(engine, start);
         engine.Prefs.SetInt("Language", language);
         beforeLoad?.Invoke(engine);
-        engine.Scenes.LoadImmediate(CityScene.Name);
+        engine.Scenes.LoadImmediate(SceneNames.City);
         return new CityWorld(engine);
     }
 

@@ -1,4 +1,5 @@
 using Sideways.Engine;
+using Sideways.Game.Flow;
 using Sideways.Game.Traffic;
 
 namespace Sideways.Game.Content.City;
@@ -8,7 +9,7 @@ public static class CitySetup
 {
     public static void Install(GameEngine engine)
     {
-        engine.Scenes.Register(CityScene.Name, e =>
+        engine.Scenes.Register(SceneNames.City, e =>
         {
             var run = LevelScreen.StartOptions.Get(e);
             return CityScene.Build(e, run?.TrafficCars, run?.PoliceCars);
