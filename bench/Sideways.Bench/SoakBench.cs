@@ -66,7 +66,7 @@ public static class SoakBench
         var engine = new GameEngine(new EngineOptions { Seed = seed, Headless = true, Prefs = prefs, App = app, Log = m => progress?.Invoke(m) });
         GameSetup.Install(engine);
         var scenes = new[] { "City", "Yard", "Garage" }.Where(engine.Scenes.IsRegistered).ToArray();
-        var first = scenes.Length > 0 ? scenes[0] : GameSetup.FirstScene(engine);
+        var first = scenes.Length > 0 ? scenes[0] : GameSetup.BootScene;
         engine.Scenes.LoadImmediate(first);
         var runner = new SoakRunner(engine, CarTemplates.PlayerTag)
         {

@@ -21,6 +21,45 @@ public sealed class DesktopOptions
 
     public string? RecordFile { get; private set; }
 
+    public bool Version { get; private set; }
+
+    /// <summary>Folder to write the program's icons into as PNG files (for packaging), instead of running.</summary>
+    public string? IconsFolder { get; private set; }
+
+    /// <summary>Checks what single rows cannot: options that need the window the host options turn off.</summary>
+    public void Validate(ProgramOptions host)
+    {
+        // Without a window nothing is drawn to take a picture of, and there is no live input to record.
+        if (host.Headless && Screenshots.Count > 0)
+        {
+            throw new OptionException("option --screenshot needs a window, so it cannot be used with --headless");
+        }
+
+        if (host.Headless && RecordFile is not null)
+        {
+            throw new OptionException("option --record records input from a window, so it cannot be used with --headless");
+        }
+    }
+
+    /// <summary>Every file these options and the host's ask to be written, with the option that names it.</summary>
+    public IEnumerable<(string Option, string Path)> Outputs(ProgramOptions host)
+    {
+        if (host.TelemetryFile is { } telemetry)
+        {
+            yield return ("--telemetry", telemetry);
+        }
+
+        if (RecordFile is { } record)
+        {
+            yield return ("--record", record);
+        }
+
+        foreach (var (_, file) in Screenshots)
+        {
+            yield return ("--screenshot", file);
+        }
+    }
+
     /// <summary>Adds these options' rows to <paramref name="table"/>.</summary>
     public void AddTo(OptionTable table)
     {
@@ -58,7 +97,9 @@ public sealed class DesktopOptions
                 }
 
                 Quality = q;
-            });
+            })
+            .Flag("--version", "print the version and exit", () => Version = true)
+            .Value("--write-icons", "DIR", "write the program's icons as PNG files into DIR and exit", v => IconsFolder = v);
     }
 }
 
@@ -85,6 +126,7 @@ public sealed class CommandLine
         var line = new CommandLine();
         line.table.Parse(args);
         line.Host.Validate();
+        line.Desktop.Validate(line.Host);
         return line;
     }
 }

@@ -1,3 +1,4 @@
+using Sideways.Desktop.Rendering;
 using Sideways.Engine;
 using Sideways.Engine.App;
 using Sideways.Engine.Host;
@@ -22,6 +23,22 @@ public static class Program
                 return 0;
             }
 
+            if (line.Desktop.Version)
+            {
+                Console.Out.WriteLine($"sideways {BuildInfo.Version}");
+                return 0;
+            }
+
+            if (line.Desktop.IconsFolder is not null)
+            {
+                return WriteIcons(line.Desktop.IconsFolder);
+            }
+
+            if (OutputFiles.Check(line.Desktop.Outputs(line.Host)) is { } unwritable)
+            {
+                throw new OptionException(unwritable);
+            }
+
             if (line.Host.InputFile is not null)
             {
                 script = InputScript.Load(line.Host.InputFile);
@@ -35,8 +52,32 @@ public static class Program
         }
 
         var options = line.Host;
-        var engine = CreateEngine(options, line.Desktop);
-        var scene = options.Scene ?? GameSetup.FirstScene(engine);
+        var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath;
+        using var prefsLock = PrefsLock.Acquire(prefsPath, out var lockOutcome);
+        if (lockOutcome == PrefsLock.Outcome.Busy)
+        {
+            var busy = PrefsLock.BusyMessage(Path.GetFullPath(prefsPath));
+            Console.Error.WriteLine($"sideways: {busy}");
+            if (!options.Headless)
+            {
+                MessageWindow.Show(busy, options.Seconds);
+            }
+
+            return 2;
+        }
+
+        GameEngine engine;
+        try
+        {
+            engine = CreateEngine(options, line.Desktop);
+        }
+        catch (PrefsRefusedException e)
+        {
+            Console.Error.WriteLine($"sideways: {e.Message}");
+            return 2;
+        }
+
+        var scene = options.Scene ?? GameSetup.BootScene;
         if (!engine.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"sideways: there is no scene named '{scene}' (scenes: {string.Join(", ", engine.Scenes.Names)})");
@@ -46,7 +87,7 @@ public static class Program
         engine.Scenes.LoadImmediate(scene);
         if (options.Headless)
         {
-            using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile);
+            using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile, Say);
             var host = new HeadlessHost(engine, options);
             // Crash tests kill the program at random moments and need to know what had reached the disk.
             if (Environment.GetEnvironmentVariable("SIDEWAYS_TRACE_PREFS") == "1")
@@ -68,15 +109,35 @@ public static class Program
         Console.Out.Flush();
     }
 
+    private static int WriteIcons(string folder)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        try
+        {
+            foreach (var file in IconImages.WriteReleaseIcons(folder))
+            {
+                Console.Out.WriteLine(file);
+            }
+
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"sideways: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static void Say(string message) => Console.Error.WriteLine($"sideways: {message}");
+
     /// <summary>The engine with the game installed, as both hosts use it.</summary>
     public static GameEngine CreateEngine(ProgramOptions options, DesktopOptions desktop)
     {
-        static void Say(string message) => Console.Error.WriteLine($"sideways: {message}");
         var engine = new GameEngine(new EngineOptions
         {
             Seed = options.Seed,
             Headless = options.Headless,
-            Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say),
+            Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say, givenByPlayer: options.PrefsPath is not null),
             App = new AppServices(Say) { InternetOverride = options.Offline ? false : options.Online ? true : null },
         });
         GameSetup.Install(engine, new GameStartOptions { Touch = desktop.Touch });

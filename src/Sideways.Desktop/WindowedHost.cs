@@ -9,6 +9,7 @@ using Sideways.Desktop.Ui;
 using Sideways.Engine;
 using Sideways.Engine.Host;
 using Sideways.Engine.Ui;
+using Sideways.Game.Flow;
 
 namespace Sideways.Desktop;
 
@@ -69,6 +70,7 @@ internal sealed class WindowSession : IDisposable
     private readonly AudioOutput audio;
     private readonly DeviceInput input;
     private readonly PointerTracker pointers = new();
+    private readonly QuickClicks? quickClicks = QuickClicks.Open();
     private readonly ControlRecording recording = new();
     private readonly AdvertView adverts;
     private readonly TelemetryGraph graph = new();
@@ -79,6 +81,7 @@ internal sealed class WindowSession : IDisposable
     private int resolutionVersion;
     private string? pendingPicture;
     private bool skipResolutionRequest;
+    private (int Fps, bool VSync) pacing = (-1, false);
 
     private WindowSession(GameEngine engine, CommandLine options)
     {
@@ -122,19 +125,76 @@ internal sealed class WindowSession : IDisposable
             return null;
         }
 
+        IconImages.SetOnWindow();
         Raylib.SetWindowMinSize(1, 1);
         // Esc belongs to the game (the pause panel), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : 60);
-        return new WindowSession(engine, options);
+        var session = new WindowSession(engine, options);
+        session.MeasureMonitor();
+        session.ApplyPacing();
+        if (options.Desktop.WindowWidth is null)
+        {
+            Centre(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (engine.Prefs.GetInt(PrefKeys.GameFullScreen) == 1)
+            {
+                Raylib.ToggleBorderlessWindowed(); // the player's last choice
+            }
+        }
+
+        return session;
+    }
+
+    /// <summary>Puts a window of this size in the middle of the monitor it is on.</summary>
+    private static void Centre(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (mw > 0 && mh > 0)
+        {
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - width) / 2), (int)origin.Y + Math.Max(0, (mh - height) / 2));
+        }
+    }
+
+    /// <summary>Tells the game the size of the monitor the window is on, for its window-size choices.</summary>
+    private void MeasureMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        engine.App.MonitorWidth = Raylib.GetMonitorWidth(monitor);
+        engine.App.MonitorHeight = Raylib.GetMonitorHeight(monitor);
+    }
+
+    /// <summary>
+    /// The frame-rate choice: waiting for the screen (capped at its refresh rate too, for screens that do not
+    /// make us wait), or a cap of our own with the screen not waited for, or neither.
+    /// </summary>
+    private void ApplyPacing()
+    {
+        var app = engine.App;
+        if ((app.TargetFrameRate, app.VSync) == pacing)
+        {
+            return;
+        }
+
+        pacing = (app.TargetFrameRate, app.VSync);
+        if (app.VSync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(Math.Max(0, app.TargetFrameRate));
+        }
     }
 
     public int Run(InputScript? script)
     {
-        using var telemetry = options.Host.TelemetryFile is null ? null : new TelemetryWriter(options.Host.TelemetryFile);
-        using var recorder = options.Desktop.RecordFile is null ? null : new InputRecorder(options.Desktop.RecordFile);
+        using var telemetry = options.Host.TelemetryFile is null ? null : new TelemetryWriter(options.Host.TelemetryFile, Say);
+        using var recorder = options.Desktop.RecordFile is null ? null : new InputRecorder(options.Desktop.RecordFile, Say);
         var limit = options.Host.Seconds ?? double.PositiveInfinity;
-        var targetFps = engine.App.TargetFrameRate;
         try
         {
             while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested && engine.Clock.UnscaledTime + 1e-9 < limit)
@@ -145,12 +205,8 @@ internal sealed class WindowSession : IDisposable
                     dt = 1f / 60f;
                 }
 
-                if (engine.App.TargetFrameRate != targetFps)
-                {
-                    targetFps = engine.App.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
-                }
-
+                ApplyPacing();
+                MeasureMonitor();
                 ApplyResolutionRequest();
                 input.Sample(engine, dt);
                 HandleHostKeys();
@@ -175,6 +231,10 @@ internal sealed class WindowSession : IDisposable
 
                 engine.EndFrame();
                 telemetry?.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
+                if (telemetry is { Failed: true })
+                {
+                    break; // said by the writer
+                }
             }
         }
         catch (OptionException e)
@@ -192,12 +252,15 @@ internal sealed class WindowSession : IDisposable
             Say($"{screenshots.Remaining} screenshot(s) were not taken: the run ended before their time");
         }
 
-        return 0;
+        // Output that was asked for and not written makes the run a failure, for scripts that rely on it.
+        var missing = screenshots.Remaining > 0 || screenshots.Failed > 0 || telemetry is { Failed: true } || recorder is { Failed: true };
+        return missing ? 1 : 0;
     }
 
     public void Dispose()
     {
         audio.Dispose();
+        quickClicks?.Dispose();
         fonts.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
@@ -246,6 +309,7 @@ internal sealed class WindowSession : IDisposable
         if (input.WasPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+            engine.Prefs.SetInt(PrefKeys.GameFullScreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0);
         }
 
         if (input.WasPressed(KeyboardKey.F3))
@@ -286,7 +350,7 @@ internal sealed class WindowSession : IDisposable
         }
 
         pendingPicture = null;
-        if (screenshots.Save(file))
+        if (screenshots.Save(file, makeFolder: true))
         {
             Console.Error.WriteLine($"sideways: screenshot saved to {file}");
             ShowNote($"Screenshot saved to {file}", 3);
@@ -296,7 +360,8 @@ internal sealed class WindowSession : IDisposable
     private void ApplyResolutionRequest()
     {
         var app = engine.App;
-        if (app.ResolutionVersion == resolutionVersion)
+        // Full screen is the player's own choice (F11): a size asked for meanwhile waits until they leave it.
+        if (app.ResolutionVersion == resolutionVersion || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             return;
         }
@@ -308,14 +373,10 @@ internal sealed class WindowSession : IDisposable
             return;
         }
 
-        if (app.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-
-        if (!app.Fullscreen)
+        if (app.ScreenWidth != Raylib.GetScreenWidth() || app.ScreenHeight != Raylib.GetScreenHeight())
         {
             Raylib.SetWindowSize(app.ScreenWidth, app.ScreenHeight);
+            Centre(app.ScreenWidth, app.ScreenHeight);
         }
     }
 
@@ -324,9 +385,15 @@ internal sealed class WindowSession : IDisposable
         pointers.Begin();
         var mouse = Raylib.GetMousePosition();
         var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var quick = quickClicks?.TakeClicks() ?? 0;
         if (mouseDown)
         {
             pointers.Add(0, mouse);
+        }
+        else if (quick > 0 && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused())
+        {
+            // Pressed and released within the last frame: raylib never saw it down.
+            pointers.AddTap(0, mouse);
         }
 
         var touches = Raylib.GetTouchPointCount();

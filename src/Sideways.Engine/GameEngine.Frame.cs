@@ -10,6 +10,9 @@ public sealed partial class GameEngine
     /// </summary>
     public long PhysicsAllocatedBytes { get; private set; }
 
+    /// <summary>Whether this frame stands still behind a full-screen advert.</summary>
+    public bool Holding { get; private set; }
+
     /// <summary>Runs one whole frame without drawing: <see cref="BeginFrame"/> then <see cref="EndFrame"/>.</summary>
     public void Tick(double realSeconds)
     {
@@ -23,6 +26,18 @@ public sealed partial class GameEngine
     /// </summary>
     public void BeginFrame(double realSeconds)
     {
+        // A full-screen advert takes the whole app, as a real one takes its focus: no game time passes, no
+        // step, hook or sequence runs and the game hears no input until it closes, so the game goes on
+        // exactly where it stood. Only the advert's own clock (unscaled, in EndFrame) moves.
+        Holding = Ads.CoversScreen;
+        Audio.Suspended = Holding;
+        if (Holding)
+        {
+            Input.Hold();
+            Clock.Hold(realSeconds);
+            return;
+        }
+
         Input.BeginFrame(Math.Min(realSeconds, Time.Clock.MaxFrame));
         Clock.Advance(realSeconds);
         Telemetry.BeginFrame();
@@ -38,12 +53,15 @@ public sealed partial class GameEngine
                 Physics.Step(Time.Clock.FixedStep);
                 PhysicsAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 Physics.DispatchReports();
+                PushRenderPoses();
             }
             finally
             {
                 Clock.InPhysicsStep = false;
             }
         }
+
+        BlendRenderPoses();
 
         RunFirstActivations();
         Ui.Update(Clock.UnscaledDeltaTime);
@@ -61,7 +79,31 @@ public sealed partial class GameEngine
         Scenes.Pump();
         ApplyDestroys();
         Prefs.MaybeFlush(Clock.UnscaledTime);
-        Input.EndFrame();
+        if (!Holding)
+        {
+            Input.EndFrame();
+        }
+    }
+
+    // Each body's pose after a step, then the frame's drawn pose between the last two: see RenderPose.
+    private void PushRenderPoses()
+    {
+        var bodies = Physics.Bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var t = bodies[i].Transform;
+            (t.RenderPose ??= new RenderPose()).Push(t.Position, t.Rotation, t.Version);
+        }
+    }
+
+    private void BlendRenderPoses()
+    {
+        var alpha = Clock.StepFraction;
+        var bodies = Physics.Bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].Transform.RenderPose?.Blend(alpha);
+        }
     }
 
     private void RunFirstActivations()

@@ -1,50 +1,37 @@
 using Sideways.Engine;
+using Sideways.Game.Content;
+using Sideways.Game.Content.Cameras;
+using Sideways.Game.Content.Cars;
+using Sideways.Game.Content.City;
+using Sideways.Game.Content.Flow;
+using Sideways.Game.Content.Garage;
+using Sideways.Game.Content.Start;
+using Sideways.Game.Content.Yard;
 
 namespace Sideways.Game;
 
 /// <summary>
-/// Installs the whole game into an engine: scenes, resources and telemetry columns.
-/// Each subsystem adds its part in its own file (GameSetup.&lt;Subsystem&gt;.cs).
+/// Installs the whole game into an engine: scenes, resources and telemetry columns, each subsystem
+/// through its own installer, in this order (the telemetry columns come out in it).
 /// </summary>
-public static partial class GameSetup
+public static class GameSetup
 {
     /// <summary>The boot scene the program starts in.</summary>
-    public const string BootScene = "Start";
+    public const string BootScene = StartScene.Name;
 
-    /// <summary>Shown when the boot scene is not there (a build without the game flow).</summary>
-    public const string FallbackScene = "Demo";
+    /// <summary>An empty scene; the advert manager does not look for the loading screen there.</summary>
+    public const string EmptyScene = "Bos";
 
     public static void Install(GameEngine engine, GameStartOptions? options = null)
     {
-        options ??= new GameStartOptions();
-        InstallDemo(engine);
-        InstallCars(engine, options);
-        InstallYard(engine, options);
-        InstallCameras(engine, options);
-        InstallTraffic(engine, options);
-        InstallGarage(engine, options);
-        InstallFlow(engine, options);
+        LevelScreen.StartOptions.Set(engine, options ?? new GameStartOptions());
+        CarSetup.Install(engine);
+        YardSetup.Install(engine);
+        CameraSetup.Install(engine);
+        CitySetup.Install(engine);
+        GarageSetup.Install(engine);
+        FlowSetup.Install(engine);
     }
-
-    /// <summary>The scene to open first: the boot scene, or the fallback when the flow is not installed.</summary>
-    public static string FirstScene(GameEngine engine) =>
-        engine.Scenes.IsRegistered(BootScene) ? BootScene : FallbackScene;
-
-    static partial void InstallDemo(GameEngine engine);
-
-    /// <summary>Player car templates and their telemetry.</summary>
-    static partial void InstallCars(GameEngine engine, GameStartOptions options);
-
-    /// <summary>The Yard level, the driving screen's components and their telemetry.</summary>
-    static partial void InstallYard(GameEngine engine, GameStartOptions options);
-
-    static partial void InstallCameras(GameEngine engine, GameStartOptions options);
-
-    static partial void InstallTraffic(GameEngine engine, GameStartOptions options);
-
-    static partial void InstallGarage(GameEngine engine, GameStartOptions options);
-
-    static partial void InstallFlow(GameEngine engine, GameStartOptions options);
 }
 
 /// <summary>Per-run choices from the program's options that the game's rules read.</summary>

@@ -13,6 +13,8 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "--seed")]
     [InlineData("--touch --bogus", "unknown option '--bogus'")]
     [InlineData("--offline --fps --online", "exclude each other")]
+    [InlineData("--headless --screenshot 1:a.png", "--screenshot needs a window")]
+    [InlineData("--record rec.txt --headless", "--record records input from a window")]
     public void MalformedOptions_AreRefused_NamingTheOption(string line, string expected)
     {
         var ex = Assert.Throws<OptionException>(() => CommandLine.Parse(line.Split(' ')));
@@ -24,10 +26,10 @@ public class CommandLineTests
     {
         var line = CommandLine.Parse(new[]
         {
-            "--window", "640x360", "--headless", "--screenshot", "1.5:/tmp/a.png", "--scene", "City", "--touch",
+            "--window", "640x360", "--screenshot", "1.5:/tmp/a.png", "--scene", "City", "--touch",
             "--seconds", "2.5", "--quality", "3", "--screenshot", "2:/tmp/b.png", "--record", "r.txt", "--fps",
         });
-        Assert.True(line.Host.Headless);
+        Assert.False(line.Host.Headless);
         Assert.Equal("City", line.Host.Scene);
         Assert.Equal(2.5, line.Host.Seconds);
         Assert.Equal(new[] { (1.5, "/tmp/a.png"), (2.0, "/tmp/b.png") }, line.Desktop.Screenshots);

@@ -40,8 +40,15 @@ internal sealed class GameWorld
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.Tick(Frame);
+            Step();
         }
+    }
+
+    /// <summary>A frame, then the player closes a full-screen advert once it can be closed (the game stands still behind one).</summary>
+    private void Step()
+    {
+        Engine.Tick(Frame);
+        Engine.Ads.CloseInterstitial();
     }
 
     public void TickSeconds(double seconds) => Tick((int)Math.Round(seconds / Frame));
@@ -56,7 +63,7 @@ internal sealed class GameWorld
                 return i;
             }
 
-            Engine.Tick(Frame);
+            Step();
         }
 
         Assert.Fail($"{what}: not reached in {maxFrames} frames (scene '{Engine.CurrentSceneName}', time scale {Engine.Clock.TimeScale})");
@@ -68,7 +75,7 @@ internal sealed class GameWorld
     /// <summary>Boots as the program does: the first-run screen, "Medium Graphics", the garage.</summary>
     public void BootToGarage()
     {
-        Engine.Scenes.LoadImmediate(GameSetup.FirstScene(Engine));
+        Engine.Scenes.LoadImmediate(GameSetup.BootScene);
         Tick();
         if (Engine.Objects.Find(StartScene.MediumButtonName) is not null)
         {

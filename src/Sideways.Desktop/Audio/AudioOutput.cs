@@ -71,7 +71,7 @@ internal sealed class AudioOutput : IDisposable
             var guard = 0;
             while (Raylib.IsAudioStreamProcessed(stream) && guard++ < 4)
             {
-                mixer.Mix(buffer, audio.MasterVolume, audio.Paused, listener);
+                mixer.Mix(buffer, audio.MasterVolume, audio.Silent, listener);
                 fixed (float* p = buffer)
                 {
                     Raylib.UpdateAudioStream(stream, p, BufferFrames);
@@ -86,7 +86,7 @@ internal sealed class AudioOutput : IDisposable
         while (silentClock >= BufferFrames)
         {
             silentClock -= BufferFrames;
-            mixer.Mix(buffer, audio.MasterVolume, audio.Paused, listener);
+            mixer.Mix(buffer, audio.MasterVolume, audio.Silent, listener);
         }
     }
 

@@ -21,7 +21,7 @@ internal sealed class AdvertView
     public AdvertView(UiRenderer ui) => this.ui = ui;
 
     /// <summary>Whether a full-screen advert is on screen (the game's UI then gets no pointers).</summary>
-    public static bool Covers(AdvertService ads) => ads.ShowingInterstitial is not null || ads.RewardedShowing;
+    public static bool Covers(AdvertService ads) => ads.CoversScreen;
 
     public void Draw(AdvertService ads, int width, int height, float uiScale)
     {

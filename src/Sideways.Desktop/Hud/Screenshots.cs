@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Sideways.Engine.Text;
 
 namespace Sideways.Desktop.Hud;
 
@@ -17,29 +18,38 @@ internal sealed class Screenshots
 
     public int Remaining => due.Count - next;
 
+    /// <summary>Screenshots the options asked for that could not be written.</summary>
+    public int Failed { get; private set; }
+
     /// <summary>Saves every screenshot due by <paramref name="now"/> (unscaled seconds) from the current frame.</summary>
     public void TakeDue(double now)
     {
         while (next < due.Count && due[next].Time <= now + 1e-9)
         {
-            Save(due[next++].File);
+            if (!Save(due[next++].File, makeFolder: false))
+            {
+                Failed++;
+            }
         }
     }
 
-    /// <summary>Reads the frame back and writes a PNG; false (and said) when it could not.</summary>
-    public bool Save(string file)
+    /// <summary>
+    /// Reads the frame back and writes a PNG; false (and said) when it could not. Only F12's pictures
+    /// folder is made when missing: a folder named in the options was checked at start.
+    /// </summary>
+    public bool Save(string file, bool makeFolder)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (!string.IsNullOrEmpty(dir))
+            if (makeFolder && !string.IsNullOrEmpty(dir))
             {
                 Directory.CreateDirectory(dir);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            say($"cannot save screenshot {file}: {e.Message}");
+            say($"cannot save the screenshot {Quoting.Quote(file)}: {e.Message}");
             return false;
         }
 
@@ -50,7 +60,7 @@ internal sealed class Screenshots
         Raylib.UnloadImage(image);
         if (!ok)
         {
-            say($"cannot save screenshot {file}");
+            say($"cannot save the screenshot {Quoting.Quote(file)}");
         }
 
         return ok;

@@ -18,6 +18,7 @@ internal sealed class PointerTracker
 {
     private readonly List<(int Id, Vector2 Position)> down = new();
     private readonly List<(int Id, Vector2 Position)> now = new();
+    private readonly List<(int Id, Vector2 Position)> taps = new();
     private readonly List<(PointerChange Change, int Id, Vector2 Position)> events = new();
 
     public IReadOnlyList<(PointerChange Change, int Id, Vector2 Position)> Events => events;
@@ -26,7 +27,21 @@ internal sealed class PointerTracker
     public void Begin()
     {
         now.Clear();
+        taps.Clear();
         events.Clear();
+    }
+
+    /// <summary>
+    /// A pointer went down and up again between two samples (a quick click, a touchpad tap): it is reported
+    /// down and up in this sample, so a tap shorter than a frame still clicks. Ignored while the pointer is
+    /// held, or was at the last sample: the device saw that press itself.
+    /// </summary>
+    public void AddTap(int id, Vector2 position)
+    {
+        if (IndexOf(down, id) < 0 && IndexOf(now, id) < 0 && IndexOf(taps, id) < 0)
+        {
+            taps.Add((id, position));
+        }
     }
 
     public void Add(int id, Vector2 position)
@@ -42,7 +57,7 @@ internal sealed class PointerTracker
         now.Add((id, position));
     }
 
-    /// <summary>Compares with the last sample: lifted pointers go up first, then moves, then new ones go down.</summary>
+    /// <summary>Compares with the last sample: lifted pointers go up first, then moves, then new ones go down, then taps.</summary>
     public void End()
     {
         for (var i = down.Count - 1; i >= 0; i--)
@@ -67,6 +82,16 @@ internal sealed class PointerTracker
             {
                 down[at] = (id, pos);
                 events.Add((PointerChange.Move, id, pos));
+            }
+        }
+
+        for (var i = 0; i < taps.Count; i++)
+        {
+            // Down now (added above) means the device saw the press after all.
+            if (IndexOf(down, taps[i].Id) < 0)
+            {
+                events.Add((PointerChange.Down, taps[i].Id, taps[i].Position));
+                events.Add((PointerChange.Up, taps[i].Id, taps[i].Position));
             }
         }
     }

@@ -276,6 +276,30 @@ internal sealed class UiRenderer
         {
             Raylib.DrawRectangleRoundedLinesEx(new Rectangle(face.X, face.Y, face.Width, face.Height), 0.3f, 6, MathF.Max(1f, 2f * scale), new Raylib_cs.Color(255, 255, 255, 160));
         }
+
+        if (button.IsToggle)
+        {
+            DrawToggleState(button, face);
+        }
+    }
+
+    /// <summary>A switch reads at a glance: a lamp in its corner, lit with an edge of the same colour when on.</summary>
+    private void DrawToggleState(UiButton button, ScreenRect face)
+    {
+        var lit = Coordinates.ToRaylib(button.OnColor);
+        var radius = MathF.Max(2.5f, MathF.Min(face.Height * 0.11f, 5f * scale));
+        var centre = new Vector2(face.X + radius + (5f * scale), face.Y + radius + (5f * scale));
+        if (button.On)
+        {
+            Raylib.DrawCircleV(centre, radius * 2.2f, lit with { A = 60 });
+            Raylib.DrawCircleV(centre, radius, lit);
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(face.X, face.Y, face.Width, face.Height), 0.3f, 6, MathF.Max(1f, 2f * scale), lit with { A = 210 });
+        }
+        else
+        {
+            Raylib.DrawCircleV(centre, radius, new Raylib_cs.Color(20, 22, 28, 220));
+            Raylib.DrawCircleLinesV(centre, radius, new Raylib_cs.Color(150, 156, 170, 200));
+        }
     }
 
     private void DrawSlider(UiSlider slider, UiImage? image, ScreenRect r)

@@ -95,7 +95,8 @@ public sealed class AdvertService
     /// <summary>How many rewarded videos have been put on screen.</summary>
     public int RewardedShowCount { get; private set; }
 
-    private bool FullScreenShowing => ShowingInterstitial is not null || RewardedShowing;
+    /// <summary>An interstitial or a rewarded video covers the screen (the game stands still behind it).</summary>
+    public bool CoversScreen => ShowingInterstitial is not null || RewardedShowing;
 
     /// <summary>
     /// Starts the network. It may be asked any number of times; the callback runs on the next
@@ -204,7 +205,7 @@ public sealed class AdvertService
 
     internal bool TryPutOnScreen(InterstitialAd ad)
     {
-        if (FullScreenShowing)
+        if (CoversScreen)
         {
             return false;
         }
@@ -217,7 +218,7 @@ public sealed class AdvertService
 
     internal bool TryPutOnScreen(RewardedVideoAd ad)
     {
-        if (FullScreenShowing)
+        if (CoversScreen)
         {
             return false;
         }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
+using Sideways.Engine.Text;
 
 namespace Sideways.Engine.App;
 
@@ -49,6 +50,15 @@ public sealed class AppServices
 
     /// <summary>Frames per second the desktop aims for; 0 or less means its own default.</summary>
     public int TargetFrameRate { get; set; }
+
+    /// <summary>Whether frames wait for the screen's refresh; with a cap as well, the lower of the two holds.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Size of the monitor the window is on, set by the desktop; 0 without a window.</summary>
+    public int MonitorWidth { get; set; }
+
+    /// <summary>Height of the monitor the window is on; 0 without a window.</summary>
+    public int MonitorHeight { get; set; }
 
     /// <summary>Quality level 0 to 5; values outside are clamped. What each level holds is the desktop's choice.</summary>
     public int QualityLevel
@@ -286,20 +296,5 @@ public sealed class AppServices
     }
 
     // Addresses end up in messages on a terminal; keep them short and free of control characters.
-    private static string Printable(string? address)
-    {
-        if (address is null)
-        {
-            return "(none)";
-        }
-
-        var shown = address.Length > 80 ? address[..80] + "..." : address;
-        return "\"" + string.Create(shown.Length, shown, static (span, s) =>
-        {
-            for (var i = 0; i < s.Length; i++)
-            {
-                span[i] = char.IsControl(s[i]) || CharUnicodeInfo.GetUnicodeCategory(s[i]) == UnicodeCategory.Format ? '?' : s[i];
-            }
-        }) + "\"";
-    }
+    private static string Printable(string? address) => address is null ? "(none)" : Quoting.Quote(address);
 }

@@ -117,6 +117,12 @@ public sealed class AudioSystem
 
     public bool Paused { get; set; }
 
+    /// <summary>Set by the engine while a full-screen advert covers the game; kept apart from the game's own pause.</summary>
+    public bool Suspended { get; internal set; }
+
+    /// <summary>What the mixer obeys: the game's pause or an advert's.</summary>
+    public bool Silent => Paused || Suspended;
+
     /// <summary>False when the program has no audio device (headless or none found).</summary>
     public bool DeviceAvailable { get; set; }
 

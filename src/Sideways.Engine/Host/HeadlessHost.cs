@@ -20,7 +20,7 @@ public sealed class HeadlessHost
     /// <summary>Called after a frame in which the preference store wrote its file.</summary>
     public Action<GameEngine>? PrefsSaved { get; set; }
 
-    /// <summary>Runs until the time is up or the game quits; returns the exit code.</summary>
+    /// <summary>Runs until the time is up, the game quits or the telemetry cannot be written; returns the exit code.</summary>
     public int Run(InputScript? script, TelemetryWriter? telemetry)
     {
         var limit = options.Seconds ?? double.PositiveInfinity;
@@ -32,6 +32,11 @@ public sealed class HeadlessHost
                 script?.ApplyDue(engine, engine.Clock.UnscaledTime);
                 engine.Tick(FrameSeconds);
                 telemetry?.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
+                if (telemetry is { Failed: true })
+                {
+                    return 1; // said by the writer; the store is flushed below
+                }
+
                 AfterFrame?.Invoke(engine);
                 if (PrefsSaved is not null && engine.Prefs.WriteCount != writes)
                 {

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Sideways.Engine.Input;
+using Sideways.Engine.Storage;
+using Sideways.Engine.Text;
 
 namespace Sideways.Engine.Host;
 
@@ -36,28 +38,64 @@ public sealed class InputScript
 
     public bool Finished => next >= events.Count;
 
+    /// <summary>The largest input file read; a long recorded session is a few megabytes.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>The longest line; a real one is a few dozen characters.</summary>
+    public const int MaxLineLength = 4096;
+
     public static InputScript Load(string path)
     {
-        string text;
+        FileStream? stream;
+        string? problem;
         try
         {
-            text = File.ReadAllText(path);
+            stream = FileKinds.OpenRegular(path, MaxFileBytes, out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new OptionException($"cannot read input file '{path}': {e.Message}");
+            throw new OptionException($"cannot read the input file {Quoting.Quote(path)}: {e.Message}");
         }
 
-        return Parse(text, path);
+        if (stream is null)
+        {
+            throw new OptionException($"cannot read the input file {Quoting.Quote(path)}: {problem}");
+        }
+
+        using (stream)
+        {
+            // Read line by line: only the events are kept, not the text.
+            using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true, bufferSize: 1 << 16);
+            return Parse(reader, path);
+        }
     }
 
     public static InputScript Parse(string text, string source = "input")
     {
+        using var reader = new StringReader(text);
+        return Parse(reader, source);
+    }
+
+    public static InputScript Parse(TextReader reader, string source)
+    {
         var list = new List<InputEvent>();
-        var lines = text.Split('\n');
-        for (var n = 0; n < lines.Length; n++)
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        var buffer = new char[MaxLineLength + 1];
+        var sorted = true;
+        for (var n = 1; ; n++)
         {
-            var line = lines[n];
+            var length = ReadLine(reader, buffer, out var ended);
+            if (length < 0)
+            {
+                break;
+            }
+
+            if (length > MaxLineLength)
+            {
+                throw new OptionException($"{source}:{n}: the line is longer than {MaxLineLength} characters: {Quoting.Quote(buffer.AsSpan(0, length))}");
+            }
+
+            var line = buffer.AsSpan(0, length);
             var hash = line.IndexOf('#');
             if (hash >= 0)
             {
@@ -65,23 +103,73 @@ public sealed class InputScript
             }
 
             line = line.Trim();
-            if (line.Length == 0)
+            if (line.Length > 0)
             {
-                continue;
+                var e = ParseLine(line.ToString(), n, source, names);
+                sorted &= list.Count == 0 || list[^1].Time <= e.Time;
+                list.Add(e);
             }
 
-            list.Add(ParseLine(line, n + 1, source));
+            if (ended)
+            {
+                break;
+            }
         }
 
-        // Stable: events at the same time keep their file order.
-        var sorted = list.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToList();
-        return new InputScript(sorted);
+        if (!sorted)
+        {
+            // Stable: events at the same time keep their file order.
+            list.Sort(static (a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
+        }
+
+        return new InputScript(list);
     }
 
-    private static InputEvent ParseLine(string line, int n, string source)
+    // Reads up to a '\n' (dropping a '\r' before it) into the buffer; a line that does not fit stops there
+    // and reports the buffer's whole length. -1 at the end of the input.
+    private static int ReadLine(TextReader reader, char[] buffer, out bool ended)
+    {
+        var count = 0;
+        var any = false;
+        while (true)
+        {
+            var c = reader.Read();
+            if (c < 0)
+            {
+                ended = true;
+                return any ? count : -1;
+            }
+
+            any = true;
+            if (c == '\n')
+            {
+                ended = false;
+                if (count > 0 && buffer[count - 1] == '\r')
+                {
+                    count--;
+                }
+
+                return count;
+            }
+
+            if (count < buffer.Length)
+            {
+                buffer[count] = (char)c;
+            }
+            else
+            {
+                ended = false;
+                return buffer.Length; // too long: refused by the caller, so the rest need not be read
+            }
+
+            count++;
+        }
+    }
+
+    private static InputEvent ParseLine(string line, int n, string source, Dictionary<string, string> names)
     {
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        OptionException Bad(string why) => new($"{source}:{n}: {why} in \"{line}\"");
+        OptionException Bad(string why) => new($"{source}:{n}: {why} in {Quoting.Quote(line)}");
         if (parts.Length < 2)
         {
             throw Bad("expected '<seconds> <verb> <args>'");
@@ -89,7 +177,7 @@ public sealed class InputScript
 
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
         {
-            throw Bad($"'{parts[0]}' is not a time in seconds");
+            throw Bad($"{Quoting.Quote(parts[0], 24)} is not a time in seconds");
         }
 
         var verb = parts[1];
@@ -99,48 +187,60 @@ public sealed class InputScript
             case "up":
                 if (parts.Length != 3)
                 {
-                    throw Bad($"'{verb}' takes one key name");
+                    throw Bad($"{Quoting.Quote(verb)} takes one key name");
                 }
 
                 if (!TryParseKey(parts[2], out var key))
                 {
-                    throw Bad($"unknown key '{parts[2]}'");
+                    throw Bad($"unknown key {Quoting.Quote(parts[2], 24)}");
                 }
 
-                return new InputEvent(t, verb == "down" ? InputVerb.Down : InputVerb.Up, key, parts[2], 0, n);
+                return new InputEvent(t, verb == "down" ? InputVerb.Down : InputVerb.Up, key, Intern(names, parts[2]), 0, n);
             case "axis":
             case "set":
                 if (parts.Length < 4)
                 {
-                    throw Bad($"'{verb}' takes a name and a value");
+                    throw Bad($"{Quoting.Quote(verb)} takes a name and a value");
                 }
 
                 var name = string.Join(' ', parts, 2, parts.Length - 3);
                 if (!float.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
                 {
-                    throw Bad($"'{parts[^1]}' is not a number");
+                    throw Bad($"{Quoting.Quote(parts[^1], 24)} is not a number");
                 }
 
                 if (verb == "axis" && !InputState.IsAxisName(name))
                 {
-                    throw Bad($"unknown axis '{name}'");
+                    throw Bad($"unknown axis {Quoting.Quote(name, 24)}");
                 }
 
-                return new InputEvent(t, verb == "axis" ? InputVerb.Axis : InputVerb.Set, Key.None, name, value, n);
+                return new InputEvent(t, verb == "axis" ? InputVerb.Axis : InputVerb.Set, Key.None, Intern(names, name), value, n);
             case "press":
             case "release":
             case "click":
                 if (parts.Length < 3)
                 {
-                    throw Bad($"'{verb}' takes a control name");
+                    throw Bad($"{Quoting.Quote(verb)} takes a control name");
                 }
 
                 var control = string.Join(' ', parts, 2, parts.Length - 2);
                 var v = verb switch { "press" => InputVerb.Press, "release" => InputVerb.Release, _ => InputVerb.Click };
-                return new InputEvent(t, v, Key.None, control, 0, n);
+                return new InputEvent(t, v, Key.None, Intern(names, control), 0, n);
             default:
-                throw Bad($"unknown verb '{verb}'");
+                throw Bad($"unknown verb {Quoting.Quote(verb, 24)}");
         }
+    }
+
+    // A long script names the same few keys and controls again and again: one string each.
+    private static string Intern(Dictionary<string, string> names, string name)
+    {
+        if (names.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
+        names[name] = name;
+        return name;
     }
 
     public static bool TryParseKey(string text, out Key key)
@@ -217,41 +317,69 @@ public sealed class InputScript
 
             if (!ok)
             {
-                throw new OptionException($"input line {e.Line}: no active control named '{e.Name}' in scene '{engine.CurrentSceneName}' at {now:0.00} s");
+                throw new OptionException($"input line {e.Line}: no active control named {Quoting.Quote(e.Name)} in scene '{engine.CurrentSceneName}' at {now:0.00} s");
             }
         }
     }
 }
 
-/// <summary>Writes live input in the script format, so a played-back run repeats it.</summary>
+/// <summary>
+/// Writes live input in the script format, so a played-back run repeats it. A write that fails is said
+/// once and recording stops; the game goes on and the program exits non-zero at the end.
+/// </summary>
 public sealed class InputRecorder : IDisposable
 {
     private readonly StreamWriter writer;
+    private readonly string file;
+    private readonly Action<string>? report;
     private readonly bool[] last = new bool[(int)Key.Count];
 
-    public InputRecorder(string path)
+    public InputRecorder(string path, Action<string>? report = null)
+        : this(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), path, report)
     {
-        writer = new StreamWriter(path, false, new UTF8Encoding(false));
-        writer.WriteLine("# recorded by Sideways: <seconds> <verb> <args>");
     }
+
+    /// <summary>Input into a stream (tests give one that fails).</summary>
+    public InputRecorder(Stream stream, string name, Action<string>? report = null)
+    {
+        writer = new StreamWriter(stream, new UTF8Encoding(false));
+        file = name;
+        this.report = report;
+        Guard(() => writer.WriteLine("# recorded by Sideways: <seconds> <verb> <args>"));
+    }
+
+    /// <summary>True once a write failed; nothing more is recorded.</summary>
+    public bool Failed { get; private set; }
 
     /// <summary>Called once a frame with the keys as fed; writes the changes.</summary>
     public void Capture(InputState input, double now)
     {
-        for (var k = 1; k < (int)Key.Count; k++)
+        if (Failed)
         {
-            var down = input.IsFed((Key)k);
-            if (down != last[k])
+            return;
+        }
+
+        try
+        {
+            for (var k = 1; k < (int)Key.Count; k++)
             {
-                last[k] = down;
-                writer.Write(now.ToString("0.000", CultureInfo.InvariantCulture));
-                writer.Write(down ? " down " : " up ");
-                writer.WriteLine(((Key)k).ToString());
+                var down = input.IsFed((Key)k);
+                if (down != last[k])
+                {
+                    last[k] = down;
+                    writer.Write(now.ToString("0.000", CultureInfo.InvariantCulture));
+                    writer.Write(down ? " down " : " up ");
+                    writer.WriteLine(((Key)k).ToString());
+                }
             }
+        }
+        catch (IOException e)
+        {
+            Fail(e);
         }
     }
 
-    public void Control(double now, string verb, string name, float? value = null)
+    public void Control(double now, string verb, string name, float? value = null) => Guard(() =>
     {
         writer.Write(now.ToString("0.000", CultureInfo.InvariantCulture));
         writer.Write(' ');
@@ -265,7 +393,41 @@ public sealed class InputRecorder : IDisposable
         }
 
         writer.WriteLine();
+    });
+
+    public void Dispose()
+    {
+        Guard(writer.Flush);
+        try
+        {
+            writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // Already said.
+        }
     }
 
-    public void Dispose() => writer.Dispose();
+    private void Guard(Action write)
+    {
+        if (Failed)
+        {
+            return;
+        }
+
+        try
+        {
+            write();
+        }
+        catch (IOException e)
+        {
+            Fail(e);
+        }
+    }
+
+    private void Fail(IOException e)
+    {
+        Failed = true;
+        report?.Invoke($"could not write the recorded input to {Quoting.Quote(file)} ({e.Message.TrimEnd('.')}); the game goes on without recording");
+    }
 }

@@ -45,7 +45,15 @@ public sealed class ProgramOptions
                 Seed = seed;
                 SeedGiven = true;
             })
-            .Value("--prefs", "PATH", "preference file to use instead of the user's", v => PrefsPath = v)
+            .Value("--prefs", "PATH", "preference file to use instead of the user's", v =>
+            {
+                if (string.IsNullOrWhiteSpace(v))
+                {
+                    throw new OptionException("option --prefs needs the path of a file, not an empty one");
+                }
+
+                PrefsPath = v;
+            })
             .Flag("--offline", "behave as if there were no internet connection", () => Offline = true)
             .Flag("--online", "behave as if connected, whatever the network says", () => Online = true)
             .Value("--input", "FILE", "play back recorded input (\"<seconds> <verb> <args>\" lines)", v => InputFile = v)

@@ -109,6 +109,9 @@ public sealed class SoakRunner
                     engine.Input.SetKey(k, rnd.Value < 0.03f);
                 }
 
+                // The game stands still behind a full-screen advert: close it once it can be (a rewarded
+                // video ends by itself).
+                engine.Ads.CloseInterstitial();
                 if (rnd.Value < 0.15f && ClickRandomButton())
                 {
                     clicks++;

@@ -156,6 +156,14 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A frame the game does not see (an advert covers it): motion made meanwhile goes to the advert.</summary>
+    internal void Hold()
+    {
+        mouseDx = 0;
+        mouseDy = 0;
+        scroll = 0;
+    }
+
     internal void EndFrame() => Array.Copy(held, previous, KeyCount);
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;

@@ -15,17 +15,27 @@ public sealed partial class PreferenceStore
     /// <summary>Shortest time between two writes of the file by <see cref="MaybeFlush"/>, in unscaled seconds.</summary>
     public const double MinFlushInterval = 0.25;
 
+    /// <summary>The largest preference file read; the game writes a few kilobytes.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    /// <summary>Successful writes in a row after which a spell of failed writes counts as over.</summary>
+    public const int WritesThatEndAFailure = 3;
+
     // A failed write (full disk, read-only folder) is retried, but not every quarter second.
     private const double RetryAfterFailure = 5.0;
 
+
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly Action<string>? report;
-    private readonly string? tempPath;
+    private readonly string? realPath;
     private HashSet<string>? reportedNonFinite;
     private ArrayBufferWriter<byte>? output;
     private bool dirty;
     private bool persistenceDisabled;
-    private bool writeFailureReported;
+    private bool writeFailing;
+    private int writesSinceFailure;
+    private readonly string tempPrefix = Guid.NewGuid().ToString("N")[..8];
+    private int tempCounter;
     private double nextFlushAt = double.NegativeInfinity;
 
     /// <summary>A store in memory only: nothing is read or written on disk (tests, benchmarks).</summary>
@@ -34,16 +44,22 @@ public sealed partial class PreferenceStore
     }
 
     /// <summary>
-    /// A store backed by the file at <paramref name="path"/>, loaded now. A file that cannot be read is
-    /// moved aside and reported through <paramref name="report"/>, and the store starts empty.
+    /// A store backed by the file at <paramref name="path"/>, loaded now. A damaged file is moved aside
+    /// and reported through <paramref name="report"/>, and the store starts empty. A link is followed:
+    /// its target is the file read and replaced.
     /// </summary>
-    public PreferenceStore(string path, Action<string>? report = null)
+    /// <param name="givenByPlayer">
+    /// The player named the file (--prefs): a file of someone else's, without our first line, is refused
+    /// rather than moved aside.
+    /// </param>
+    /// <exception cref="PrefsRefusedException">The path is not a regular file, or (given by the player) not ours.</exception>
+    public PreferenceStore(string path, Action<string>? report = null, bool givenByPlayer = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         this.report = report;
         FilePath = Path.GetFullPath(path);
-        tempPath = FilePath + ".tmp";
-        Load();
+        realPath = ResolveLinks(FilePath);
+        Load(givenByPlayer);
     }
 
     /// <summary>The backing file, or null for a store in memory only.</summary>
@@ -148,21 +164,31 @@ public sealed partial class PreferenceStore
             return !persistenceDisabled;
         }
 
+        // A name no other writer uses, so no one ever writes into another's half-made file.
+        var temp = FormattableString.Invariant($"{realPath}.tmp-{Environment.ProcessId}-{tempPrefix}-{++tempCounter}");
         try
         {
             var bytes = Serialize();
-            WriteAtomically(bytes);
+            WriteAtomically(bytes, temp);
             dirty = false;
             WriteCount++;
-            writeFailureReported = false;
+            // A trouble spell ends when saving has worked a few times in a row: a lone success between
+            // failures (another program, a flaky disk) would otherwise start the message over and over.
+            if (writeFailing && ++writesSinceFailure >= WritesThatEndAFailure)
+            {
+                writeFailing = false;
+                report?.Invoke($"Saving the settings to {FilePath} works again.");
+            }
+
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tempPath!);
-            if (!writeFailureReported)
+            TryDelete(temp);
+            writesSinceFailure = 0;
+            if (!writeFailing)
             {
-                writeFailureReported = true;
+                writeFailing = true;
                 report?.Invoke($"Could not save the settings to {FilePath}: {ex.Message} The game keeps them and tries again.");
             }
 
@@ -170,17 +196,65 @@ public sealed partial class PreferenceStore
         }
     }
 
-    private void Load()
+    /// <summary>The file a path finally names, through any links; the path itself when it is no link or a broken one.</summary>
+    public static string ResolveLinks(string fullPath)
     {
-        byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath))
+            var info = new FileInfo(fullPath);
+            if (info.LinkTarget is null)
             {
-                return; // first run: every key reads 0
+                return fullPath;
             }
 
-            bytes = File.ReadAllBytes(FilePath!);
+            return info.ResolveLinkTarget(returnFinalTarget: true) is { } target ? Path.GetFullPath(target.FullName) : fullPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return fullPath; // a loop of links: refused on load as not a regular file
+        }
+    }
+
+    /// <summary>Removes the temporary files killed runs left beside <paramref name="realPath"/> (called by the lock's holder).</summary>
+    internal static void RemoveStaleTemporaries(string realPath)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(realPath)!;
+            foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(realPath) + ".tmp-*"))
+            {
+                TryDelete(stale);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start.
+        }
+    }
+
+    private void Load(bool givenByPlayer)
+    {
+        var kind = FileKinds.Of(realPath!);
+        if (kind == PathKind.Missing)
+        {
+            return; // first run: every key reads 0
+        }
+
+        if (kind != PathKind.Regular)
+        {
+            // Only a regular file is ever read, moved aside or replaced: renaming a device away breaks the machine.
+            throw new PrefsRefusedException(NotRegular(FileKinds.Describe(kind)));
+        }
+
+        byte[]? bytes;
+        string? problem;
+        try
+        {
+            bytes = FileKinds.ReadRegular(realPath!, MaxFileBytes, out problem);
+            if (bytes is null && FileKinds.Of(realPath!) != PathKind.Regular)
+            {
+                throw new PrefsRefusedException(NotRegular("not a regular file"));
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -190,8 +264,14 @@ public sealed partial class PreferenceStore
             return;
         }
 
+        // Someone else's file named on the command line is left alone: moving it aside would take it from its owner.
+        if (givenByPlayer && !StartsWithHeader(bytes))
+        {
+            throw new PrefsRefusedException($"the file {FilePath} is not a settings file of this game (its first line is not \"sideways-prefs 1\"), so it was left as it is; give --prefs a new file name or a file the game wrote");
+        }
+
         var parsed = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        var problem = PrefsFile.Parse(bytes, parsed);
+        problem = bytes is null ? problem : PrefsFile.Parse(bytes, parsed);
         if (problem is null)
         {
             foreach (var pair in parsed)
@@ -214,11 +294,27 @@ public sealed partial class PreferenceStore
         }
     }
 
+    private string NotRegular(string what) =>
+        $"the settings file {FilePath} is {what}, not a regular file, so the game neither reads nor replaces it; give --prefs the path of a file";
+
+    // An empty file is ours to start afresh in; otherwise the first line tells. A file too big to read is judged by its start.
+    private bool StartsWithHeader(byte[]? bytes)
+    {
+        if (bytes is not null)
+        {
+            return bytes.Length == 0 || bytes.AsSpan().StartsWith(PrefsFile.Header);
+        }
+
+        Span<byte> start = stackalloc byte[PrefsFile.Header.Length];
+        using var stream = new FileStream(realPath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        return stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) == start.Length && start.SequenceEqual(PrefsFile.Header);
+    }
+
     private string? MoveAside()
     {
         for (var n = 1; n < 1000; n++)
         {
-            var candidate = FormattableString.Invariant($"{FilePath}.bad-{n}");
+            var candidate = FormattableString.Invariant($"{realPath}.bad-{n}");
             if (File.Exists(candidate))
             {
                 continue;
@@ -226,7 +322,7 @@ public sealed partial class PreferenceStore
 
             try
             {
-                File.Move(FilePath!, candidate, overwrite: false);
+                File.Move(realPath!, candidate, overwrite: false);
                 return candidate;
             }
             catch (IOException) when (File.Exists(candidate))
@@ -250,19 +346,39 @@ public sealed partial class PreferenceStore
         return output.WrittenSpan;
     }
 
-    private void WriteAtomically(ReadOnlySpan<byte> bytes)
+    private void WriteAtomically(ReadOnlySpan<byte> bytes, string temp)
     {
-        var folder = Path.GetDirectoryName(FilePath)!;
+        // Through a link the target is replaced, in the target's folder, and the link stays a link.
+        var folder = Path.GetDirectoryName(realPath)!;
         Directory.CreateDirectory(folder);
+        var kind = FileKinds.Of(realPath!);
+        if (kind is not (PathKind.Missing or PathKind.Regular))
+        {
+            throw new IOException($"{realPath} is now {FileKinds.Describe(kind)}, not a regular file, so it is not replaced.");
+        }
+
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        UnixFileMode? mode = null;
+        if (!OperatingSystem.IsWindows())
+        {
+            // The new file gets the old one's permissions: a private 0600 file must not come back 0644.
+            mode = kind == PathKind.Regular ? File.GetUnixFileMode(realPath!) : null;
+            options.UnixCreateMode = mode;
+        }
 
         // Temporary file in the same folder, so the rename below never crosses file systems.
-        using (var stream = new FileStream(tempPath!, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+        using (var stream = new FileStream(temp, options))
         {
+            if (mode is { } m && !OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(stream.SafeFileHandle, m); // the umask narrowed the create mode
+            }
+
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
 
-        File.Move(tempPath!, FilePath!, overwrite: true);
+        File.Move(temp, realPath!, overwrite: true);
 
         // The rename lives in the folder's entry; without this a power cut can bring back the old file.
         if (OperatingSystem.IsLinux())
@@ -337,5 +453,23 @@ public sealed partial class PreferenceStore
 
         [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
         internal static partial int Close(int fd);
+    }
+}
+
+/// <summary>The preference file named is not one the game may use: a device, a folder, someone else's file.</summary>
+public sealed class PrefsRefusedException : Exception
+{
+    public PrefsRefusedException(string message)
+        : base(message)
+    {
+    }
+
+    public PrefsRefusedException()
+    {
+    }
+
+    public PrefsRefusedException(string message, Exception inner)
+        : base(message, inner)
+    {
     }
 }

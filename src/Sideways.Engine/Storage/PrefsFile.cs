@@ -18,7 +18,7 @@ namespace Sideways.Engine.Storage;
 /// </summary>
 internal static class PrefsFile
 {
-    private static ReadOnlySpan<byte> Header => "sideways-prefs 1\n"u8;
+    internal static ReadOnlySpan<byte> Header => "sideways-prefs 1\n"u8;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

@@ -140,6 +140,15 @@ public sealed class UiButton : Component
     public bool Interactable = true;
     public Color Normal = new(0.15f, 0.17f, 0.22f, 0.85f);
     public Color PressedColor = new(0.95f, 0.55f, 0.1f, 0.95f);
+
+    /// <summary>A switch (lights, indicators, slow motion): drawn with a lamp that shows <see cref="On"/>.</summary>
+    public bool IsToggle;
+
+    /// <summary>A toggle's state, lit when true; whoever owns the state sets it every frame.</summary>
+    public bool On;
+
+    /// <summary>Colour of a lit toggle's lamp and edge.</summary>
+    public Color OnColor = new(1f, 0.72f, 0.18f, 1f);
     private int pointers;
 
     public event Action? Pressed;

@@ -1,5 +1,6 @@
 using Sideways.Engine.Ads;
 using Sideways.Engine.Scene;
+using Sideways.Game.Economy;
 using Sideways.Game.Flow;
 
 namespace Sideways.Game.Ads;
@@ -114,7 +115,7 @@ public sealed class Rewarded : Component
     private void OyuncuyuOdullendir(object? sender, Reward reward)
     {
         reklamObjesi!.Rewarded -= rewardedHandler;
-        Engine.Prefs.SetInt(PrefKeys.Money, Engine.Prefs.GetInt(PrefKeys.Money) + RewardMoney);
+        Engine.Prefs.SetInt(PrefKeys.Money, Wallet.Add(Engine.Prefs.GetInt(PrefKeys.Money), RewardMoney));
         Engine.Prefs.SetInt(PrefKeys.Limit, Engine.Prefs.GetInt(PrefKeys.Limit) + 1);
         Limit = Engine.Prefs.GetInt(PrefKeys.Limit);
         SetPanel(0, true);

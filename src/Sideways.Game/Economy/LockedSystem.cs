@@ -135,7 +135,7 @@ public sealed class LockedSystem : Component
                 Engine.Prefs.SetInt(Database[k], 1);
             }
 
-            Engine.Prefs.SetInt("Money", Money - Prices[k]);
+            Engine.Prefs.SetInt("Money", Wallet.Add(Money, -(long)Prices[k]));
             var key = SelectorKey(category);
             if (!string.IsNullOrEmpty(key))
             {

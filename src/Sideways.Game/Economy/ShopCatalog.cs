@@ -1,3 +1,5 @@
+using Sideways.Engine.Storage;
+
 namespace Sideways.Game.Economy;
 
 /// <summary>
@@ -41,9 +43,30 @@ public static class ShopCatalog
     /// <summary>Shop option index of a category (0 paint .. 6 glass) and selector option 2 to 6.</summary>
     public static int OptionIndex(int category, int selectorOption) => (ChoicesPerCategory * category) + selectorOption - 2;
 
+    private static readonly string[] LockKeyTable = BuildLockKeys();
+
     /// <summary>int key of option k's lock state (1 bought, 0 locked): "Paint Lock 2" .. "Glass Lock 6".</summary>
-    public static string LockKey(int k) =>
-        CategoryNames[k / ChoicesPerCategory] + " Lock " + ((k % ChoicesPerCategory) + 2);
+    public static string LockKey(int k) => LockKeyTable[k];
+
+    /// <summary>
+    /// Whether the player may fit a selector option (0 to 6) of a category: the two free ones, or a sold one
+    /// that was bought. Anything outside 0 to 6 is nobody's to fit.
+    /// </summary>
+    public static bool IsOwned(PreferenceStore prefs, int category, int selectorOption) =>
+        selectorOption is 0 or 1 ||
+        (selectorOption is >= 2 and < SelectorOptions && category is >= 0 and < Categories &&
+         prefs.GetInt(LockKeyTable[OptionIndex(category, selectorOption)]) == 1);
+
+    private static string[] BuildLockKeys()
+    {
+        var keys = new string[OptionCount];
+        for (var k = 0; k < OptionCount; k++)
+        {
+            keys[k] = CategoryNames[k / ChoicesPerCategory] + " Lock " + ((k % ChoicesPerCategory) + 2);
+        }
+
+        return keys;
+    }
 
     public static List<string> LockKeys()
     {

@@ -21,7 +21,7 @@ public static class PrefKeys
     /// <summary>int. 0 traffic on, 1 traffic off.</summary>
     public const string GameTraffic = "Game Traffic";
 
-    /// <summary>int. Screen resolution 0 to 3: 640 x 360, 800 x 480, 1024 x 600, 1280 x 720, full screen.</summary>
+    /// <summary>int. Window size 0 to 3: a half, two thirds, three quarters, nine tenths of the monitor, 16:9 (without one 640 x 360 .. 1280 x 720).</summary>
     public const string GameResolution = "Game Resolution";
 
     /// <summary>int. 0 colour correction on, 1 off.</summary>
@@ -35,6 +35,18 @@ public static class PrefKeys
 
     /// <summary>int (fed by a slider, so fractions are dropped). Far clipping distance of the cameras, in world units.</summary>
     public const string GameCameraDistance = "Game Camera Distance";
+
+    /// <summary>int. Frame rate: 0 in step with the screen, 1 to 3 a cap of 60, 120 or 144, 4 no cap.</summary>
+    public const string GameFrameRate = "Game Frame Rate";
+
+    /// <summary>int. 0 the sense of speed (wider view, shake, wind streaks) on, 1 off.</summary>
+    public const string GameSpeedEffects = "Game Speed Effects";
+
+    /// <summary>int. 0 gamepad rumble on, 1 off.</summary>
+    public const string GameRumble = "Game Rumble";
+
+    /// <summary>int. 1 while the player keeps the window full screen (F11), else 0.</summary>
+    public const string GameFullScreen = "Game Full Screen";
 
     /// <summary>int. Car chosen in the garage, 0 to 2.</summary>
     public const string SelectedCars = "Selected Cars";

@@ -1,6 +1,7 @@
 using Sideways.Engine.Audio;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
+using Sideways.Engine.Storage;
 using Sideways.Engine.Ui;
 using Sideways.Game.Controls;
 
@@ -15,7 +16,7 @@ public sealed class Settings : Component
     public const string MusicObjectName = "Music";
     public const string TrafficObjectName = "Artificial Intelligence";
 
-    /// <summary>Window sizes of the resolution options 0 to 3.</summary>
+    /// <summary>Window sizes of the resolution options 0 to 3 where there is no monitor to fit (see <see cref="WindowSizes"/>).</summary>
     public static readonly (int Width, int Height)[] Resolutions = [(640, 360), (800, 480), (1024, 600), (1280, 720)];
 
     public UiSlider? SliderMusic;
@@ -26,6 +27,9 @@ public sealed class Settings : Component
     public UiDropdown? DropdownResolution;
     public UiDropdown? DropdownColorCorrection;
     public UiDropdown? DropdownTraffic;
+    public UiDropdown? DropdownFrameRate;
+    public UiDropdown? DropdownSpeedEffects;
+    public UiDropdown? DropdownRumble;
     private AudioSource? Muzik;
     private GameObject? ArtificialIntelligence;
 
@@ -34,6 +38,9 @@ public sealed class Settings : Component
 
     /// <summary>The music source found at start, if any.</summary>
     public AudioSource? Music => Muzik;
+
+    // The monitor the resolution dropdown's texts were made for.
+    private (int Width, int Height) labelledFor = (-1, -1);
 
     protected override void OnFirstActivated()
     {
@@ -46,6 +53,9 @@ public sealed class Settings : Component
         SetDropdown(DropdownTraffic, prefs.GetInt(PrefKeys.GameTraffic));
         SetDropdown(DropdownResolution, prefs.GetInt(PrefKeys.GameResolution));
         SetDropdown(DropdownColorCorrection, prefs.GetInt(PrefKeys.GameColorCorrection));
+        SetDropdown(DropdownFrameRate, prefs.GetInt(PrefKeys.GameFrameRate));
+        SetDropdown(DropdownSpeedEffects, prefs.GetInt(PrefKeys.GameSpeedEffects));
+        SetDropdown(DropdownRumble, prefs.GetInt(PrefKeys.GameRumble));
 
         // The sliders clamp to their ranges and keep their value for a stored value that is not a number.
         SliderGameSounds?.SetValue(prefs.GetFloat(PrefKeys.GameSounds));
@@ -137,14 +147,16 @@ public sealed class Settings : Component
             }
         }
 
-        // 7. Resolution. Full screen is left to the player's own switch on the desktop.
+        // 7. Resolution: a share of the player's monitor. Full screen is left to the player's own switch on the desktop.
         if (DropdownResolution is not null)
         {
+            var app = Engine.App;
+            LabelResolutions(app.MonitorWidth, app.MonitorHeight);
             var resolution = DropdownResolution.Value;
             if (resolution >= 0 && resolution < Resolutions.Length)
             {
-                var (width, height) = Resolutions[resolution];
-                Engine.App.SetResolution(width, height, fullscreen: false);
+                var (width, height) = WindowSizes.For(resolution, app.MonitorWidth, app.MonitorHeight);
+                app.SetResolution(width, height, fullscreen: false);
                 prefs.SetInt(PrefKeys.GameResolution, resolution);
             }
         }
@@ -159,6 +171,52 @@ public sealed class Settings : Component
                 QualityLevel.Apply(Engine.Render, quality, ViewDistance());
                 prefs.SetInt(PrefKeys.GameQuality, quality);
             }
+        }
+
+        ApplyDesktop(prefs);
+    }
+
+    /// <summary>The desktop's own settings: frame rate, the sense of speed and rumble (0 on, 1 off).</summary>
+    private void ApplyDesktop(PreferenceStore prefs)
+    {
+        // 9. Frame rate.
+        if (DropdownFrameRate is not null)
+        {
+            var choice = DropdownFrameRate.Value;
+            if (choice is >= 0 and <= FrameRates.Unlimited)
+            {
+                (Engine.App.TargetFrameRate, Engine.App.VSync) = FrameRates.For(choice);
+                prefs.SetInt(PrefKeys.GameFrameRate, choice);
+            }
+        }
+
+        // 10 and 11. Read by the cameras and the rumble where they act.
+        StoreSwitch(prefs, DropdownSpeedEffects, PrefKeys.GameSpeedEffects);
+        StoreSwitch(prefs, DropdownRumble, PrefKeys.GameRumble);
+    }
+
+    private static void StoreSwitch(PreferenceStore prefs, UiDropdown? dropdown, string key)
+    {
+        if (dropdown is not null && dropdown.Value is 0 or 1)
+        {
+            prefs.SetInt(key, dropdown.Value);
+        }
+    }
+
+    /// <summary>The resolution texts name the sizes for the player's monitor; made again only when it changes.</summary>
+    private void LabelResolutions(int monitorWidth, int monitorHeight)
+    {
+        if (labelledFor == (monitorWidth, monitorHeight) || monitorWidth <= 0 || monitorHeight <= 0)
+        {
+            return;
+        }
+
+        labelledFor = (monitorWidth, monitorHeight);
+        var options = DropdownResolution!.Options;
+        var labels = WindowSizes.Labels(monitorWidth, monitorHeight);
+        for (var i = 0; i < labels.Length && i < options.Count; i++)
+        {
+            options[i] = labels[i];
         }
     }
 

@@ -11,6 +11,9 @@ public sealed class ColorSelectedSystem : Component
     internal int ColorNumber;
     public bool Reset;
 
+    /// <summary>The shop category whose locks the stepping key honours.</summary>
+    private const int ShopCategory = 0;
+
     /// <summary>Shows the option and stores it (free or bought options).</summary>
     public void SelectedColor(int value)
     {
@@ -28,5 +31,5 @@ public sealed class ColorSelectedSystem : Component
     }
 
     protected override void OnFrame() =>
-        ColorNumber = Palette.Frame(this, Body, Database, ColorNumber, Reset, Key.C, Palette.Paint);
+        ColorNumber = Palette.Frame(this, Body, Database, ColorNumber, Reset, Key.C, ShopCategory, Palette.Paint);
 }

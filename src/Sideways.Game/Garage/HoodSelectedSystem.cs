@@ -11,6 +11,9 @@ public sealed class HoodSelectedSystem : Component
     internal int HoodNumber;
     public bool Reset;
 
+    /// <summary>The shop category whose locks the stepping key honours.</summary>
+    private const int ShopCategory = 4;
+
     /// <summary>Shows the variant and stores it (free or bought options).</summary>
     public void SelectedHood(int value)
     {
@@ -24,5 +27,5 @@ public sealed class HoodSelectedSystem : Component
     protected override void OnFirstActivated() => HoodNumber = Palette.Read(Engine.Prefs, Database);
 
     protected override void OnFrame() =>
-        HoodNumber = Variants.Frame(this, Hoods, Database, HoodNumber, Reset, Key.U);
+        HoodNumber = Variants.Frame(this, Hoods, Database, HoodNumber, Reset, Key.U, ShopCategory);
 }

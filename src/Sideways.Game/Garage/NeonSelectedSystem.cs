@@ -11,6 +11,9 @@ public sealed class NeonSelectedSystem : Component
     internal int ColorNumber;
     public bool Reset;
 
+    /// <summary>The shop category whose locks the stepping key honours.</summary>
+    private const int ShopCategory = 3;
+
     /// <summary>Shows the option and stores it (free or bought options).</summary>
     public void SelectedColor(int value)
     {
@@ -28,5 +31,5 @@ public sealed class NeonSelectedSystem : Component
     }
 
     protected override void OnFrame() =>
-        ColorNumber = Palette.Frame(this, Neons, Database, ColorNumber, Reset, Key.L, Palette.Neon, glow: true);
+        ColorNumber = Palette.Frame(this, Neons, Database, ColorNumber, Reset, Key.L, ShopCategory, Palette.Neon, glow: true);
 }

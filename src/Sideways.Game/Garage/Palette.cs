@@ -2,6 +2,7 @@ using Sideways.Engine.Input;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Storage;
+using Sideways.Game.Economy;
 
 namespace Sideways.Game.Garage;
 
@@ -62,7 +63,7 @@ public static class Palette
     }
 
     /// <summary>One frame of a colour selector, in its order: reset, apply, then the stepping key.</summary>
-    internal static int Frame(Component owner, List<GameObject?> parts, string key, int number, bool reset, Key stepKey, Color[] palette, bool glow = false)
+    internal static int Frame(Component owner, List<GameObject?> parts, string key, int number, bool reset, Key stepKey, int category, Color[] palette, bool glow = false)
     {
         var prefs = owner.Engine.Prefs;
         if (reset)
@@ -93,7 +94,21 @@ public static class Palette
 
         if (owner.Engine.Input.GetKeyDown(stepKey))
         {
-            number = Step(number);
+            number = StepKey(prefs, key, number, category);
+        }
+
+        return number;
+    }
+
+    /// <summary>
+    /// The stepping key: the next option is shown; it is stored only when the player owns it. A locked one
+    /// is previewed as a tap on its button previews it, so the keys cannot fit unpaid parts.
+    /// </summary>
+    internal static int StepKey(PreferenceStore prefs, string key, int number, int category)
+    {
+        number = Step(number);
+        if (ShopCatalog.IsOwned(prefs, category, number))
+        {
             Store(prefs, key, number);
         }
 

@@ -11,6 +11,9 @@ public sealed class RoofSelectedSystem : Component
     internal int RoofNumber;
     public bool Reset;
 
+    /// <summary>The shop category whose locks the stepping key honours.</summary>
+    private const int ShopCategory = 5;
+
     /// <summary>Shows the variant and stores it (free or bought options).</summary>
     public void SelectedRoof(int value)
     {
@@ -24,5 +27,5 @@ public sealed class RoofSelectedSystem : Component
     protected override void OnFirstActivated() => RoofNumber = Palette.Read(Engine.Prefs, Database);
 
     protected override void OnFrame() =>
-        RoofNumber = Variants.Frame(this, Roofs, Database, RoofNumber, Reset, Key.I);
+        RoofNumber = Variants.Frame(this, Roofs, Database, RoofNumber, Reset, Key.I, ShopCategory);
 }

@@ -11,6 +11,9 @@ public sealed class SpoilerSelectedSystem : Component
     internal int SpoilerNumber;
     public bool Reset;
 
+    /// <summary>The shop category whose locks the stepping key honours.</summary>
+    private const int ShopCategory = 2;
+
     /// <summary>Shows the variant and stores it (free or bought options).</summary>
     public void SelectedSpoiler(int value)
     {
@@ -24,5 +27,5 @@ public sealed class SpoilerSelectedSystem : Component
     protected override void OnFirstActivated() => SpoilerNumber = Palette.Read(Engine.Prefs, Database);
 
     protected override void OnFrame() =>
-        SpoilerNumber = Variants.Frame(this, Spoilers, Database, SpoilerNumber, Reset, Key.O);
+        SpoilerNumber = Variants.Frame(this, Spoilers, Database, SpoilerNumber, Reset, Key.O, ShopCategory);
 }

@@ -7,7 +7,7 @@ namespace Sideways.Game.Garage;
 internal static class Variants
 {
     /// <summary>Reset, then the stepping key (applied in the same frame), then only the chosen variant left on.</summary>
-    internal static int Frame(Component owner, List<GameObject?> variants, string key, int number, bool reset, Key stepKey)
+    internal static int Frame(Component owner, List<GameObject?> variants, string key, int number, bool reset, Key stepKey, int category)
     {
         var prefs = owner.Engine.Prefs;
         if (reset)
@@ -18,8 +18,7 @@ internal static class Variants
 
         if (owner.Engine.Input.GetKeyDown(stepKey))
         {
-            number = Palette.Step(number);
-            Palette.Store(prefs, key, number);
+            number = Palette.StepKey(prefs, key, number, category);
         }
 
         // An option with no entry in the list changes nothing, like an out-of-range colour.

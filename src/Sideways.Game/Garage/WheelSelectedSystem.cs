@@ -11,6 +11,9 @@ public sealed class WheelSelectedSystem : Component
     internal int WheelNumber;
     public bool Reset;
 
+    /// <summary>The shop category whose locks the stepping key honours.</summary>
+    private const int ShopCategory = 1;
+
     /// <summary>Shows the variant and stores it (free or bought options).</summary>
     public void SelectedWheel(int value)
     {
@@ -24,5 +27,5 @@ public sealed class WheelSelectedSystem : Component
     protected override void OnFirstActivated() => WheelNumber = Palette.Read(Engine.Prefs, Database);
 
     protected override void OnFrame() =>
-        WheelNumber = Variants.Frame(this, Wheels, Database, WheelNumber, Reset, Key.P);
+        WheelNumber = Variants.Frame(this, Wheels, Database, WheelNumber, Reset, Key.P, ShopCategory);
 }

@@ -36,4 +36,37 @@ public class PointerTrackerTests
         var t = new PointerTracker();
         Assert.Single(Step(t, (0, 5), (0, 9)));
     }
+
+    private static List<(PointerChange, int)> StepWithTap(PointerTracker t, int tap, params (int Id, float X)[] down)
+    {
+        t.Begin();
+        t.AddTap(tap, new Vector2(7, 0));
+        foreach (var (id, x) in down)
+        {
+            t.Add(id, new Vector2(x, 0));
+        }
+
+        t.End();
+        return t.Events.Select(e => (e.Change, e.Id)).ToList();
+    }
+
+    [Fact]
+    public void Tap_BetweenTwoSamples_IsReportedDownThenUpInOneSample()
+    {
+        var t = new PointerTracker();
+        Assert.Equal(new[] { (PointerChange.Down, 0), (PointerChange.Up, 0) }, StepWithTap(t, 0));
+        Assert.Empty(Step(t)); // nothing left held
+    }
+
+    [Fact]
+    public void Tap_ThatTheDeviceSawAsHeld_IsNotReportedTwice()
+    {
+        var t = new PointerTracker();
+        // Held now: the device saw the press; only its own down counts.
+        Assert.Equal(new[] { (PointerChange.Down, 0) }, StepWithTap(t, 0, (0, 7)));
+        // Held at the last sample: the release is the device's own.
+        Assert.Equal(new[] { (PointerChange.Up, 0) }, StepWithTap(t, 0));
+        // Another finger held meanwhile does not hide the mouse's tap.
+        Assert.Equal(new[] { (PointerChange.Down, 1000), (PointerChange.Down, 0), (PointerChange.Up, 0) }, StepWithTap(t, 0, (1000, 50)));
+    }
 }

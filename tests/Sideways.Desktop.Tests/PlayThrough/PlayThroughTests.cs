@@ -35,28 +35,35 @@ public sealed class PlayThroughTests : IDisposable
         7.0 click Car Right
         8.0 click Drive Button
         8.5 click City Button
+        # the interstitial before the level holds the game until it is closed, two seconds after it shows
+        10.8 click Advert Close
         # drive, then a handbrake turn
-        13 down W
-        18 down D
-        18 down Space
-        19.5 up Space
-        20.5 up D
-        21 up W
+        15.5 down W
+        20.5 down D
+        20.5 down Space
+        22 up Space
+        23 up D
+        23.5 up W
         """;
 
     [Fact]
     public void NewPlayer_PlaysThroughTheGame_AndTheSecondStartKeepsEverything()
     {
         // First pass: where does the fuel stop start? The same seed and input give the same game.
-        var scout = Run(ToTheCity, "scout.csv", seconds: 260);
+        // Fuel lasts five to ten minutes of driving.
+        var scout = Run(ToTheCity, "scout.csv", seconds: 640);
         var fuel = scout.FirstRow(r => scout.Text(r, "scene") == "City" && scout.Number(r, "time_scale") < 0.02);
-        Assert.True(fuel >= 0, "no fuel stop started within 260 s of play");
+        Assert.True(fuel >= 0, "no fuel stop started within 640 s of play");
         var tFuel = scout.Number(fuel, "t");
+        var tCity = scout.Number(scout.FirstRow(r => scout.Text(r, "scene") == "City"), "game_t");
+        Assert.True(scout.Number(fuel, "game_t") - tCity >= 295, "the first fuel stop came before five minutes of driving");
 
-        // Second pass: the whole game. Getting fuel takes about 13 s of real time; then the exit button shows.
-        var tExit = tFuel + 15;
+        // Second pass: the whole game. Getting fuel takes about 13 s of real time; then the exit button and
+        // an interstitial show, which holds the game until it is closed two seconds later.
+        var tExit = tFuel + 17;
         var rest = string.Join('\n', new[]
         {
+            At(tExit - 1, "click Advert Close"),
             At(tExit, "click Fuel Stop Exit"),
             At(tExit + 2, "click Pause Button"),
             At(tExit + 3, "click Pause Settings Button"),
@@ -65,9 +72,10 @@ public sealed class PlayThroughTests : IDisposable
             At(tExit + 6, "click Resume Button"),
             At(tExit + 8, "click Pause Button"),
             At(tExit + 9, "click Garage Button"),
+            At(tExit + 11.5, "click Advert Close"),
         });
         File.Delete(Prefs);
-        var play = Run(ToTheCity + "\n" + rest, "play.csv", seconds: tExit + 16);
+        var play = Run(ToTheCity + "\n" + rest, "play.csv", seconds: tExit + 18);
 
         // The first-run screen waited, then the garage came behind the loading screen.
         Assert.Equal("Start", play.Text(0, "scene"));
@@ -77,12 +85,12 @@ public sealed class PlayThroughTests : IDisposable
         // The City was reached, the car drove, drifted and was paid.
         var city = play.FirstRow(r => play.Text(r, "scene") == "City");
         Assert.True(city > garage);
-        Assert.True(play.Between(13, 19).Max(r => play.Number(r, "mph")) > 20, "the car did not speed up on W");
-        var drift = play.Between(18, 22).Max(r => play.Number(r, "drift_points"));
+        Assert.True(play.Between(15.5, 21.5).Max(r => play.Number(r, "mph")) > 20, "the car did not speed up on W");
+        var drift = play.Between(20.5, 24.5).Max(r => play.Number(r, "drift_points"));
         Assert.True(drift > 0, "the handbrake turn scored no drift points");
-        var moneyAtStart = play.Between(16, 17).Min(r => play.Number(r, "money"));
+        var moneyAtStart = play.Between(18.5, 19.5).Min(r => play.Number(r, "money"));
         Assert.Equal(1_000_000 - 1_500, moneyAtStart);
-        Assert.True(play.Between(21, 30).Max(r => play.Number(r, "money")) > moneyAtStart, "the drift was not paid");
+        Assert.True(play.Between(23.5, 32.5).Max(r => play.Number(r, "money")) > moneyAtStart, "the drift was not paid");
 
         // The fuel stop froze the game until the exit button, then everything ran again.
         Assert.All(play.Between(tFuel + 1, tExit - 0.5), r => Assert.Equal(0.01, play.Number(r, "time_scale"), 3));
@@ -123,9 +131,9 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public void SameSeedAndInput_GiveTheSameGame_FrameForFrame()
     {
-        Run(ToTheCity, "first.csv", seconds: 26);
+        Run(ToTheCity, "first.csv", seconds: 28);
         File.Delete(Prefs);
-        Run(ToTheCity, "second.csv", seconds: 26);
+        Run(ToTheCity, "second.csv", seconds: 28);
         var first = File.ReadAllLines(Path.Combine(dir.FullName, "first.csv"));
         var second = File.ReadAllLines(Path.Combine(dir.FullName, "second.csv"));
 

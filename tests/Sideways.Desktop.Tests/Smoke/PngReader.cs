@@ -2,7 +2,7 @@ using System.IO.Compression;
 
 namespace Sideways.Desktop.Tests.Smoke;
 
-/// <summary>Just enough PNG to read back our own screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+/// <summary>Just enough PNG to read back our own screenshots and icons: 8-bit RGB or RGBA, not interlaced; pixels as ARGB.</summary>
 internal static class PngReader
 {
     public static (int Width, int Height, uint[] Pixels) Read(string path)
@@ -84,7 +84,8 @@ internal static class PngReader
             for (var x = 0; x < width; x++)
             {
                 var o = x * channels;
-                pixels[(y * width) + x] = (uint)((cur[o] << 16) | (cur[o + 1] << 8) | cur[o + 2]);
+                var alpha = channels == 4 ? cur[o + 3] : 255;
+                pixels[(y * width) + x] = (uint)((alpha << 24) | (cur[o] << 16) | (cur[o + 1] << 8) | cur[o + 2]);
             }
 
             (prev, cur) = (cur, prev);

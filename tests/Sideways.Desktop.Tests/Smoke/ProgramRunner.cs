@@ -10,19 +10,23 @@ internal static class ProgramRunner
     {
         get
         {
+            var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+            return Path.Combine(RepositoryRoot, "src", "Sideways.Desktop", "bin", config, "net10.0", "Sideways.dll");
+        }
+    }
+
+    /// <summary>The checkout these tests were built from.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Sideways.slnx")))
             {
                 dir = dir.Parent;
             }
 
-            if (dir is null)
-            {
-                throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
-            }
-
-            var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-            return Path.Combine(dir.FullName, "src", "Sideways.Desktop", "bin", config, "net10.0", "Sideways.dll");
+            return dir?.FullName ?? throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
         }
     }
 

@@ -1,6 +1,6 @@
 namespace Sideways.Desktop.Tests.Smoke;
 
-/// <summary>The program opens a window, draws the demo scene and saves what it drew; run under Xvfb when there is no display.</summary>
+/// <summary>The program opens a window, draws the garage and saves what it drew; run under Xvfb when there is no display.</summary>
 [Collection("window")]
 public class WindowSmokeTests(DisplayFixture display)
 {
@@ -14,7 +14,7 @@ public class WindowSmokeTests(DisplayFixture display)
             var b = Path.Combine(dir.FullName, "b.png");
             var prefs = Path.Combine(dir.FullName, "prefs.txt");
             var (code, output) = ProgramRunner.Run(
-                new[] { "--scene", "Demo", "--seconds", "4", "--window", "640x360", "--quality", "3", "--prefs", prefs, "--screenshot", "1.5:" + a, "--screenshot", "3.5:" + b },
+                new[] { "--scene", "Garage", "--seconds", "4", "--window", "640x360", "--quality", "3", "--prefs", prefs, "--screenshot", "1.5:" + a, "--screenshot", "3.5:" + b },
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
             Assert.True(code == 0, $"exit code {code}: {output}");
             var first = PngReader.Read(a);
@@ -25,7 +25,7 @@ public class WindowSmokeTests(DisplayFixture display)
             Assert.True(first.Pixels.Distinct().Count() > 1000, $"first screenshot has only {first.Pixels.Distinct().Count()} colours");
             Assert.True(second.Pixels.Distinct().Count() > 1000, $"second screenshot has only {second.Pixels.Distinct().Count()} colours");
 
-            // The camera circles and the gauges move, so two seconds later a good part of the picture changed.
+            // The showroom camera sways and bobs, so two seconds later a good part of the picture changed.
             var changed = first.Pixels.Zip(second.Pixels).Count(p => p.First != p.Second);
             Assert.True(changed > first.Pixels.Length / 10, $"only {changed} of {first.Pixels.Length} pixels changed between the screenshots");
         }
@@ -43,7 +43,7 @@ public class WindowSmokeTests(DisplayFixture display)
         {
             var shot = Path.Combine(dir.FullName, "tiny.png");
             var (code, output) = ProgramRunner.Run(
-                new[] { "--scene", "Demo", "--seconds", "1.5", "--window", "1x1", "--prefs", Path.Combine(dir.FullName, "prefs.txt"), "--screenshot", "1:" + shot },
+                new[] { "--scene", "Garage", "--seconds", "1.5", "--window", "1x1", "--prefs", Path.Combine(dir.FullName, "prefs.txt"), "--screenshot", "1:" + shot },
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
             Assert.True(code == 0, $"exit code {code}: {output}");
             Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
@@ -63,7 +63,7 @@ public class NoDisplayTests
     public void Program_WithoutDisplay_SaysHowToRunHeadless_AndExitsWithOne(string? display)
     {
         var (code, output) = ProgramRunner.Run(
-            new[] { "--scene", "Demo", "--seconds", "1" },
+            new[] { "--scene", "Garage", "--seconds", "1" },
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);

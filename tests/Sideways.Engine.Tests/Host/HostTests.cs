@@ -41,7 +41,7 @@ public class HostTests
     [Theory]
     [InlineData("1 jump W", 1, "unknown verb")]
     [InlineData("x down W", 1, "not a time")]
-    [InlineData("0.5 down W\n1 down Banana", 2, "unknown key 'Banana'")]
+    [InlineData("0.5 down W\n1 down Banana", 2, "unknown key \"Banana\"")]
     [InlineData("# comment\n\n2 axis Horizontal fast", 3, "not a number")]
     [InlineData("1 axis Sideways 0.5", 1, "unknown axis")]
     [InlineData("1 press", 1, "control name")]

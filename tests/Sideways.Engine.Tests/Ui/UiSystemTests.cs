@@ -50,6 +50,45 @@ public class UiSystemTests
         Assert.Equal(20 * s, l.X, 2);
     }
 
+    /// <summary>
+    /// A button is armed on press and fires once on release inside it, as desktop toolkits do: a press and
+    /// release between two frames clicks; leaving before the release (or pressing elsewhere) does not.
+    /// </summary>
+    [Theory]
+    [InlineData("gas", "gas", "", 1, 0)]
+    [InlineData("gas", "outside", "", 0, 0)]
+    [InlineData("gas", "outside", "gas", 1, 0)]
+    [InlineData("left", "gas", "", 0, 0)]
+    [InlineData("outside", "gas", "", 0, 0)]
+    [InlineData("left", "left", "", 0, 1)]
+    public void Click_ArmedOnPress_FiresOnReleaseInside(string press, string moveTo, string thenTo, int gasClicks, int leftClicks)
+    {
+        var (e, gas, left, _) = Screen();
+        var (gasN, leftN) = (0, 0);
+        gas.Clicked += () => gasN++;
+        left.Clicked += () => leftN++;
+        Vector2 At(string where) => where switch
+        {
+            "gas" => gas.GetComponent<UiRect>()!.GetScreenRect(e.Ui).Center,
+            "left" => left.GetComponent<UiRect>()!.GetScreenRect(e.Ui).Center,
+            _ => new Vector2(640, 40),
+        };
+
+        e.Ui.PointerDown(3, At(press));
+        Assert.Equal((0, 0), (gasN, leftN)); // nothing fires on the press
+        e.Ui.PointerMove(3, At(moveTo));
+        var release = At(moveTo);
+        if (thenTo.Length > 0)
+        {
+            e.Ui.PointerMove(3, At(thenTo));
+            release = At(thenTo);
+        }
+
+        e.Ui.PointerUp(3, release);
+        Assert.Equal((gasClicks, leftClicks), (gasN, leftN));
+        Assert.False(gas.IsPressed || left.IsPressed);
+    }
+
     [Fact]
     public void TwoPointers_HoldGasAndSteeringTogether()
     {

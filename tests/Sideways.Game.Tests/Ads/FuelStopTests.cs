@@ -50,7 +50,7 @@ public class FuelStopTests
 
             // Drawn while the loading screen was up; a frame of driving may have gone off it since.
             var second = w.Showing!.Second;
-            Assert.InRange(second, 89.9f, 179f);
+            Assert.InRange(second, 299.9f, 599f);
             Assert.True(MathF.Ceiling(second) - second < 0.02f, second.ToString(System.Globalization.CultureInfo.InvariantCulture));
             times.Add(second);
             w.Tick(120);
@@ -67,6 +67,7 @@ public class FuelStopTests
         var phone = w.Engine.Objects.FindWithTag("Features")!.GetComponent<AndroidPhone>()!;
         var gauge = w.Engine.Objects.FindWithTag("Fueling")!.GetComponent<UiImage>()!;
         showing.Second = 12f;
+        var shown = w.Engine.Ads.InterstitialShowCount;
         w.Tick();
         Assert.Equal(0.24f, gauge.FillAmount, 2);
 
@@ -112,11 +113,12 @@ public class FuelStopTests
         Assert.False(BannersOn(w));
         Assert.True(showing.Exit!.ActiveSelf);
         var fresh = showing.Second;
-        Assert.InRange(fresh, 90, 179);
-        w.Tick(120);
+        Assert.InRange(fresh, 300, 599);
+        w.Tick(150);
         Assert.Equal(fresh, showing.Second);
         Assert.Equal(0.01f, w.Engine.Clock.TimeScale);
-        Assert.Equal(1, w.Engine.Ads.InterstitialShowCount);
+        Assert.Equal(shown + 1, w.Engine.Ads.InterstitialShowCount);
+        Assert.False(w.Engine.Ads.CoversScreen);
 
         Assert.True(w.Engine.Ui.Click(AdvertManager.ExitName));
         Assert.Equal(1f, w.Engine.Clock.TimeScale);
@@ -181,6 +183,9 @@ public class FuelStopTests
         var phone = w.Engine.Objects.FindWithTag("Features")!.GetComponent<AndroidPhone>()!;
         showing.Second = 5.5f;
         w.TickUntil(() => afterFuelTaken ? showing.Exit!.ActiveSelf : showing.Second < 4);
+
+        // The interstitial that ends a stop holds the game: the connection's loss counts once it is closed.
+        w.TickUntil(() => !w.Engine.Ads.CoversScreen);
         Assert.Equal(0.01f, w.Engine.Clock.TimeScale);
         phone.Gas = true;
         phone.Right = true;
@@ -193,7 +198,7 @@ public class FuelStopTests
         Assert.False(Panel(w).ActiveSelf);
         Assert.False(showing.Exit!.ActiveSelf);
         Assert.False(phone.Gas || phone.Right);
-        Assert.InRange(showing.Second, 90, 179);
+        Assert.InRange(showing.Second, 300, 599);
 
         // The connection comes back: driving goes on, no stop picks up where it was.
         w.Online = true;
@@ -217,7 +222,7 @@ public class FuelStopTests
         w.Engine.Tick(0.5);
         Assert.True(showing.Exit!.ActiveSelf);
         Assert.Equal("Fuel was taken!", PanelText(w).Text);
-        Assert.InRange(showing.Second, 90, 179);
+        Assert.InRange(showing.Second, 300, 599);
     }
 
     [Theory]

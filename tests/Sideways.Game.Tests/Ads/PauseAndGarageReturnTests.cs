@@ -25,13 +25,15 @@ public class PauseAndGarageReturnTests
         var frames = 0;
         while ((engine.CurrentSceneName != "Garage" || engine.Scenes.Loading is not null) && frames++ < 1200)
         {
+            // The interstitial before the change holds the game until it is closed after its two seconds.
             Run(engine, 1);
+            engine.Ads.CloseInterstitial();
         }
 
         Assert.Equal("Garage", engine.CurrentSceneName);
-        // The interstitial before the change closes after its two seconds; the garage's panel is hidden.
-        Run(engine, 150);
-        engine.Ads.CloseInterstitial();
+        Assert.Equal(1, engine.Ads.InterstitialShowCount);
+
+        // The garage's panel is hidden.
         Run(engine, 30);
         Assert.False(engine.Ads.BannerTopVisible, "banners left on over the garage's header");
         Assert.False(engine.Ads.BannerBottomVisible);

@@ -34,6 +34,19 @@ public class RewardedTests
         return w.Engine.Prefs.GetInt(PrefKeys.Money) - money;
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 999, int.MaxValue)]
+    [InlineData(int.MaxValue - 1000, int.MaxValue)]
+    [InlineData(-1000, 0)]
+    public void Reward_AtOrNearAFullWallet_StopsAtTheTop_InsteadOfWrappingToADebt(int wallet, int expected)
+    {
+        var w = InGarage();
+        w.Engine.Prefs.SetInt(PrefKeys.Money, wallet);
+        WatchOne(w);
+        Assert.Equal(expected, w.Engine.Prefs.GetInt(PrefKeys.Money));
+    }
+
     [Fact]
     public void FreshInstall_FirstFrameResetsTheDailyCount()
     {
@@ -127,8 +140,9 @@ public class RewardedTests
         var oldOffer = w.Find<Rewarded>(RewardedOffer.ObjectName);
         w.Engine.Ads.LoadDelay = 0;
         w.EnterLevel("Yard");
-        w.TickUntil(() => w.Engine.Ads.InterstitialCloseable);
-        Assert.True(w.Engine.Ads.CloseInterstitial());
+
+        // The interstitial before the change held the game until the player closed it.
+        Assert.False(w.Engine.Ads.CoversScreen);
         w.Engine.Scenes.LoadImmediate("Garage");
         w.Tick(2);
         Assert.False(oldOffer.Exists());

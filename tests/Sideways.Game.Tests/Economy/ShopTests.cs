@@ -93,6 +93,20 @@ public class ShopTests
         Assert.Equal(0, s.Money);
     }
 
+    [Fact]
+    public void Purchase_AtAFullWallet_WithANegativePrice_KeepsTheWalletFull()
+    {
+        var s = Make(int.MaxValue);
+        s.Locked.Prices[0] = -500; // a scene may pay out for an option; the sum must not wrap round
+        s.Locked.QueryControl(1);
+        s.Locked.QueryChoice(0);
+        s.Locked.PurchaseSelected();
+        s.Engine.Run(1);
+
+        Assert.Equal(1, s.Lock(0));
+        Assert.Equal(int.MaxValue, s.Money);
+    }
+
     [Theory]
     [InlineData(1, 0, -1)] // one unit short
     [InlineData(3, 2, -1)]

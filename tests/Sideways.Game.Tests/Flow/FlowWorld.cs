@@ -53,11 +53,26 @@ internal sealed class FlowWorld
 
     public Showing? Showing => Showing.NotDeleted(Engine);
 
+    /// <summary>
+    /// Whether the player closes each full-screen advert as soon as its close button is there (the game
+    /// stands still behind one). On by default: the flow goes on as a player would make it.
+    /// </summary>
+    public bool ClosesAdverts { get; set; } = true;
+
     public void Tick(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.Tick(Frame);
+            Step();
+        }
+    }
+
+    private void Step()
+    {
+        Engine.Tick(Frame);
+        if (ClosesAdverts)
+        {
+            Engine.Ads.CloseInterstitial();
         }
     }
 
@@ -71,7 +86,7 @@ internal sealed class FlowWorld
                 return i;
             }
 
-            Engine.Tick(Frame);
+            Step();
         }
 
         Assert.Fail($"Condition not met in {maxFrames} frames (scene '{Engine.CurrentSceneName}').");

@@ -26,7 +26,9 @@ public class GameFlowTests
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
+            // The game stands still behind an advert: close it as the player would.
             engine.Tick(Frame);
+            engine.Ads.CloseInterstitial();
         }
 
         Assert.True(condition(), $"not reached; scene '{engine.CurrentSceneName}'");
@@ -38,8 +40,8 @@ public class GameFlowTests
     public void NewPlayer_BootsIntoTheFirstRunScreen_PicksMedium_AndReachesTheWiredGarage()
     {
         var engine = Game(online: true);
-        Assert.Equal(StartScene.Name, GameSetup.FirstScene(engine));
-        engine.Scenes.LoadImmediate(GameSetup.FirstScene(engine));
+        engine.Scenes.LoadImmediate(GameSetup.BootScene);
+        Assert.Equal(StartScene.Name, engine.CurrentSceneName);
         engine.Tick(Frame);
         Assert.True(engine.Ui.Click(StartScene.MediumButtonName));
         Until(engine, () => engine.CurrentSceneName == "Garage" && !LoadingUp(engine));
@@ -81,13 +83,15 @@ public class GameFlowTests
         Assert.True(engine.Ui.Click("Drive Button"));
         Assert.True(engine.Ui.Click(level + " Button"));
         var frames = 0;
-        while (!LoadingUp(engine) && frames < 200)
+        while (!LoadingUp(engine) && frames < 400)
         {
             engine.Tick(Frame);
+            engine.Ads.CloseInterstitial();
             frames++;
         }
 
-        Assert.InRange(frames, online ? 59 : 0, online ? 61 : 1);
+        // Online: the second's wait, plus the two seconds the interstitial holds the game before it can be closed.
+        Assert.InRange(frames, online ? 179 : 0, online ? 181 : 1);
         Until(engine, () => engine.CurrentSceneName == level && !LoadingUp(engine));
         Assert.Equal(0, engine.FaultCount);
     }
@@ -118,11 +122,11 @@ public class GameFlowTests
         var showing = Showing.NotDeleted(engine)!;
         var phone = engine.Objects.FindWithTag("Features")!.GetComponent<Sideways.Game.Controls.AndroidPhone>()!;
         showing.Second = 5.5f;
+        var shown = engine.Ads.InterstitialShowCount;
         Until(engine, () => showing.Exit!.ActiveSelf, maxFrames: 5000);
         Assert.Null(engine.Objects.FindWithTag("Canvas"));
         phone.Gas = true;
-        Until(engine, () => engine.Ads.InterstitialCloseable);
-        Assert.True(engine.Ads.CloseInterstitial());
+        Until(engine, () => engine.Ads.InterstitialShowCount == shown + 1 && !engine.Ads.CoversScreen);
         engine.Tick(Frame);
         Assert.True(engine.Ui.Click(AdvertManager.ExitName));
         Assert.Equal(1f, engine.Clock.TimeScale);

@@ -6,7 +6,7 @@ namespace Sideways.Game.Tests.Flow;
 public class LoadedLevelTests
 {
     [Theory]
-    [InlineData(true, 60)]
+    [InlineData(true, 180)] // the second's wait, plus the two seconds the interstitial holds the game
     [InlineData(false, 1)]
     public void LevelButton_ChangesSceneAfterTheAdvertDelay(bool online, int framesUntilLoading)
     {
@@ -48,7 +48,7 @@ public class LoadedLevelTests
         w.Engine.Audio.Paused = true;
         w.ClickLevel("City");
         Assert.Equal(1f, w.Engine.Clock.TimeScale);
-        w.TickUntil(() => w.LoadingActive, maxFrames: 70);
+        w.TickUntil(() => w.LoadingActive, maxFrames: 190);
         Assert.False(w.Engine.Audio.Paused);
     }
 

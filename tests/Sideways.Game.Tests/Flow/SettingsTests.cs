@@ -90,7 +90,38 @@ public class SettingsTests
         { SettingsScreen.ResolutionDropdownName, 0, PrefKeys.GameResolution, 0 },
         { SettingsScreen.ColorCorrectionDropdownName, 1, PrefKeys.GameColorCorrection, 1 },
         { SettingsScreen.TrafficDropdownName, 1, PrefKeys.GameTraffic, 1 },
+        { SettingsScreen.FrameRateDropdownName, 3, PrefKeys.GameFrameRate, 3 },
+        { SettingsScreen.SpeedEffectsDropdownName, 1, PrefKeys.GameSpeedEffects, 1 },
+        { SettingsScreen.RumbleDropdownName, 1, PrefKeys.GameRumble, 1 },
     };
+
+    /// <summary>The frame-rate choice reaches the desktop as a cap and a wait for the screen, and is remembered.</summary>
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 60, false)]
+    [InlineData(2, 120, false)]
+    [InlineData(3, 144, false)]
+    [InlineData(4, 0, false)]
+    public void FrameRate_EachChoice_SetsTheCapAndTheWait_AndIsRemembered(int choice, int cap, bool vsync)
+    {
+        var w = Stored(p => p.SetInt(PrefKeys.GameFrameRate, choice));
+        w.EnterLevel("City");
+        Assert.Equal((cap, vsync), (w.App.TargetFrameRate, w.App.VSync));
+        Assert.Equal(choice, w.Engine.Prefs.GetInt(PrefKeys.GameFrameRate));
+    }
+
+    /// <summary>With a monitor to measure, the resolution choices are shares of it, named by their sizes.</summary>
+    [Fact]
+    public void Resolution_WithAMonitor_IsAShareOfIt_AndTheDropdownNamesTheSizes()
+    {
+        var w = Stored(p => p.SetInt(PrefKeys.GameResolution, 3));
+        w.App.MonitorWidth = 2560;
+        w.App.MonitorHeight = 1440;
+        w.EnterLevel("City");
+        Assert.Equal((2304, 1296), (w.App.ScreenWidth, w.App.ScreenHeight));
+        var dropdown = w.Find<Sideways.Engine.Ui.UiDropdown>(SettingsScreen.ResolutionDropdownName);
+        Assert.Equal(["1280 x 720", "1696 x 954", "1920 x 1080", "2304 x 1296"], dropdown.Options);
+    }
 
     [Theory]
     [MemberData(nameof(Controls))]

@@ -13,7 +13,9 @@ public class GarageJourneyTests
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
+            // The game stands still behind an advert: close it as the player would.
             e.Tick(GarageFixture.Frame);
+            e.Ads.CloseInterstitial();
         }
 
         Assert.True(done(), "gave up waiting in scene " + e.CurrentSceneName);
@@ -26,7 +28,7 @@ public class GarageJourneyTests
     {
         var e = new GameEngine(new EngineOptions { Seed = 5, Log = _ => { } });
         GameSetup.Install(e);
-        e.Scenes.LoadImmediate(GameSetup.FirstScene(e));
+        e.Scenes.LoadImmediate(GameSetup.BootScene);
         e.Run(5);
         Assert.True(e.Ui.Click("Medium Graphics"));
         RunUntil(e, () => e.CurrentSceneName == "Garage");
@@ -87,7 +89,7 @@ public class GarageJourneyTests
         e.Tap(Engine.Input.Key.C);
         e.Tap(Engine.Input.Key.U);
         Assert.Equal(0, e.Prefs.GetInt("Paint Car " + (shownCar + 1))); // 9 steps on to 0
-        Assert.Equal(-2, e.Prefs.GetInt("Hood Car " + (shownCar + 1)));
+        Assert.Equal(-3, e.Prefs.GetInt("Hood Car " + (shownCar + 1))); // -2 is no option anyone owns: not stored
 
         foreach (var page in new[] { "Paint", "Hood", "Wheels" })
         {

@@ -133,11 +133,18 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(3, e.Prefs.GetInt("Hood Car 1"));
     }
 
-    [Fact]
-    public void Buying_OneUnitShort_PlaysTheRefusal_AndChangesNothingStored()
+    [Theory]
+    [InlineData(1, 1, "Not enough money: 1$ more needed")]
+    [InlineData(0, 475, "Yetersiz para: 475$ daha gerekli")]
+    public void Buying_Short_PlaysTheRefusal_SaysWhyWithTheMissingAmount_AndChangesNothingStored(int language, int missing, string said)
     {
         var price = ShopCatalog.Price(ShopCatalog.OptionIndex(0, 5));
-        var e = Start(p => p.SetInt("Money", price - 1));
+        var e = Start(p =>
+        {
+            p.SetInt("Money", price - missing);
+            p.SetInt("Language", language);
+        });
+        Assert.Null(e.Objects.Find("Purchase Refused"));
         Click(e, "Paint Button");
         Click(e, "Paint Option 5");
         e.Run(1);
@@ -145,13 +152,16 @@ public sealed class GarageSceneTests : IDisposable
         Click(e, "Buy Button");
         e.Run(2);
         Assert.Equal(Palette.Paint[0], Paint(Shown(e))); // the preview goes with the refusal
-        Assert.Equal(price - 1, e.Prefs.GetInt("Money"));
+        Assert.Equal(price - missing, e.Prefs.GetInt("Money"));
+        Assert.Equal(said, e.Objects.Find("Purchase Refused Text")!.GetComponent<UiText>()!.Text);
         Assert.Equal(0, e.Prefs.GetInt("Paint Lock 5"));
         Assert.Equal(0, e.Prefs.GetInt("Paint Car 1"));
         Assert.NotNull(e.Objects.Find("Paint Lock 5"));
         Assert.Equal(1, e.Objects.FindIncludingInactive("Refusal Sound")!.GetComponent<AudioSource>()!.PlayCount);
         var shop = e.Objects.Find("Car 1 Tuning")!.GetComponent<LockedSystem>()!;
         Assert.False(shop.Purchase || shop.Color);
+        e.Run(4 * 60); // the notice goes after a few seconds
+        Assert.Null(e.Objects.Find("Purchase Refused"));
     }
 
     [Fact]

@@ -34,13 +34,18 @@ public class SelectorTests
         public int Stored => Engine.Prefs.GetInt("Key");
     }
 
-    private static ColourRig Colour(string kind, int? stored = null)
+    private static ColourRig Colour(string kind, int? stored = null, string? bought = null)
     {
         var e = GarageFixture.Engine(p =>
         {
             if (stored is { } s)
             {
                 p.Prefs.SetInt("Key", s);
+            }
+
+            if (bought is not null)
+            {
+                p.Prefs.SetInt(bought, 1);
             }
         });
         GameObject? a = null, b = null;
@@ -207,13 +212,18 @@ public class SelectorTests
     }
 
     /// <summary>One variant selector over seven variants.</summary>
-    private static (GameEngine Engine, List<GameObject?> Variants, Key Key, Action<int> Select, Action<int> Preview, Action<bool> Reset) Variant(string kind, int? stored = null, int count = 7)
+    private static (GameEngine Engine, List<GameObject?> Variants, Key Key, Action<int> Select, Action<int> Preview, Action<bool> Reset) Variant(string kind, int? stored = null, int count = 7, string? bought = null)
     {
         var e = GarageFixture.Engine(p =>
         {
             if (stored is { } s)
             {
                 p.Prefs.SetInt("Key", s);
+            }
+
+            if (bought is not null)
+            {
+                p.Prefs.SetInt(bought, 1);
             }
         });
         List<GameObject?>? list = null;
@@ -319,5 +329,66 @@ public class SelectorTests
         r.Engine.Run(1);
         Assert.Equal(0, Shown(r.Variants));
         Assert.Equal(0, r.Engine.Prefs.GetInt("Key"));
+    }
+
+    private static void Tap(GameEngine e, Key key)
+    {
+        e.Input.SetKey(key, true);
+        e.Run(1);
+        e.Input.SetKey(key, false);
+        e.Run(1);
+    }
+
+    /// <summary>
+    /// The stepping keys walk through every option, but only the free and bought ones are stored: a locked
+    /// one is previewed, as a tap on its button previews it, and a restart shows the last owned one again.
+    /// </summary>
+    [Theory]
+    [InlineData("paint", "Paint")]
+    [InlineData("glass", "Glass")]
+    [InlineData("neon", "Neon")]
+    [InlineData("hood", "Hood")]
+    [InlineData("roof", "Roof")]
+    [InlineData("spoiler", "Spoiler")]
+    [InlineData("wheels", "Wheels")]
+    public void StepKey_OntoALockedOption_PreviewsItWithoutStoring_OwnedOnesAreStored(string kind, string category)
+    {
+        var bought = category + " Lock 3";
+        bool colour = kind is "paint" or "glass" or "neon";
+        GameEngine e;
+        Key key;
+        Func<int> shown;
+        if (colour)
+        {
+            var r = Colour(kind, stored: 1, bought: bought);
+            (e, key) = (r.Engine, r.Key);
+            shown = () => Array.IndexOf(r.Palette, GarageFixture.ColourOf(r.PartA));
+        }
+        else
+        {
+            var r = Variant(kind, stored: 1, bought: bought);
+            (e, key) = (r.Engine, r.Key);
+            shown = () => Shown(r.Variants);
+        }
+
+        e.Run(1);
+        Tap(e, key); // onto option 2, for sale
+        Assert.Equal(2, shown());
+        Assert.Equal(1, e.Prefs.GetInt("Key"));
+
+        Tap(e, key); // onto option 3, bought
+        Assert.Equal(3, shown());
+        Assert.Equal(3, e.Prefs.GetInt("Key"));
+
+        Tap(e, key); // 4, 5 and 6 are for sale
+        Tap(e, key);
+        Assert.Equal(5, shown());
+        Assert.Equal(3, e.Prefs.GetInt("Key"));
+        Assert.Equal(0, e.Prefs.GetInt(category + " Lock 5"));
+
+        Tap(e, key);
+        Tap(e, key); // wraps to the free option 0
+        Assert.Equal(0, shown());
+        Assert.Equal(0, e.Prefs.GetInt("Key"));
     }
 }

@@ -1,3 +1,4 @@
+using Sideways.Game.Content.InGame;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Audio;
@@ -22,7 +23,7 @@ public class FeaturesInGameTests
             var panel = Engine.CreateObject("Feature Panel");
             Features = panel.AddComponent<FeaturesInGame>();
             Tick = panel.AddComponent<AudioSource>();
-            Tick.Clip = LevelScreen.IndicatorTickClip();
+            Tick.Clip = FeaturePanel.IndicatorTickClip();
             Features.Indicator = Tick;
             Dropdown = Engine.CreateObject("Handling Dropdown").AddComponent<UiDropdown>();
             for (var i = 0; i < dropdownOptions; i++)

@@ -171,6 +171,43 @@ public class LevelScreenPanelsTests
         Assert.Equal(3, level.Car.Car.Physics);
     }
 
+    /// <summary>Each switch of the panel is lit exactly while what it switches is on, from the next frame.</summary>
+    [Fact]
+    public void FeatureSwitches_ShowTheirState()
+    {
+        var level = new Level();
+        var ui = level.Engine.Ui;
+        string[] switches = [LevelScreen.LeftIndicatorButtonName, LevelScreen.RightIndicatorButtonName, LevelScreen.HazardButtonName, LevelScreen.LightsButtonName, LevelScreen.SlowMotionButtonName];
+        string Lit() => string.Join(",", switches.Where(n =>
+        {
+            var b = level.Engine.Objects.Find(n)!.GetComponent<UiButton>()!;
+            Assert.True(b.IsToggle, n);
+            return b.On;
+        }));
+
+        Frames.Run(level.Engine);
+        Assert.Equal(string.Empty, Lit());
+        (string Click, string Lit)[] steps =
+        [
+            (LevelScreen.LeftIndicatorButtonName, LevelScreen.LeftIndicatorButtonName),
+            (LevelScreen.RightIndicatorButtonName, LevelScreen.HazardButtonName), // both on reads as the hazard lights
+            (LevelScreen.HazardButtonName, string.Empty),
+            (LevelScreen.HazardButtonName, LevelScreen.HazardButtonName),
+            (LevelScreen.LeftIndicatorButtonName, LevelScreen.RightIndicatorButtonName),
+            (LevelScreen.RightIndicatorButtonName, string.Empty),
+            (LevelScreen.LightsButtonName, LevelScreen.LightsButtonName),
+            (LevelScreen.SlowMotionButtonName, LevelScreen.LightsButtonName + "," + LevelScreen.SlowMotionButtonName),
+            (LevelScreen.LightsButtonName, LevelScreen.SlowMotionButtonName),
+            (LevelScreen.SlowMotionButtonName, string.Empty),
+        ];
+        foreach (var (click, lit) in steps)
+        {
+            Assert.True(ui.Click(click));
+            Frames.Run(level.Engine);
+            Assert.Equal(lit, Lit());
+        }
+    }
+
     [Theory]
     [InlineData(false, "Sport", "Grip", "Drift", "Super Drift", "Rally", "Classic")]
     [InlineData(true, "Spor", "Yol Tutuş", "Drift", "Süper Drift", "Ralli", "Klasik")]

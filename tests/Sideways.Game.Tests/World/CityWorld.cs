@@ -23,7 +23,8 @@ internal sealed class CityWorld
 
     /// <summary>
     /// Runs for <paramref name="seconds"/> of game time. Fuel stops (the game nearly frozen behind their
-    /// panel) are closed as a player would, so the traffic gets its full time.
+    /// panel) and the adverts that stand the game still are closed as a player would, so the traffic gets
+    /// its full time.
     /// </summary>
     public void Run(double seconds, Action? eachFrame = null)
     {
@@ -31,6 +32,7 @@ internal sealed class CityWorld
         while (Engine.Clock.Time < end)
         {
             Engine.Tick(Frame);
+            Engine.Ads.CloseInterstitial();
             if (Engine.Clock.TimeScale < 0.5f)
             {
                 Engine.Ui.Click("Fuel Stop Exit");

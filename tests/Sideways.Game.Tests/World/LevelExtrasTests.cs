@@ -1,3 +1,4 @@
+using Sideways.Game.Content.Flow;
 using System.Diagnostics;
 using System.Numerics;
 using Sideways.Engine;
@@ -25,13 +26,30 @@ public class LevelExtrasTests
         Assert.Equal(others, world.Engine.Objects.Find(LevelScreen.OtherGamesButtonName + " Text")!.GetComponent<UiText>()!.Text);
     }
 
+    [Theory]
+    [InlineData(1, "Clear", "Rain", "Snow", "Fog", "Rain")]
+    [InlineData(0, "Açık", "Yağmur", "Kar", "Sis", "Yağmur")]
+    public void WeatherButton_NamesTheEffectShown(int language, params string[] names)
+    {
+        var world = CityWorld.Load(language);
+        world.Run(0.1);
+        var state = world.Engine.Objects.Find(LevelScreen.WeatherButtonName + " State")!.GetComponent<UiText>()!;
+        Assert.Equal(names[0], state.Text);
+        foreach (var name in names[1..])
+        {
+            Assert.True(world.Engine.Ui.Click(LevelScreen.WeatherButtonName));
+            world.Run(0.05);
+            Assert.Equal(name, state.Text);
+        }
+    }
+
     [Fact]
     public void Language_EveryLabelOfTheTable_IsOnTheCityScreen()
     {
         var world = CityWorld.Load(0);
         var language = world.Engine.Objects.Find("Canvas")!.GetComponent<Language>()!;
         var found = language.Texts.Select(t => t!.GameObject.Name).ToHashSet();
-        var missing = LevelScreen.TurkishLabels.Select(l => l.Label).Where(l => !found.Contains(l)).ToList();
+        var missing = ExtrasPanel.TurkishLabels.Select(l => l.Label).Where(l => !found.Contains(l)).ToList();
         Assert.True(missing.Count == 0, "not on the screen: " + string.Join(", ", missing));
     }
 
@@ -188,7 +206,7 @@ public class LevelExtrasTests
             Assert.True(world.Engine.Ui.Click(b), b);
         }
 
-        Assert.Equal(LevelScreen.OtherGameAddresses, started);
+        Assert.Equal(ExtrasPanel.OtherGameAddresses, started);
     }
 
     [Fact]

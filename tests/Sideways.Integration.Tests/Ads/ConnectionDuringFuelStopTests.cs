@@ -123,6 +123,9 @@ public class ConnectionDuringFuelStopTests
             case Phase.FuelTaken:
                 showing.Second = 5.2f;
                 world.TickUntil(() => showing.Exit!.ActiveSelf, "fuel taken", maxFrames: 60 * 60);
+
+                // The interstitial that comes with it holds the game until the player closes it.
+                world.TickUntil(() => !world.Engine.Ads.CoversScreen, "the interstitial closed");
                 world.Tick(30);
                 Assert.Equal(0.01f, world.Engine.Clock.TimeScale);
                 return true;

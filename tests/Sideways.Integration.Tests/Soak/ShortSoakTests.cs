@@ -17,7 +17,10 @@ public class ShortSoakTests
     [Fact]
     public void ShortSoak_OnlineWithSceneChanges_EndsWithoutAFault()
     {
+        // One soak changes scene often; the other stays in its first level long enough for a fuel stop
+        // (fuel lasts five minutes or more of driving, and a scene change fills the tank).
         ulong[] seeds = [3, 4];
+        double[] sceneSeconds = [150, 330];
         var results = new SoakResult[seeds.Length];
         var notes = new List<string>[seeds.Length];
         var clock = Stopwatch.StartNew();
@@ -25,7 +28,7 @@ public class ShortSoakTests
         {
             using var folder = new TempFolder();
             notes[i] = [];
-            results[i] = SoakBench.Soak(folder.File("prefs.txt"), Minutes, seeds[i], notes[i].Add, online: true, sceneChangeSeconds: 150);
+            results[i] = SoakBench.Soak(folder.File("prefs.txt"), Minutes, seeds[i], notes[i].Add, online: true, sceneChangeSeconds: sceneSeconds[i]);
         });
 
         for (var i = 0; i < seeds.Length; i++)
@@ -38,7 +41,8 @@ public class ShortSoakTests
 
             // A stop that never ended would hold game time back until the run gives up early.
             Assert.True(r.GameMinutes >= Minutes - 0.01, "the soak ended early: " + story);
-            Assert.True(r.SceneChanges >= 3, $"only {r.SceneChanges} scene changes");
+            var changes = (int)Math.Ceiling(Minutes * 60 / sceneSeconds[i]) - 1;
+            Assert.True(r.SceneChanges >= changes, $"only {r.SceneChanges} scene changes");
         }
 
         output.WriteLine($"seconds={clock.Elapsed.TotalSeconds:0.0}");

@@ -88,6 +88,9 @@ public class ProgramKilledDuringPlayTests
         Line(3, "click Settings Close");
         Line(3.1, "click Drive Button");
         Line(3.2, "click City Button");
+
+        // The interstitial before the level holds the game until it is closed (two seconds after it shows).
+        Line(6, "click Advert Close");
         Line(8, "down W");
         Line(9, "click Settings Button");
         Line(9.1, "set Dropdown Quality 4");
@@ -110,7 +113,7 @@ public class ProgramKilledDuringPlayTests
         Dictionary<string, int>? lastSaved;
         bool killed;
         int saves;
-        using (var game = ProgramProcess.Start(["--headless", "--prefs", prefs, "--input", script, "--seconds", "45", "--seed", seed], tracePrefs: true))
+        using (var game = ProgramProcess.Start(["--headless", "--online", "--prefs", prefs, "--input", script, "--seconds", "45", "--seed", seed], tracePrefs: true))
         {
             // A tenth of the kills come at a random moment of the start-up; the rest a random time
             // after a random save, so they fall all over the play.

@@ -1,3 +1,5 @@
+using Sideways.Game.Content.Controls;
+using Sideways.Game.Content.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Rendering;
@@ -110,12 +112,12 @@ public static partial class CityScene
 
         // The car comes after the screen: its controller finds the "Features" panel when it is created.
         LevelCommon.AddSpawnPoint(e, CityLayout.SpawnPosition, 0f);
-        InGame.PozisyonResetle.AddMarker(e, CityLayout.SpawnPosition, 0f);
+        Game.InGame.PozisyonResetle.AddMarker(e, CityLayout.SpawnPosition, 0f);
         PozisyonResetle.AddMarker(e, CityLayout.SpawnPosition, 0f);
         var scorer = e.CreateObject("Drifting System");
         var drift = scorer.AddComponent<DriftingSystem>();
-        LevelScreen.WireDriftPanel(screen, drift);
+        DrivingPanel.WireDriftPanel(screen, drift);
         scorer.AddComponent<DriftTelemetry>().Scorer = drift;
-        LevelScreen.AddLanguage(screen);
+        ExtrasPanel.AddLanguage(screen);
     }
 }

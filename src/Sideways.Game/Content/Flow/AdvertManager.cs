@@ -30,9 +30,10 @@ public static class AdvertManager
         root.AddComponent<BannerBottom>().ApplicationID = "sideways-banner-bottom";
         root.AddComponent<Interstitial>().ApplicationID = "sideways-interstitial";
         var showing = root.AddComponent<Showing>();
-        showing.Min = 90;
-        showing.Max = 180;
-        showing.Second = 90;
+        // Five to ten minutes of driving between stops: a stop freezes the game and brings an advert.
+        showing.Min = 300;
+        showing.Max = 600;
+        showing.Second = 300;
 
         // The warning sits under the top banner strip, clear of the driving controls.
         var warning = FlowUi.Label(engine, root.Transform, WarningName, Showing.RunningOutText + "5", 30, FlowUi.Top, new Vector2(0, 96), new Vector2(900, 48));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine;
+using Sideways.Engine.App;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
@@ -25,6 +26,10 @@ public static class SettingsScreen
     public const string ResolutionDropdownName = "Dropdown Resolution";
     public const string ColorCorrectionDropdownName = "Dropdown Color Correction";
     public const string TrafficDropdownName = "Dropdown Traffic";
+    public const string FrameRateDropdownName = "Dropdown Frame Rate";
+    public const string SpeedEffectsDropdownName = "Dropdown Speed Effects";
+    public const string RumbleDropdownName = "Dropdown Rumble";
+    public const string VersionLabelName = "Settings Version";
 
     /// <summary>Range of the camera-distance slider, in world units; holds the presets' 150, 500 and 1000.</summary>
     public const float MinCameraDistance = 100f;
@@ -75,7 +80,7 @@ public static class SettingsScreen
         var shade = panel.GetComponent<UiImage>() ?? panel.AddComponent<UiImage>();
         shade.Color = new Color(0f, 0f, 0f, 0.55f);
         shade.Shape = ImageShape.Rectangle;
-        var card = FlowUi.Panel(engine, panel.Transform, "Settings Card", FlowUi.Center, Vector2.Zero, new Vector2(880, 600), FlowUi.PanelColor);
+        var card = FlowUi.Panel(engine, panel.Transform, "Settings Card", FlowUi.Center, Vector2.Zero, new Vector2(880, 680), FlowUi.PanelColor);
         FlowUi.Label(engine, card.Transform, "Settings Title", Say("Settings", "Ayarlar"), 40, FlowUi.Top, new Vector2(0, 18), new Vector2(600, 56)).Color = FlowUi.Accent;
 
         var row = 0;
@@ -94,10 +99,10 @@ public static class SettingsScreen
         settings.SliderGameSounds = Slider(GameSoundsSliderName, Say("Game sounds", "Oyun sesleri"), 0f, 1f, 1f);
         settings.SliderCameraDistance = Slider(CameraDistanceSliderName, Say("View distance", "Görüş mesafesi"), MinCameraDistance, MaxCameraDistance, 500f);
 
-        row = 0;
+        var column = 0;
         UiDropdown Dropdown(string name, string caption, string[] options)
         {
-            var at = RowAt(1);
+            var at = RowAt(column);
             Caption(engine, card.Transform, name, caption, at);
             var dropdown = FlowUi.Dropdown(engine, card.Transform, name, options, FlowUi.TopLeft, at + new Vector2(0, 32), new Vector2(380, 38));
             row++;
@@ -106,6 +111,9 @@ public static class SettingsScreen
 
         var tr = FlowUi.Turkish(engine);
         string[] onOff = tr ? ["Açık", "Kapalı"] : ["On", "Off"];
+        settings.DropdownFrameRate = Dropdown(FrameRateDropdownName, Say("Frame rate", "Kare hızı"), tr ? FrameRates.Turkish : FrameRates.English);
+        settings.DropdownSpeedEffects = Dropdown(SpeedEffectsDropdownName, Say("Sense of speed", "Hız efektleri"), onOff);
+        (row, column) = (0, 1);
         settings.DropdownQuality = Dropdown(QualityDropdownName, Say("Quality", "Kalite"), tr
             ? ["Çok düşük", "Düşük", "Orta", "Yüksek", "Çok yüksek", "Ultra"]
             : ["Very low", "Low", "Medium", "High", "Very high", "Ultra"]);
@@ -115,7 +123,9 @@ public static class SettingsScreen
         settings.DropdownResolution = Dropdown(ResolutionDropdownName, Say("Resolution", "Çözünürlük"), ["640 x 360", "800 x 480", "1024 x 600", "1280 x 720"]);
         settings.DropdownColorCorrection = Dropdown(ColorCorrectionDropdownName, Say("Colour correction", "Renk düzeltme"), onOff);
         settings.DropdownTraffic = Dropdown(TrafficDropdownName, Say("Traffic", "Trafik"), onOff);
+        settings.DropdownRumble = Dropdown(RumbleDropdownName, Say("Gamepad rumble", "Titreşim"), onOff);
 
+        FlowUi.Label(engine, card.Transform, VersionLabelName, "v" + BuildInfo.Version, 16, FlowUi.BottomRight, new Vector2(-24, -16), new Vector2(200, 22), TextAlign.Right).Color = FlowUi.Muted;
         FlowUi.Button(engine, card.Transform, CloseButtonName, Say("Close", "Kapat"), FlowUi.Bottom, new Vector2(0, -22), new Vector2(240, 60), () => panel.SetActive(false), 28);
     }
 

@@ -19,6 +19,15 @@ public sealed class GarageControls : Component
     public GameObject? PurchasePanel;
     public UiText? PurchaseText;
 
+    /// <summary>Says why a purchase was refused, with the missing amount, for a few seconds.</summary>
+    public GameObject? RefusalPanel;
+    public UiText? RefusalText;
+    public string RefusalWords = "Not enough money";
+    public string MissingWords = "more needed";
+
+    private const double RefusalSeconds = 3.5;
+    private double refusalUntil = double.NegativeInfinity;
+
     /// <summary>Category names on the purchase panel, in the shop's order; Turkish when the stored language is.</summary>
     public string[] Titles = GarageScene.PageTitles;
 
@@ -53,6 +62,7 @@ public sealed class GarageControls : Component
             return;
         }
 
+        RefusalPanel?.SetActive(false);
         var shop = setup.GetComponent<LockedSystem>();
         if (option < 2 || Engine.Prefs.GetInt(ShopCatalog.LockKey(ShopCatalog.OptionIndex(category, option))) == 1)
         {
@@ -96,12 +106,20 @@ public sealed class GarageControls : Component
         if (Engine.Prefs.GetInt(Sideways.Game.Flow.PrefKeys.Language) == 0)
         {
             Titles = GarageScene.PageTitlesTurkish;
+            (RefusalWords, MissingWords) = ("Yetersiz para", "daha gerekli");
         }
+
+        RefusalPanel?.SetActive(false);
     }
 
     protected override void OnFrame()
     {
         Settle();
+        if (RefusalPanel.Exists() && RefusalPanel!.ActiveSelf && Engine.Clock.UnscaledTime >= refusalUntil)
+        {
+            RefusalPanel.SetActive(false);
+        }
+
         var car = Carousel.Exists() ? Carousel!.Chosen : -1;
         if (car != shownCar && car is >= 0 and < 3)
         {
@@ -143,10 +161,25 @@ public sealed class GarageControls : Component
         var k = ShopCatalog.OptionIndex(settlingCategory, settlingOption);
         if (Engine.Prefs.GetInt(ShopCatalog.LockKey(k)) != 1)
         {
+            SayRefused(ShopCatalog.Price(k) - Engine.Prefs.GetInt("Money"));
             Fit(settling, settlingCategory, Engine.Prefs.GetInt(CarFitting.OptionKey(settlingCategory, SetupIndex(settling))), store: false);
         }
 
         settling = null;
+    }
+
+    /// <summary>A refusal says why, not just with the buzz: the wallet is short by <paramref name="missing"/>.</summary>
+    private void SayRefused(int missing)
+    {
+        if (RefusalText.Exists())
+        {
+            RefusalText!.Text = missing > 0
+                ? RefusalWords + ": " + NumberFormat.Format(missing, "0$") + " " + MissingWords
+                : RefusalWords;
+        }
+
+        RefusalPanel?.SetActive(true);
+        refusalUntil = Engine.Clock.UnscaledTime + RefusalSeconds;
     }
 
     private void CloseOffer(bool cancel, bool revert)

@@ -135,6 +135,9 @@ public static partial class GarageScene
         GarageUi.Button(e, "Cancel Button", purchase.Transform, "Cancel", 28, Bottom, Bottom, new Vector2(95, -16), new Vector2(170, 56), controls.CancelPurchase);
         purchase.SetActive(false);
         controls.PurchasePanel = purchase;
+        var refused = GarageUi.Panel(e, "Purchase Refused", c, TopLeft, TopLeft, new Vector2(20, 92), new Vector2(420, 64), new Color(0.42f, 0.08f, 0.07f, 0.94f));
+        controls.RefusalText = GarageUi.Label(e, "Purchase Refused Text", refused.Transform, string.Empty, 24, Centre, Centre, Vector2.Zero, new Vector2(400, 56));
+        controls.RefusalPanel = refused;
 
         var settingsPanel = GarageUi.Rect(e, "Settings Panel", c, TopLeft, TopLeft, Vector2.Zero, Vector2.Zero);
         settingsPanel.GetComponent<UiRect>()!.Stretch();

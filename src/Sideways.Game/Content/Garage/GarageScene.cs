@@ -1,3 +1,5 @@
+using Sideways.Game.Cameras;
+using Sideways.Game.Content.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Audio;
@@ -26,9 +28,6 @@ public sealed class GarageContext
 
     /// <summary>One button per level, by scene name ("City", "Yard").</summary>
     public IReadOnlyDictionary<string, UiButton> LevelButtons { get; internal set; } = null!;
-
-    /// <summary>Set true when the flow handles the level buttons; otherwise a tap loads the level directly.</summary>
-    public bool LevelButtonsWired { get; set; }
 
     /// <summary>"Settings Button" on the main panel; inactive until the flow switches it on.</summary>
     public UiButton SettingsButton { get; internal set; } = null!;
@@ -101,26 +100,11 @@ public static partial class GarageScene
             setup!.SetActive(false);
         }
 
-        BuildFlow(ctx);
-        if (!ctx.LevelButtonsWired)
-        {
-            foreach (var (level, button) in ctx.LevelButtons)
-            {
-                button.Clicked += () =>
-                {
-                    if (engine.Scenes.IsRegistered(level))
-                    {
-                        engine.Scenes.LoadAsync(level);
-                    }
-                };
-            }
-        }
+        // Level buttons through the loading screen, settings, the rewarded-video offer.
+        GarageFlow.Build(ctx);
 
         yield return 1f;
     }
-
-    /// <summary>The game flow's step: level buttons through the loading screen, settings, the rewarded-video offer.</summary>
-    static partial void BuildFlow(GarageContext ctx);
 
     private static void BuildShowroom(GameEngine e)
     {
@@ -143,7 +127,9 @@ public static partial class GarageScene
         camera.AddComponent<AudioListener>();
         camera.Transform.Position = CameraPosition;
         camera.Transform.LookAt(new Vector3(0f, 0.62f, 0.2f));
-        AttachCameraMotion(camera);
+        // Both the sway and the bob: the showroom should feel alive, and the camera never turns.
+        var motion = camera.AddComponent<AnimScreen>();
+        (motion.Cam, motion.Up, motion.LeftRight) = (camera.Transform, true, true);
 
         var floor = new MeshBuilder()
             .PlaneY(Vector3.Zero, 60f, 60f, new Color(0.16f, 0.17f, 0.2f))
@@ -187,9 +173,6 @@ public static partial class GarageScene
         Lamp(e, "Fill Lamp", new Vector3(-4f, 3.5f, 2f), 12f, 0.8f);
         Lamp(e, "Rim Lamp", new Vector3(-1f, 4f, -5f), 12f, 0.9f);
     }
-
-    /// <summary>The cameras' idle drift when it is there, otherwise the camera stays where it was put.</summary>
-    static partial void AttachCameraMotion(GameObject camera);
 
     private static void Solid(GameEngine e, string name, Mesh mesh, Material material)
     {

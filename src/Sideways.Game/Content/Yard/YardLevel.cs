@@ -1,3 +1,4 @@
+using Sideways.Game.Content.Controls;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Physics;
@@ -87,7 +88,7 @@ public static partial class YardLevel
 
         // The car comes after the screen: its controller finds the "Features" panel when it is created.
         LevelCommon.AddSpawnPoint(engine, SpawnPosition, SpawnYaw);
-        InGame.PozisyonResetle.AddMarker(engine, SpawnPosition, SpawnYaw);
+        Game.InGame.PozisyonResetle.AddMarker(engine, SpawnPosition, SpawnYaw);
         AddDrifting(engine, ctx);
         AddCamera(engine);
         yield return 1f;
@@ -426,7 +427,7 @@ public static partial class YardLevel
     {
         var go = engine.CreateObject("Drifting System");
         var drift = go.AddComponent<DriftingSystem>();
-        LevelScreen.WireDriftPanel(ctx, drift);
+        DrivingPanel.WireDriftPanel(ctx, drift);
         go.AddComponent<DriftTelemetry>().Scorer = drift;
     }
 

@@ -5,18 +5,14 @@ using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
 using Sideways.Game.Content.City;
 using Sideways.Game.Flow;
+using Sideways.Game.InGame;
+using static Sideways.Game.Content.LevelScreen;
 
-namespace Sideways.Game.Content;
+namespace Sideways.Game.Content.Flow;
 
-public static partial class LevelScreen
+/// <summary>The level-specific panels of every level's screen: the weather button, the other games, the Turkish texts.</summary>
+public static class ExtrasPanel
 {
-    public const string WeatherButtonName = "Weather Button";
-    public const string OtherGamesButtonName = "Other Games Button";
-    public const string OtherGamesPanelName = "Other Games Panel";
-
-    /// <summary>The three other-games buttons, in the order of the addresses.</summary>
-    public static readonly string[] OtherGameButtonNames = { "Other Game 1", "Other Game 2", "Other Game 3" };
-
     /// <summary>The addresses the other-games buttons open.</summary>
     public static readonly string[] OtherGameAddresses =
     {
@@ -76,7 +72,7 @@ public static partial class LevelScreen
         ("Fuel Gauge Label", "YAKIT"),
     };
 
-    static partial void BuildLevelExtras(LevelScreenContext ctx)
+    public static void Build(LevelScreenContext ctx)
     {
         if (ctx.Level != CityScene.Name)
         {
@@ -87,8 +83,9 @@ public static partial class LevelScreen
         var canvas = ctx.Canvas.Transform;
         // Down the left edge, under the camera buttons and the drift read-out.
         var left = new Vector2(0, 0);
-        var weather = ExtrasButton(e, canvas, WeatherButtonName, "Weather", left, new Vector2(20, 240), new Vector2(150, 46));
+        var weather = ExtrasButton(e, canvas, WeatherButtonName, "Weather", left, new Vector2(20, 240), new Vector2(150, 50));
         weather.Clicked += () => e.Objects.Find(CityScene.WeatherName)?.GetComponent<Weather>()?.Select();
+        ShowWeatherState(ctx, weather);
 
         var links = ctx.Features.AddComponent<KestrimGamesPlaying>();
         links.ApplicationGames = (string[])OtherGameAddresses.Clone();
@@ -146,6 +143,23 @@ public static partial class LevelScreen
         language.Texts = texts.ToArray();
         language.Strings = strings.ToArray();
         return language;
+    }
+
+    /// <summary>The weather button names the effect it shows under its caption.</summary>
+    private static void ShowWeatherState(LevelScreenContext ctx, UiButton weather)
+    {
+        var caption = weather.Transform.FindDeep(WeatherButtonName + " Text")!.GameObject;
+        var captionRect = caption.GetComponent<UiRect>()!;
+        captionRect.SetAnchors(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
+        (captionRect.Position, captionRect.Size) = (new Vector2(0, 3), new Vector2(0, 26));
+        caption.GetComponent<UiText>()!.FontSize = 20;
+        var state = FlowUi.Label(ctx.Engine, weather.Transform, WeatherButtonName + " State", string.Empty, 16, new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(140, 20));
+        state.Color = new Color(1f, 0.78f, 0.35f, 1f);
+        if (ctx.Canvas.Transform.FindDeep(FeaturePanelName)?.GameObject.GetComponent<PanelToggles>() is { } toggles)
+        {
+            (toggles.WeatherState, toggles.WeatherObject) = (state, CityScene.WeatherName);
+            toggles.WeatherNames = PanelUi.Turkish(ctx.Engine) ? PanelToggles.WeatherTurkish : PanelToggles.WeatherEnglish;
+        }
     }
 
     /// <summary>A button anchored and pivoted at <paramref name="anchor"/>, with its caption in a child "NAME Text".</summary>

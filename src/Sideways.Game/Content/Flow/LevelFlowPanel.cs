@@ -5,20 +5,14 @@ using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
 using Sideways.Game.Content.Flow;
 using Sideways.Game.Flow;
+using static Sideways.Game.Content.LevelScreen;
 
-namespace Sideways.Game.Content;
+namespace Sideways.Game.Content.Flow;
 
-public static partial class LevelScreen
+/// <summary>The flow's part of every level's screen: settings, fuel gauge, restart, quit and the way back to the garage.</summary>
+public static class LevelFlowPanel
 {
-    public const string FuelGaugeName = "Fuel Gauge";
-    public const string FuelingTag = "Fueling";
-    public const string LevelFlowName = "Level Flow";
-    public const string RestartButtonName = "Restart Button";
-    public const string QuitButtonName = "Quit Button";
-    public const string GarageButtonName = "Garage Button";
-    public const string PauseSettingsButtonName = "Pause Settings Button";
-
-    static partial void BuildFlow(LevelScreenContext ctx)
+    public static void Build(LevelScreenContext ctx)
     {
         var engine = ctx.Engine;
 
@@ -38,8 +32,8 @@ public static partial class LevelScreen
         string Say(string english, string turkish) => FlowUi.Say(engine, english, turkish);
         // Leaving from the pause panel closes it first: its 0.1 time scale would stretch the one-second
         // advert wait before a scene change to ten seconds of a frozen screen.
-        var pausing = ctx.Canvas.GetComponentInChildren<InGame.PausePanel>(includeInactive: true)
-            ?? ctx.Features.GetComponentInChildren<InGame.PausePanel>(includeInactive: true);
+        var pausing = ctx.Canvas.GetComponentInChildren<Game.InGame.PausePanel>(includeInactive: true)
+            ?? ctx.Features.GetComponentInChildren<Game.InGame.PausePanel>(includeInactive: true);
         Action Unpaused(Action go) => () =>
         {
             pausing?.Close();

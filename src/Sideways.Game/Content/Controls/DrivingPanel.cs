@@ -3,64 +3,27 @@ using Sideways.Engine;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
+using Sideways.Game.Content.Flow;
 using Sideways.Game.Controls;
 using Sideways.Game.Economy;
 using Sideways.Game.Flow;
 using Sideways.Game.Vehicle;
+using static Sideways.Game.Content.LevelScreen;
 
-using Sideways.Game.Content.Flow;
-
-namespace Sideways.Game.Content;
+namespace Sideways.Game.Content.Controls;
 
 /// <summary>
 /// The driving part of every level's screen: the four touch control panels, the dashboard, the nitro,
-/// the look-back button and the drift panel. Scripts press the controls by the names below; the same
-/// name is used in every panel, and only the shown panel's control is found.
+/// the look-back button and the drift panel. Scripts press the controls by their names in
+/// <see cref="LevelScreen"/>; the same name is used in every panel, and only the shown panel's control is found.
 /// </summary>
-public static partial class LevelScreen
+public static class DrivingPanel
 {
-    public const string ButtonPanelName = "Button Controls";
-    public const string SteeringPanelName = "Steering Controls";
-    public const string AutomaticPanelName = "Automatic Controls";
-    public const string TiltPanelName = "Tilt Controls";
-
-    public const string GasButtonName = "Gas Button";
-    public const string BackButtonName = "Back Button";
-    public const string BrakeButtonName = "Brake Button";
-    public const string HandBrakeButtonName = "Handbrake Button";
-    public const string LeftButtonName = "Left Button";
-    public const string RightButtonName = "Right Button";
-    public const string SteeringWheelName = "Steering Wheel";
-    public const string GearLeverName = "Gear Lever";
-    public const string DriveIndicatorName = "Drive Indicator";
-    public const string DriveButtonName = "Drive Slot";
-    public const string ReverseIndicatorName = "Reverse Indicator";
-    public const string NitroButtonName = "Nitro Button";
-    public const string NitroGaugeName = "Nitro Gauge";
-    public const string NitroGlowName = "Nitro Glow";
-    public const string BoostName = "Boost";
-    public const string LookBackButtonName = "Look Back Button";
-
-    public const string DashboardName = "Dashboard";
-    public const string SpeedReadoutName = "Speed Readout";
-    public const string GearReadoutName = "Gear Readout";
-    public const string SpeedNeedleName = "KMH Needle";
-    public const string RevNeedleName = "RPM Needle";
-
-    public const string DriftPanelName = "Drift Panel";
-    public const string DriftRatingName = "Drift Rating";
-    public const string DriftPointsName = "Drift Points";
-    public const string DriftTotalName = "Drift Total";
-    public const string DriftScoreName = "Drift Score";
-
-    /// <summary>The run's start options (touch on or off), set when the game is installed.</summary>
-    internal static readonly EngineStatic<GameStartOptions> StartOptions = new();
-
     private static readonly Color PanelDark = new(0.06f, 0.07f, 0.1f, 0.62f);
     private static readonly Color Accent = new(0.98f, 0.55f, 0.12f, 1f);
     private static readonly Color Cyan = new(0.3f, 0.85f, 1f, 1f);
 
-    static partial void BuildDriving(LevelScreenContext ctx)
+    public static void Build(LevelScreenContext ctx)
     {
         var engine = ctx.Engine;
         var canvas = ctx.Canvas.Transform;

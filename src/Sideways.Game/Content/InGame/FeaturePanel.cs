@@ -5,37 +5,20 @@ using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
 using Sideways.Game.InGame;
+using static Sideways.Game.Content.LevelScreen;
 
-namespace Sideways.Game.Content;
+namespace Sideways.Game.Content.InGame;
 
-public static partial class LevelScreen
+/// <summary>The in-game panel of every level's screen: indicators, reset, lights, handling mode, slow motion, pause.</summary>
+public static class FeaturePanel
 {
-    public const string FeaturePanelName = "Feature Panel";
-    public const string LeftIndicatorButtonName = "Left Indicator Button";
-    public const string RightIndicatorButtonName = "Right Indicator Button";
-    public const string HazardButtonName = "Hazard Button";
-    public const string ResetButtonName = "Reset Button";
-    public const string LightsButtonName = "Lights Button";
-    public const string SlowMotionButtonName = "Slow Motion Button";
-    public const string PauseButtonName = "Pause Button";
-    public const string ResumeButtonName = "Resume Button";
-    public const string HandlingDropdownName = "Handling Dropdown";
-    public const string PausePanelName = "Pause Panel";
-
-    /// <summary>Empty places for the flow's controls: add the button as a child and stretch it over the slot.</summary>
-    public const string SettingsButtonSlotName = "Settings Button Slot";
-    public const string RestartButtonSlotName = "Restart Button Slot";
-    public const string QuitButtonSlotName = "Quit Button Slot";
-    public const string GarageButtonSlotName = "Garage Button Slot";
-    public const string PauseSettingsSlotName = "Pause Settings Slot";
-
     private static readonly string[] HandlingEnglish = ["Sport", "Grip", "Drift", "Super Drift", "Rally", "Classic"];
     private static readonly string[] HandlingTurkish = ["Spor", "Yol Tutuş", "Drift", "Süper Drift", "Ralli", "Klasik"];
 
     /// <summary>The handling dropdown's options in the player's language; the index is the car's handling mode.</summary>
     public static IReadOnlyList<string> HandlingOptions(bool turkish) => turkish ? HandlingTurkish : HandlingEnglish;
 
-    static partial void BuildFeaturePanel(LevelScreenContext ctx)
+    public static void Build(LevelScreenContext ctx)
     {
         var engine = ctx.Engine;
         var tr = PanelUi.Turkish(engine);
@@ -70,6 +53,9 @@ public static partial class LevelScreen
         reset.Clicked += features.ResetCar;
         slow.Clicked += features.Yavaslıyormu;
         handling.ValueChanged += _ => features.PhysicsCar();
+
+        var toggles = panel.AddComponent<PanelToggles>();
+        (toggles.Features, toggles.Left, toggles.Right, toggles.Hazard, toggles.Lights, toggles.SlowMotion) = (features, left, right, hazard, lights, slow);
 
         var pausing = panel.AddComponent<PausePanel>();
         pausing.Features = features;

@@ -1,16 +1,14 @@
 using Sideways.Engine;
-using Sideways.Game.Content;
-using Sideways.Game.Content.Cars;
 using Sideways.Game.Content.Cars.Models;
-using Sideways.Game.Content.Yard;
+using Sideways.Game.Content.Cars;
 
-namespace Sideways.Game;
+namespace Sideways.Game.Content.Yard;
 
-public static partial class GameSetup
+/// <summary>Installs the Yard level, the car line-ups, and the drift and money telemetry.</summary>
+public static class YardSetup
 {
-    static partial void InstallYard(GameEngine engine, GameStartOptions options)
+    public static void Install(GameEngine engine)
     {
-        LevelScreen.StartOptions.Set(engine, options);
         engine.Scenes.Register(YardLevel.SceneName, YardLevel.Build);
         engine.Scenes.Register(YardLevel.OverviewSceneName, YardLevel.BuildOverview);
         for (var car = 0; car < CarModels.Count; car++)

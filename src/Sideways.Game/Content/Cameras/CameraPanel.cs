@@ -6,26 +6,25 @@ using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
 using Sideways.Game.Cameras;
 using Sideways.Game.InGame;
+using static Sideways.Game.Content.LevelScreen;
+using CameraModes = Sideways.Game.Cameras.Cameras;
 
-namespace Sideways.Game.Content;
+namespace Sideways.Game.Content.Cameras;
 
-public static partial class LevelScreen
+/// <summary>The camera part of every level's screen: the camera modes, their label and buttons.</summary>
+public static class CameraPanel
 {
     /// <summary>Above any camera a level places for itself.</summary>
     public const int ModeCameraDepth = 10;
 
-    public const string CameraButtonName = "Camera Button";
-    public const string OrbitButtonName = "Orbit Button";
-    public const string CameraLabelName = "Camera Mode Label";
-
-    static partial void BuildCameras(LevelScreenContext ctx)
+    public static void Build(LevelScreenContext ctx)
     {
         var engine = ctx.Engine;
         // Offsets put the follow point a few degrees below the view's centre, above the dashboard at the
         // bottom of the screen; the pitch lifts the camera as much as its height does.
         // The mode objects hang under "Features", where the settings screen collects the level's cameras.
         var holder = ctx.Features.Transform;
-        var cameras = ctx.Features.AddComponent<Cameras.Cameras>();
+        var cameras = ctx.Features.AddComponent<CameraModes>();
         cameras.Normal = Chase(engine, holder, "Normal", distance: 6.5f, height: 0f, right: 0f, elevation: 13f, dampening: 3f, fov: 58f, widen: true);
         cameras.Overhead = Chase(engine, holder, "Overhead", distance: 10f, height: 0.3f, right: 0f, elevation: 35f, dampening: 2.5f, fov: 55f, widen: false);
         cameras.Bonnet = BonnetView(engine, holder);
@@ -47,11 +46,11 @@ public static partial class LevelScreen
         var orbit = PanelUi.Button(engine, canvas, OrbitButtonName, "360", Vector2.Zero, new Vector2(158, 20), new Vector2(70, 52));
         orbit.Clicked += cameras.RotationCamera;
         BindLookBack(ctx, cameras);
-        cameras.Kamera = PanelUi.Label(engine, canvas, CameraLabelName, Cameras.Cameras.ModeNames[0], 20, Vector2.Zero, new Vector2(20, 76), new Vector2(208, 28));
+        cameras.Kamera = PanelUi.Label(engine, canvas, CameraLabelName, CameraModes.ModeNames[0], 20, Vector2.Zero, new Vector2(20, 76), new Vector2(208, 28));
     }
 
     // The driving screen's look-back button holds all three chase cameras round while it is pressed.
-    private static void BindLookBack(LevelScreenContext ctx, Cameras.Cameras cameras)
+    private static void BindLookBack(LevelScreenContext ctx, CameraModes cameras)
     {
         const string lookBack = "Look Back Button";
         if (ctx.Canvas.Transform.FindDeep(lookBack)?.GameObject.GetComponent<UiButton>() is not { } button)

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Ui;
-using Sideways.Game.Content.Flow;
+using Sideways.Game.Content.Garage;
 using Sideways.Game.Flow;
 
-namespace Sideways.Game.Content.Garage;
+namespace Sideways.Game.Content.Flow;
 
-public static partial class GarageScene
+/// <summary>The garage's flow: level buttons through the loading screen, settings, the rewarded-video offer.</summary>
+public static class GarageFlow
 {
     public const string LevelButtonsName = "Level Buttons";
     public const string SettingsObjectName = "Garage Settings";
@@ -14,7 +15,7 @@ public static partial class GarageScene
 
     // The level buttons go through the loading screen, the settings screen fills the garage's empty
     // settings panel, and the free-money button opens the rewarded-video offer.
-    static partial void BuildFlow(GarageContext ctx)
+    public static void Build(GarageContext ctx)
     {
         var engine = ctx.Engine;
 
@@ -39,8 +40,6 @@ public static partial class GarageScene
                 loader.MapSelectedGameAds(level);
             };
         }
-
-        ctx.LevelButtonsWired = true;
 
         var holder = engine.CreateObject(SettingsObjectName);
         var settings = holder.AddComponent<Settings>();

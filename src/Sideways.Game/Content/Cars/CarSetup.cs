@@ -1,13 +1,12 @@
 using Sideways.Engine;
-using Sideways.Game.Content;
-using Sideways.Game.Content.Cars;
 using Sideways.Game.Vehicle;
 
-namespace Sideways.Game;
+namespace Sideways.Game.Content.Cars;
 
-public static partial class GameSetup
+/// <summary>Installs the player car templates and their telemetry.</summary>
+public static class CarSetup
 {
-    static partial void InstallCars(GameEngine engine, GameStartOptions options)
+    public static void Install(GameEngine engine)
     {
         CarTelemetry.Declare(engine.Telemetry);
         for (var i = 0; i < CarTemplates.Count; i++)

@@ -1,0 +1,116 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Sideways.Engine.Storage;
+
+/// <summary>
+/// One writer per preference file: an advisory lock (flock) on "&lt;file&gt;.lock" beside it, held for the
+/// program's life. Two programs saving into one file would each wipe the other's progress.
+/// </summary>
+public sealed partial class PrefsLock : IDisposable
+{
+    private readonly IDisposable? handle;
+
+    private PrefsLock(IDisposable? handle, string lockPath)
+    {
+        this.handle = handle;
+        LockPath = lockPath;
+    }
+
+    public enum Outcome
+    {
+        /// <summary>This program is the file's only writer.</summary>
+        Held,
+
+        /// <summary>Another program holds the file.</summary>
+        Busy,
+
+        /// <summary>No lock could be made (a read-only folder, say); the store reports if saving fails too.</summary>
+        Unavailable,
+    }
+
+    /// <summary>The lock file, beside the preference file (beside a link's target).</summary>
+    public string LockPath { get; }
+
+    /// <summary>
+    /// Takes the lock for <paramref name="prefsPath"/> without waiting. When held, leftovers of killed runs
+    /// (their temporary files) are removed: no one else writes there.
+    /// </summary>
+    public static PrefsLock Acquire(string prefsPath, out Outcome outcome)
+    {
+        var real = PreferenceStore.ResolveLinks(Path.GetFullPath(prefsPath));
+        var lockPath = real + ".lock";
+        outcome = Outcome.Unavailable;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new PrefsLock(null, lockPath);
+        }
+
+        var kind = FileKinds.Of(lockPath);
+        if (kind is not (PathKind.Missing or PathKind.Regular))
+        {
+            return new PrefsLock(null, lockPath);
+        }
+
+        IDisposable? taken;
+        if (OperatingSystem.IsLinux())
+        {
+            // O_RDWR | O_CREAT | O_NOFOLLOW | O_CLOEXEC: a link planted in its place is not followed.
+            var fd = Native.Open(lockPath, 0x2 | 0x40 | 0x20000 | 0x80000, 0x1A4);
+            if (fd < 0)
+            {
+                return new PrefsLock(null, lockPath);
+            }
+
+            var safe = new SafeFileHandle(fd, ownsHandle: true);
+            if (Native.Flock(fd, 2 | 4) != 0) // LOCK_EX | LOCK_NB
+            {
+                var errno = Marshal.GetLastPInvokeError();
+                safe.Dispose();
+                outcome = errno == 11 ? Outcome.Busy : Outcome.Unavailable; // EWOULDBLOCK
+                return new PrefsLock(null, lockPath);
+            }
+
+            taken = safe;
+        }
+        else
+        {
+            try
+            {
+                taken = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException)
+            {
+                outcome = Outcome.Busy;
+                return new PrefsLock(null, lockPath);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return new PrefsLock(null, lockPath);
+            }
+        }
+
+        outcome = Outcome.Held;
+        PreferenceStore.RemoveStaleTemporaries(real);
+        return new PrefsLock(taken, lockPath);
+    }
+
+    /// <summary>What a second program says when the file is taken.</summary>
+    public static string BusyMessage(string prefsPath) =>
+        $"the game is already running with the settings file {prefsPath}; close it first, or start this one with --prefs and another file";
+
+    public void Dispose() => handle?.Dispose();
+
+    private static partial class Native
+    {
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        internal static partial int Open(string path, int flags, int mode);
+
+        [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+        internal static partial int Flock(int fd, int operation);
+    }
+}
