@@ -16,9 +16,11 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "d304902cd37afc083265bfe3f22e7e22ab5fad914fc34beadb7396e63242d8ab",
-        ["Yard"] = "2adeea64c842a12ba0de9cd32681a250f5b001625c618d59e10611ff13900181",
+        ["City"] = "6125f5307fe8e0ab37c7f9ef070d56ac8afbb7813fb7699f4a7b664ba5adc85d",
+        ["Yard"] = "239b700bd5f03cf2a1a9aec74df0c73fb1e2a4226122ecc3b39f4a4427721f38",
     };
+
+    private const double ScoutSeconds = 620;
 
     /// <summary>Twenty seconds of gas, a lane change, a handbrake turn and a brake.</summary>
     private const string GoldenScript = """
@@ -41,14 +43,14 @@ public class SameSeedSameGameTests
         using var folder = new TempFolder();
 
         // A scout finds when the fuel stop comes, so the drive can leave it by its exit button.
-        var scout = Run(folder, "scout", Drive(fuelAt: null), seconds: 120, online: true);
+        // (The first fuel stop comes after five minutes or more of driving.)
+        var scout = Run(folder, "scout", Drive(fuelAt: null), seconds: ScoutSeconds, online: true);
         var fuel = Array.FindIndex(scout, r => r.Length > 3 && r[3] == "0.01");
-        Assert.True(fuel > 0, "no fuel stop came in two minutes of the City");
+        Assert.True(fuel > 0, $"no fuel stop came in {ScoutSeconds} s of the City");
         var fuelAt = double.Parse(scout[fuel][0], CultureInfo.InvariantCulture);
-        Assert.True(fuelAt < 95, $"the fuel stop came at {fuelAt} s, too late for the drive to leave it and change scene");
 
         var script = Drive(fuelAt);
-        var seconds = fuelAt + 35;
+        var seconds = fuelAt + 40;
         var runs = new string[2][];
         Parallel.For(0, 2, i => runs[i] = RunText(folder, i == 0 ? "first" : "second", script, seconds, online: true));
         var (first, second) = (runs[0], runs[1]);
@@ -103,7 +105,7 @@ public class SameSeedSameGameTests
         var random = new Random(11);
         var lines = new List<string> { "0.5 down W" };
         var held = new SortedSet<string>(StringComparer.Ordinal);
-        var end = fuelAt ?? 118;
+        var end = fuelAt ?? ScoutSeconds;
         for (var t = 1.0; t < end - 1; t += 0.4 + (random.NextDouble() * 2.1))
         {
             var key = new[] { "A", "D", "Space", "S", "A", "D" }[random.Next(6)];
@@ -117,13 +119,19 @@ public class SameSeedSameGameTests
         if (fuelAt is { } f)
         {
             lines.AddRange(held.Select(k => At(f - 1, "up " + k)));
-            lines.Add(At(f + 15, "click Fuel Stop Exit"));
-            lines.Add(At(f + 17, "click Pause Button"));
-            lines.Add(At(f + 18, "click Garage Button"));
-            lines.Add(At(f + 22, "click Drive Button"));
-            lines.Add(At(f + 23, "click City Button"));
-            lines.Add(At(f + 29, "down D"));
-            lines.Add(At(f + 31, "up D"));
+            // Getting fuel takes about 13 s; then the exit button and an interstitial, which holds the game until it
+            // is closed two seconds later, as does the one before each level.
+            lines.Add(At(f + 16, "click Advert Close"));
+            lines.Add(At(f + 17, "click Fuel Stop Exit"));
+            lines.Add(At(f + 19, "click Pause Button"));
+            lines.Add(At(f + 20, "click Garage Button"));
+            lines.Add(At(f + 22.5, "click Advert Close"));
+            lines.Add(At(f + 25, "click Drive Button"));
+            lines.Add(At(f + 25.5, "click City Button"));
+            lines.Add(At(f + 27.8, "click Advert Close"));
+            lines.Add(At(f + 31, "down W"));
+            lines.Add(At(f + 33, "down D"));
+            lines.Add(At(f + 35, "up D"));
         }
 
         return string.Join('\n', lines) + "\n";
@@ -148,7 +156,7 @@ public class SameSeedSameGameTests
                 "--input", input, "--telemetry", telemetry, "--seconds", seconds.ToString("0.##", CultureInfo.InvariantCulture),
             ],
             tracePrefs: false);
-        Assert.True(program.WaitForExit(TimeSpan.FromMinutes(3)), $"the {name} run did not end");
+        Assert.True(program.WaitForExit(TimeSpan.FromMinutes(5)), $"the {name} run did not end");
         Assert.True(program.ExitCode == 0, $"the {name} run exited with {program.ExitCode}: {string.Join('\n', program.Lines())}\n{program.Errors}");
         return File.ReadAllLines(telemetry);
     }
