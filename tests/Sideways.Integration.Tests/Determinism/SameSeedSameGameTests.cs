@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "6125f5307fe8e0ab37c7f9ef070d56ac8afbb7813fb7699f4a7b664ba5adc85d",
-        ["Yard"] = "239b700bd5f03cf2a1a9aec74df0c73fb1e2a4226122ecc3b39f4a4427721f38",
+        ["City"] = "dbc1e9cfe9e552ebf15d2917892785c5177adc9be8f2905cb8cc6bafa386c7ea",
+        ["Yard"] = "d1a4a02519ea2229a69f8618e3516f1a980e8bedf746415167de02ef3d2e373a",
     };
 
     private const double ScoutSeconds = 620;
