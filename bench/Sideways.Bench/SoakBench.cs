@@ -45,8 +45,9 @@ public static class SoakBench
     {
         "Quit Button", "Other Game 1", "Other Game 2", "Other Game 3",
 
-        // Leaving for the garage is the run's own scene schedule, not a random tap.
-        "Garage Button",
+        // Leaving for the garage, or restarting the level (which fills the tank, so five minutes of fuel would
+        // never run out), is the run's own scene schedule, not a random tap.
+        "Garage Button", "Restart Button",
     };
 
     /// <summary>The soak as tests run it too (a short version, more often changing scene, with the connection forced).</summary>

@@ -20,7 +20,7 @@ public class ShortSoakTests
         // One soak changes scene often; the other stays in its first level long enough for a fuel stop
         // (fuel lasts five minutes or more of driving, and a scene change fills the tank).
         ulong[] seeds = [3, 4];
-        double[] sceneSeconds = [150, 330];
+        double[] sceneSeconds = [150, 500];
         var results = new SoakResult[seeds.Length];
         var notes = new List<string>[seeds.Length];
         var clock = Stopwatch.StartNew();
