@@ -56,7 +56,7 @@ public class CityPoliceTests
         var world = CityWorld.Load(seed: seed);
         var e = world.Engine;
         var police = new List<ArtificialPolis>();
-        e.Objects.Find(CityScene.PoliceRoot)!.GetComponentsInChildren(police);
+        e.Objects.Find(ObjectNames.PoliceRoot)!.GetComponentsInChildren(police);
         world.Run(0.5);
         var player = e.Objects.FindWithTag("Player")!;
         var body = player.GetComponent<Sideways.Engine.Physics.Rigidbody>()!;
