@@ -35,7 +35,7 @@ public class StepAllocationTests
             Cycle();
         }
 
-        var phases = (long[])s.World.PhaseBytes.Clone();
+        var phases = (long[])s.World.Counters.Bytes.Clone();
         var before = s.Engine.PhysicsAllocatedBytes;
         var steps = s.World.StepCount;
         var touches = crate.Contacts.Count;
@@ -49,6 +49,6 @@ public class StepAllocationTests
         Assert.True(s.World.StepCount - steps > 400);
         Assert.True(crate.Contacts.Count - touches >= 3, $"the paddle touched the crate {crate.Contacts.Count - touches} times");
         Assert.True(gate.Triggers.Count - passes >= 6, $"the gate saw {gate.Triggers.Count - passes} enters and leaves");
-        Assert.True(bytes == 0, $"the physics steps allocated {bytes} B: " + string.Join(", ", s.World.PhaseBytes.Select((b, k) => b - phases[k])));
+        Assert.True(bytes == 0, $"the physics steps allocated {bytes} B: " + string.Join(", ", s.World.Counters.Bytes.Select((b, k) => b - phases[k])));
     }
 }
