@@ -45,6 +45,9 @@ internal sealed class JitterInternals
         VisitedBodiesLeft = Field(helper, "visitedBodiesLeft", PrivateStatic, typeof(List<JBody>));
         VisitedBodiesRight = Field(helper, "visitedBodiesRight", PrivateStatic, typeof(List<JBody>));
 
+        string[] solverOrder = ["sortedContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges", "dispatchArbiters"];
+        SolverOrderLists = [.. solverOrder.Select(name => ListOf(typeof(World), name))];
+
         SweptShapes = Field(typeof(World), "ccdShapes", Private);
         SweptShapesCapacity = CapacityOf(SweptShapes.FieldType, Name(SweptShapes));
         SweptContacts = Field(typeof(World), "ccdContacts", Private);
@@ -102,6 +105,12 @@ internal sealed class JitterInternals
     public PropertyInfo SweepQueryHitsCapacity { get; }
     public MethodInfo IsSweeping { get; }
 
+    /// <summary>The lists the repeatable solver order sorts touches and islands into.</summary>
+    public IReadOnlyList<CapacityList> SolverOrderLists { get; }
+
+    /// <summary>A private list field of Jitter's and its capacity.</summary>
+    internal readonly record struct CapacityList(FieldInfo Field, PropertyInfo Capacity);
+
     /// <summary>The field <paramref name="name"/> of <paramref name="owner"/>, of type <paramref name="type"/> when one is given.</summary>
     internal static FieldInfo Field(Type owner, string name, BindingFlags flags, Type? type = null)
     {
@@ -112,6 +121,12 @@ internal sealed class JitterInternals
         }
 
         return field;
+    }
+
+    private static CapacityList ListOf(Type owner, string name)
+    {
+        var field = Field(owner, name, Private);
+        return new CapacityList(field, CapacityOf(field.FieldType, Name(field)));
     }
 
     private static MethodInfo Method(Type owner, string name, BindingFlags flags, Type[] parameters) =>

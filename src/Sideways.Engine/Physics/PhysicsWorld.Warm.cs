@@ -77,6 +77,12 @@ public sealed partial class PhysicsWorld
         PresetPerThread(j.VisitedBodiesLeft, () => new List<JBody>(ArbiterRoom));
         PresetPerThread(j.VisitedBodiesRight, () => new List<JBody>(ArbiterRoom));
 
+        // The repeatable solver order sorts the touches and the islands they join into lists of its own.
+        foreach (var list in j.SolverOrderLists)
+        {
+            SetCapacity(list.Capacity, list.Field.GetValue(w), ArbiterRoom);
+        }
+
         SetCapacity(j.SweptShapesCapacity, j.SweptShapes.GetValue(w), SweptShapeRoom);
         SetCapacity(j.SweptContactsCapacity, j.SweptContacts.GetValue(w), ArbiterRoom);
         j.SweptPairsEnsureCapacity.Invoke(j.SweptPairs.GetValue(w), [ArbiterRoom]);

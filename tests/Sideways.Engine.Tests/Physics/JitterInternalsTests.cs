@@ -17,6 +17,7 @@ public class JitterInternalsTests
             .ToList();
         Assert.True(members.Count >= 25, $"only {members.Count} members listed");
         Assert.All(members, m => Assert.NotNull(m.Value));
+        Assert.Equal(5, found.SolverOrderLists.Count);
     }
 
     [Theory]
