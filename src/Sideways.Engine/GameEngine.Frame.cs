@@ -53,12 +53,15 @@ public sealed partial class GameEngine
                 Physics.Step(Time.Clock.FixedStep);
                 PhysicsAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 Physics.DispatchReports();
+                PushRenderPoses();
             }
             finally
             {
                 Clock.InPhysicsStep = false;
             }
         }
+
+        BlendRenderPoses();
 
         RunFirstActivations();
         Ui.Update(Clock.UnscaledDeltaTime);
@@ -79,6 +82,27 @@ public sealed partial class GameEngine
         if (!Holding)
         {
             Input.EndFrame();
+        }
+    }
+
+    // Each body's pose after a step, then the frame's drawn pose between the last two: see RenderPose.
+    private void PushRenderPoses()
+    {
+        var bodies = Physics.Bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var t = bodies[i].Transform;
+            (t.RenderPose ??= new RenderPose()).Push(t.Position, t.Rotation, t.Version);
+        }
+    }
+
+    private void BlendRenderPoses()
+    {
+        var alpha = Clock.StepFraction;
+        var bodies = Physics.Bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].Transform.RenderPose?.Blend(alpha);
         }
     }
 

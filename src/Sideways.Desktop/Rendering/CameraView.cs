@@ -72,7 +72,7 @@ internal readonly struct CameraView
         var vw = Math.Clamp(c.ViewportWidth, 0f, 1f - vx);
         var vh = Math.Clamp(c.ViewportHeight, 0f, 1f - vy);
         var rect = ((int)(vx * width), (int)((1f - vy - vh) * height), (int)MathF.Round(vw * width), (int)MathF.Round(vh * height));
-        return new CameraView(c.Transform.Position, c.Transform.Rotation, c.FieldOfView, c.NearClip, c.FarClip, rect, height);
+        return new CameraView(c.Transform.RenderPosition, c.Transform.RenderRotation, c.FieldOfView, c.NearClip, c.FarClip, rect, height);
     }
 
     /// <summary>Whether a sphere in the game's frame may be seen (inside the view's frustum, near and far planes).</summary>

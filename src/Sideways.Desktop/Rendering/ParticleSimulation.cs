@@ -65,8 +65,8 @@ internal sealed class ParticlePool
         var wanted = (int)owed;
         owed -= wanted;
         EnsureCapacity(e, density);
-        var world = e.Transform.WorldMatrix;
-        var rotation = e.Transform.Rotation;
+        var world = e.Transform.RenderMatrix;
+        var rotation = e.Transform.RenderRotation;
         for (var k = 0; k < wanted && Count < items.Length; k++)
         {
             var local = new Vector3(NextSigned(), NextSigned(), NextSigned()) * e.Ellipsoid;

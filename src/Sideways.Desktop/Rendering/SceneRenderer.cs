@@ -410,7 +410,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var world = r.Transform.WorldMatrix;
+            var world = r.Transform.RenderMatrix; // between the last two physics poses
             var center = Vector3.Transform(r.Mesh.BoundsCenter, world);
             var radius = r.Mesh.BoundsRadius * Coordinates.MaxScale(world);
             var distance = Vector3.Distance(center, view.Position);
@@ -530,10 +530,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (var i = 0; i < count; i++)
         {
             var l = nearestLamps[i]!;
-            var p = Coordinates.ToGl(l.Transform.Position);
+            var at = l.Transform.RenderPosition;
+            var p = Coordinates.ToGl(at);
             pointPositions[i] = new Vector4(p, MathF.Max(0.1f, l.Range));
             pointColors[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
-            lampReach[i] = new Vector4(l.Transform.Position, MathF.Max(0.1f, l.Range));
+            lampReach[i] = new Vector4(at, MathF.Max(0.1f, l.Range));
         }
 
         lampCount = count;
@@ -894,7 +895,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var p = b.Transform.Position;
+            var p = b.Transform.RenderPosition;
             if (!view.SphereVisible(p, b.Size))
             {
                 continue;

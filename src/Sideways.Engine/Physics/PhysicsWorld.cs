@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld
 
     private readonly GameEngine engine;
     private readonly List<Rigidbody> bodies = new();
+
+    /// <summary>The bodies the world steps, in its order.</summary>
+    internal List<Rigidbody> Bodies => bodies;
     private readonly List<Collider> staticColliders = new();
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> liveTriggers = new();

@@ -85,6 +85,31 @@ public sealed class Transform
         set => Rotation = Euler.ToQuaternion(value);
     }
 
+    /// <summary>Set on a physics body's transform: its drawn pose between the last two steps.</summary>
+    public RenderPose? RenderPose { get; internal set; }
+
+    /// <summary>The world pose as drawn this frame: carried along with the moving body it rides on, if any.</summary>
+    public Matrix4x4 RenderMatrix => RidingPose() is { } p ? WorldMatrix * p.Correction : WorldMatrix;
+
+    /// <summary>The drawn position (see <see cref="RenderMatrix"/>).</summary>
+    public Vector3 RenderPosition => RidingPose() is { } p ? Vector3.Transform(Position, p.Correction) : Position;
+
+    /// <summary>The drawn rotation (see <see cref="RenderMatrix"/>).</summary>
+    public Quaternion RenderRotation => RidingPose() is { } p ? Quaternion.Normalize(p.CorrectionRotation * Rotation) : Rotation;
+
+    private RenderPose? RidingPose()
+    {
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            if (t.RenderPose is { } pose)
+            {
+                return pose.Applies(t) ? pose : null;
+            }
+        }
+
+        return null;
+    }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);

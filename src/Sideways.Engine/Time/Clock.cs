@@ -42,6 +42,9 @@ public sealed class Clock
     /// <summary>Physics steps run in the current frame.</summary>
     public int StepsThisFrame { get; internal set; }
 
+    /// <summary>Share of a physics step the clock holds after this frame's steps, 0 to 1: how far drawing is between two steps.</summary>
+    public float StepFraction => (float)Math.Clamp(accumulator / FixedStep, 0.0, 1.0);
+
     internal void Advance(double realSeconds)
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0)

@@ -84,8 +84,9 @@ public sealed class CameraPhysics : Component
 
         var positionZ = car.Exists() ? car!.PositionZ : 0f;
         var theta = myTransform.EulerAngles.Y;
-        // Without a car to read, hold the current heading rather than snapping anywhere.
-        var psi = Player.Exists() ? Player!.Transform.EulerAngles.Y : theta;
+        // Without a car to read, hold the current heading rather than snapping anywhere. The car as drawn, so
+        // the camera moves on every frame with it rather than in physics steps.
+        var psi = Player.Exists() ? Euler.FromQuaternion(Player!.Transform.RenderRotation).Y : theta;
         var input = Engine.Input;
         float pitch, yaw;
         if (UcyuzAltmis)
@@ -122,7 +123,7 @@ public sealed class CameraPhysics : Component
         var y = yaw * Euler.Deg2Rad;
         var forward = new Vector3(MathF.Sin(y) * MathF.Cos(p), -MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
         var right = new Vector3(MathF.Cos(y), 0f, -MathF.Sin(y));
-        var position = CenterOfMass!.Position - (Distance * forward) + (Height * Vector3.UnitY) + (Right * right);
+        var position = CenterOfMass!.RenderPosition - (Distance * forward) + (Height * Vector3.UnitY) + (Right * right);
         myTransform.Rotation = Euler.ToQuaternion(pitch, yaw, 0f);
         myTransform.Position = position;
     }

@@ -6,5 +6,5 @@ namespace Sideways.Game.Content.Cameras;
 /// <summary>The camera modes' telemetry; the level screen's <see cref="CameraPanel"/> adds the modes to every level.</summary>
 public static class CameraSetup
 {
-    public static void Install(GameEngine engine) => engine.Telemetry.Column(CameraTelemetry.Column);
+    public static void Install(GameEngine engine) => CameraTelemetry.Declare(engine.Telemetry);
 }

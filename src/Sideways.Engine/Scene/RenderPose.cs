@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Sideways.Engine.Scene;
+
+/// <summary>
+/// The last two physics poses of a moving body, and the pose it is drawn at between them. Physics steps every
+/// 0.02 s while frames come at the screen's rate, so a body drawn where the last step left it stands still on
+/// the frames without a step; drawn part of the way from the pose before, it moves on every frame, one step
+/// behind. Only drawing (and the camera that frames the drawing) reads this; the rules read the transform.
+/// </summary>
+public sealed class RenderPose
+{
+    /// <summary>Farther than this in one step is a teleport (a reset, a respawn): drawn where it landed.</summary>
+    public const float TeleportDistance = 5f;
+
+    private Vector3 previousPosition;
+    private Quaternion previousRotation = Quaternion.Identity;
+    private Vector3 lastPosition;
+    private Quaternion lastRotation = Quaternion.Identity;
+    private int lastVersion = -1;
+    private bool hasPrevious;
+    private bool blending;
+
+    /// <summary>From the transform's pose to the drawn one: drawn = world × <see cref="Correction"/>.</summary>
+    public Matrix4x4 Correction { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>The rotation part of <see cref="Correction"/>: drawn rotation = this × world rotation.</summary>
+    public Quaternion CorrectionRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>The pose a physics step left the body in.</summary>
+    public void Push(Vector3 position, Quaternion rotation, int version)
+    {
+        if (lastVersion < 0 || Vector3.DistanceSquared(position, lastPosition) > TeleportDistance * TeleportDistance)
+        {
+            (previousPosition, previousRotation) = (position, rotation);
+        }
+        else
+        {
+            (previousPosition, previousRotation) = (lastPosition, lastRotation);
+        }
+
+        (lastPosition, lastRotation, lastVersion) = (position, rotation, version);
+        hasPrevious = true;
+    }
+
+    /// <summary>
+    /// Places the drawn pose <paramref name="alpha"/> (0 to 1) of the way from the pose before the last step to
+    /// the last one; the share of a step the clock holds back.
+    /// </summary>
+    public void Blend(float alpha)
+    {
+        blending = hasPrevious;
+        if (!blending)
+        {
+            return;
+        }
+
+        var a = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
+        var position = Vector3.Lerp(previousPosition, lastPosition, a);
+        var rotation = Quaternion.Slerp(previousRotation, lastRotation, a);
+        var current = Matrix4x4.CreateFromQuaternion(lastRotation);
+        current.Translation = lastPosition;
+        var drawn = Matrix4x4.CreateFromQuaternion(rotation);
+        drawn.Translation = position;
+        Matrix4x4.Invert(current, out var inverse);
+        Correction = inverse * drawn;
+        CorrectionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(lastRotation));
+    }
+
+    /// <summary>Whether the correction holds for the body's transform: nothing moved it since the last step.</summary>
+    public bool Applies(Transform body) => blending && body.Version == lastVersion;
+}
