@@ -1,30 +1,75 @@
 namespace Sideways.Engine.Physics;
 
 /// <summary>
-/// How a <see cref="WheelCollider"/> turns its friction curves into force.
+/// How a <see cref="WheelCollider"/> turns its two friction curves into force.
+/// <para>What a curve's slip means.</para>
 /// <list type="bullet">
-/// <item>Sideways slip is the slip angle in radians: atan(v_side / max(|v_forward|, <see cref="SlipSpeedFloor"/>)) at the contact.
-/// The floor keeps a parked car's slip near zero instead of dividing by a vanishing speed.</item>
-/// <item>Forward slip is the slip ratio (ω·r − v_forward) / max(|v_forward|, <see cref="SlipSpeedFloor"/>).</item>
-/// <item>A curve value c at slip s gives a friction coefficient μ = <see cref="CurveScale"/> × stiffness × c(s), the single platform
-/// constant: a value of 4 at stiffness 1 grips with μ = 1. The curve rises as v·u(2 − u) (u = s / extremum slip), eases with a
-/// smoothstep to the asymptote value at the asymptote slip and stays there; equal extremum and asymptote slips make a step.</item>
-/// <item>Force = μ × load against the slip. Forward and sideways forces together stay inside the friction ellipse whose half-axes
-/// are load × min(1, each curve's highest μ): a tyre never carries more than its load. A wheel's
-/// <see cref="WheelCollider.SidewaysGrip"/> (1 for the standard tyre) scales the sideways μ and its half-axis.</item>
-/// <item>Below <see cref="StickSpeed"/> a braked or rolling-resistance-held tyre holds static friction (up to the same limits), so a
-/// parked car on a slope neither creeps nor jitters.</item>
+/// <item>Forward: the slip ratio κ = (ω·r − v_forward) / max(|v_forward|, <see cref="SlipSpeedFloor"/>).</item>
+/// <item>Sideways: the slip angle α = atan(v_side / max(|v_forward|, <see cref="SlipSpeedFloor"/>)) in units of
+/// <see cref="SlipAngleUnit"/> (8°): the game's curves, with their extremum at slip 1, peak at 8° as a road tyre does.</item>
 /// </list>
-/// So the game's default sideways curve (1, 4, 1, 15) at stiffness 4 reaches 1 g near 0.13 rad of slip; at stiffness 0.6 with an
-/// asymptote of 2 the rear holds at most 0.6 g and breaks away; stiffness 0.1–0.5 grips 0.1–0.5 g and slides.
+/// <para>What a curve's values mean. Its grip number is stiffness × extremum value; 4 (stiffness 1, value 4) is the standard tyre
+/// with a peak μ of 1, and each doubling or halving of the number adds or takes about a tenth (<see cref="GripPerLog"/> × ln):
+/// the game's stiffness 0.1 to 4 spans μ 0.65 to 1.2 rather than a fortyfold range, so a drift mode still corners and the grip mode
+/// is not glue. Past the extremum the force falls to a sliding plateau: the asymptote value against the extremum value sets it
+/// (a falling curve slides on less, <see cref="PlateauPerLog"/> × ln, at most the peak), times the wheel's own
+/// <see cref="WheelCollider.SlidingGrip"/>. The fall spans the gap from extremum to asymptote slip, at least
+/// <see cref="FalloffWidth"/> peak slips.</para>
+/// <para>Combined slip. Each slip is measured against its curve's extremum slip, and the two make one slip vector of length ρ: the
+/// tyre's force follows the shape ρ(2 − ρ) up to the peak at ρ = 1 and the fall to the plateau past it, pointing against the slip
+/// vector, its forward part scaled by the forward μ and its sideways part by the sideways μ. So it stays inside the friction ellipse,
+/// and a spinning or locked wheel (a long forward slip) has little left to corner with: that is what lets throttle steer a slide.</para>
+/// <para>Load: μ falls by <see cref="LoadSensitivity"/> of each share of load above the wheel's static load, so weight transfer moves
+/// the balance. A driven wheel's surface never runs more than <see cref="SpinLimit"/> ahead of (or behind) the road:
+/// the engine's rev limit through its gears, a few m/s at a standstill and more in the higher gears.</para>
+/// <para>The sideways slip that a wheel reports is the slip angle in radians measured against at least
+/// <see cref="ReportSpeedFloor"/>: a slide is sideways motion at speed, so a wheel creeping sideways at walking pace or a car
+/// shoved while parked reports a small slip, and at driving speeds it is the true slip angle.</para>
 /// </summary>
 public static class TyreModel
 {
-    /// <summary>Friction coefficient per unit of curve value at stiffness 1.</summary>
-    public const float CurveScale = 0.25f;
+    /// <summary>The slip angle (radians) that a sideways curve's slip of 1 stands for: 8°.</summary>
+    public const float SlipAngleUnit = 0.14f;
+
+    /// <summary>The grip number (stiffness × extremum value) of the standard tyre, whose peak μ is 1.</summary>
+    public const float StandardGripNumber = 4f;
+
+    /// <summary>Peak μ gained per unit of ln(grip number / standard).</summary>
+    public const float GripPerLog = 0.12f;
+
+    /// <summary>Sliding plateau (share of the peak) lost per unit of ln(extremum value / asymptote value).</summary>
+    public const float PlateauPerLog = 0.15f;
+
+    /// <summary>Grip numbers between which a wheel's sliding grip rises towards <see cref="StiffSlidingShare"/> of the rest.</summary>
+    public const float SoftGripNumber = 2.5f;
+
+    public const float StiffGripNumber = 16f;
+
+    public const float StiffSlidingShare = 0.7f;
+
+    /// <summary>The narrowest fall from peak to plateau, in peak slips.</summary>
+    public const float FalloffWidth = 1.5f;
+
+    /// <summary>Share of μ lost per share of load above the static load.</summary>
+    public const float LoadSensitivity = 0.1f;
 
     /// <summary>Speed (m/s) under which slips are measured against this speed instead.</summary>
     public const float SlipSpeedFloor = 1f;
+
+    /// <summary>Speed (m/s) under which the reported sideways slip is measured against this speed instead.</summary>
+    public const float ReportSpeedFloor = 7f;
+
+    /// <summary>How far (m/s) a driven wheel's surface may run ahead of the road at a standstill.</summary>
+    public const float SpinSpeedAtRest = 3f;
+
+    /// <summary>How much further it may run per m/s of road speed (higher gears, the same revs), up to <see cref="MaxSpinSpeed"/>.</summary>
+    public const float SpinSpeedPerSpeed = 0.15f;
+
+    /// <summary>The most (m/s) a driven wheel's surface may run ahead of the road.</summary>
+    public const float MaxSpinSpeed = 12f;
+
+    /// <summary>How far a driven wheel's surface may run ahead of a road going by at <paramref name="forwardSpeed"/>.</summary>
+    public static float SpinLimit(float forwardSpeed) => MathF.Min(MaxSpinSpeed, SpinSpeedAtRest + (SpinSpeedPerSpeed * MathF.Abs(forwardSpeed)));
 
     /// <summary>Contact speed (m/s) under which the tyre holds by static friction.</summary>
     public const float StickSpeed = 0.3f;
@@ -32,12 +77,91 @@ public static class TyreModel
     /// <summary>Rolling resistance: a brake torque of this × load × radius on every grounded wheel.</summary>
     public const float RollingResistance = 0.015f;
 
-    /// <summary>The most a tyre can carry, as a fraction of its load.</summary>
-    public const float MaxFriction = 1f;
+    /// <summary>Peak friction coefficient of a curve (load and the wheel's own grip aside).</summary>
+    public static float PeakGrip(in WheelFrictionCurve curve)
+    {
+        var number = MathF.Max(0f, curve.Stiffness) * MathF.Max(0f, curve.ExtremumValue);
+        return number <= 0f ? 0f : MathF.Max(0f, 1f + (GripPerLog * MathF.Log(number / StandardGripNumber)));
+    }
 
-    /// <summary>Friction coefficient for a slip on a curve.</summary>
-    public static float Grip(in WheelFrictionCurve curve, float slip) => CurveScale * MathF.Max(0f, curve.Stiffness) * curve.Evaluate(slip);
+    /// <summary>The share of its peak a curve keeps when fully sliding (before the wheel's own sliding grip).</summary>
+    public static float Plateau(in WheelFrictionCurve curve)
+    {
+        if (curve.ExtremumValue <= 0f || curve.AsymptoteValue <= 0f)
+        {
+            return curve.ExtremumValue <= 0f ? 1f : 0.5f;
+        }
 
-    /// <summary>The highest coefficient the curve gives, capped by <see cref="MaxFriction"/>.</summary>
-    public static float PeakGrip(in WheelFrictionCurve curve) => MathF.Min(MaxFriction, CurveScale * MathF.Max(0f, curve.Stiffness) * curve.Peak);
+        return Math.Clamp(1f + (PlateauPerLog * MathF.Log(curve.AsymptoteValue / curve.ExtremumValue)), 0.5f, 1f);
+    }
+
+    /// <summary>
+    /// How much of its plateau a wheel keeps: its own sliding grip, raised towards all of it on a stiff curve (a grip number
+    /// from <see cref="SoftGripNumber"/> up to <see cref="StiffGripNumber"/> takes back up to <see cref="StiffSlidingShare"/> of
+    /// what the wheel gives up): a hard tyre slides on nearly what it gripped with, a soft one lets go.
+    /// </summary>
+    public static float SlidingShare(in WheelFrictionCurve curve, float slidingGrip)
+    {
+        var number = MathF.Max(0f, curve.Stiffness) * MathF.Max(0f, curve.ExtremumValue);
+        var stiff = number <= SoftGripNumber ? 0f : MathF.Min(1f, MathF.Log(number / SoftGripNumber) / MathF.Log(StiffGripNumber / SoftGripNumber));
+        var share = Math.Clamp(slidingGrip, 0f, 1f);
+        return share + ((1f - share) * StiffSlidingShare * stiff);
+    }
+
+    /// <summary>Width of the fall from peak to plateau, in peak slips.</summary>
+    public static float Falloff(in WheelFrictionCurve curve) =>
+        curve.ExtremumSlip > 0f && curve.AsymptoteSlip > curve.ExtremumSlip
+            ? FalloffWidth + ((curve.AsymptoteSlip / curve.ExtremumSlip) - 1f)
+            : FalloffWidth;
+
+    /// <summary>The share of the peak at slip length ρ (in peak slips), over ρ: rises as ρ(2 − ρ), then falls to the plateau.</summary>
+    public static float ShapeOverSlip(float rho, float plateau, float falloff)
+    {
+        if (rho <= 1f)
+        {
+            return 2f - rho;
+        }
+
+        var t = (rho - 1f) / falloff;
+        return (plateau + ((1f - plateau) * MathF.Exp(-t * t))) / rho;
+    }
+
+    /// <summary>μ's factor for a load against the wheel's static load.</summary>
+    public static float LoadFactor(float load, float staticLoad) =>
+        staticLoad <= 0f ? 1f : Math.Clamp(1f - (LoadSensitivity * ((load / staticLoad) - 1f)), 0.75f, 1.15f);
+
+    /// <summary>A tyre's working grip for one substep: peaks, plateaus and slip scales of both directions.</summary>
+    public readonly struct Grip
+    {
+        public readonly float MuForward;
+        public readonly float MuSideways;
+        private readonly float plateauForward;
+        private readonly float plateauSideways;
+        private readonly float falloffForward;
+        private readonly float falloffSideways;
+        private readonly float slipForward;
+        private readonly float slipSideways;
+
+        public Grip(in WheelFrictionCurve forward, in WheelFrictionCurve sideways, float sidewaysGrip, float slidingGrip, float loadFactor)
+        {
+            MuForward = PeakGrip(forward) * loadFactor;
+            MuSideways = PeakGrip(sideways) * sidewaysGrip * loadFactor;
+            plateauForward = Plateau(forward);
+            plateauSideways = Math.Clamp(Plateau(sideways) * SlidingShare(sideways, slidingGrip), 0f, 1f);
+            falloffForward = Falloff(forward);
+            falloffSideways = Falloff(sideways);
+            slipForward = MathF.Max(1e-3f, forward.ExtremumSlip);
+            slipSideways = MathF.Max(1e-3f, sideways.ExtremumSlip) * SlipAngleUnit;
+        }
+
+        /// <summary>Forward and sideways force per newton of load for a slip ratio and a slip angle (radians); both oppose the slip.</summary>
+        public void Forces(float slipRatio, float slipAngle, out float forward, out float sideways)
+        {
+            var sx = slipRatio / slipForward;
+            var sy = slipAngle / slipSideways;
+            var rho = MathF.Sqrt((sx * sx) + (sy * sy));
+            forward = MuForward * ShapeOverSlip(rho, plateauForward, falloffForward) * sx;
+            sideways = -MuSideways * ShapeOverSlip(rho, plateauSideways, falloffSideways) * sy;
+        }
+    }
 }

@@ -84,7 +84,8 @@ public sealed partial class WheelCollider
         if (!FindGround(world, rb, c, up, reach, out var ray, out var groundBody))
         {
             SetContact(false, default, 0f);
-            SpinFree(dt, inertia);
+            var along = Vector3.Transform(Vector3.UnitZ, bodyRot * localSteered);
+            SpinFree(dt, inertia, Vector3.Dot(v + Vector3.Cross(w, c - comPos), along));
             return false;
         }
 
@@ -104,9 +105,6 @@ public sealed partial class WheelCollider
 
         load = MathF.Max(0f, load);
 
-        // Sideways the tyre holds as much more as it grips (a wider tyre); the ground still pushes with the whole load.
-        var sideLoad = load * sidewaysGrip;
-
         // Contact frame on the ground, steered about the wheel's up axis.
         var n = ray.Normal;
         var heading = Vector3.Transform(Vector3.UnitZ, bodyRot * localSteered);
@@ -121,34 +119,40 @@ public sealed partial class WheelCollider
         var vf = Vector3.Dot(vRel, fwd);
         var vs = Vector3.Dot(vRel, side);
         var floor = MathF.Max(MathF.Abs(vf), TyreModel.SlipSpeedFloor);
-        var sideSlip = MathF.Atan(vs / floor);
+        var slipAngle = MathF.Atan(vs / floor);
+        var grip = new TyreModel.Grip(forwardFriction, sidewaysFriction, sidewaysGrip, slidingGrip, TyreModel.LoadFactor(load, sprungWeight));
 
         // Mass of the body that this wheel stops on its own: its share among the grounded wheels.
         var share = rb.Mass / MathF.Max(1, rb.GroundedWheels);
         var g = rb.UseGravity ? world.Gravity : Vector3.Zero;
 
-        // Sideways force, never more than stops the sideways motion within the substep.
-        var fs = -MathF.Sign(sideSlip) * sideLoad * TyreModel.Grip(sidewaysFriction, sideSlip);
-        var stopS = share * MathF.Abs(vs) / dt;
-        fs = Math.Clamp(fs, -stopS, stopS);
-        var peakS = sideLoad * TyreModel.PeakGrip(sidewaysFriction);
-
-        // Spin: semi-implicit in the road's reaction, whose slope against ω is stiff at low speed. Past the curve's
-        // extremum the slope falls, below zero on a falling curve, which would turn the step round and blow the spin
+        // Spin: semi-implicit in the road's reaction, whose slope against ω is stiff at low speed. Past the peak the
+        // slope falls, below zero as the force falls to its plateau, which would turn the step round and blow the spin
         // up: it counts as flat there. A step that the reaction would carry past the road speed is taken again with
         // the secant through zero slip, which stops at the road speed instead of ringing round it.
-        var fc = forwardFriction;
         var kappa0 = ((AngularVelocity * radius) - vf) / floor;
-        var ff0 = MathF.Sign(kappa0) * load * TyreModel.Grip(fc, kappa0);
-        var rate = load * TyreModel.CurveScale * MathF.Max(0f, fc.Stiffness) * radius * radius / floor;
+        var ff0 = load * ForwardForce(grip, kappa0, slipAngle);
+        var slope = load * (ForwardForce(grip, kappa0 + 1e-3f, slipAngle) - ForwardForce(grip, kappa0 - 1e-3f, slipAngle)) / 2e-3f;
+        var rate = radius * radius / floor;
         var drive = dt * (motorTorque - (radius * ff0));
-        var denom = inertia + (dt * rate * MathF.Max(0f, fc.Slope(kappa0)));
+        var denom = inertia + (dt * rate * MathF.Max(0f, slope));
         var omega = AngularVelocity + (drive / denom);
         var k0 = MathF.Abs(kappa0);
         if (k0 > 1e-4f && MathF.Sign(((omega * radius) - vf) / floor) != MathF.Sign(kappa0))
         {
-            denom = inertia + (dt * rate * MathF.Max(fc.Slope(kappa0), fc.Evaluate(kappa0) / k0));
+            denom = inertia + (dt * rate * MathF.Max(slope, ff0 / kappa0));
             omega = AngularVelocity + (drive / denom);
+        }
+
+        // The engine runs out of revs: a driven surface never runs more than the limit ahead of the road.
+        var spinLimit = TyreModel.SpinLimit(vf);
+        if (motorTorque > 0f && (omega * radius) > vf + spinLimit)
+        {
+            omega = (vf + spinLimit) / radius;
+        }
+        else if (motorTorque < 0f && (omega * radius) < vf - spinLimit)
+        {
+            omega = (vf - spinLimit) / radius;
         }
 
         var holdTorque = brakeTorque + (TyreModel.RollingResistance * load * radius);
@@ -156,8 +160,14 @@ public sealed partial class WheelCollider
         var locked = MathF.Abs(omega) <= brakeStep;
         omega = locked ? 0f : omega - (MathF.Sign(omega) * brakeStep);
         var kappa = ((omega * radius) - vf) / floor;
-        var ff = MathF.Sign(kappa) * load * TyreModel.Grip(fc, kappa);
-        var peakF = load * TyreModel.PeakGrip(fc);
+        grip.Forces(kappa, slipAngle, out var muF, out var muS);
+        var ff = load * muF;
+
+        // Sideways force, never more than stops the sideways motion within the substep.
+        var stopS = share * MathF.Abs(vs) / dt;
+        var fs = Math.Clamp(load * muS, -stopS, stopS);
+        var peakF = load * grip.MuForward;
+        var peakS = load * grip.MuSideways;
 
         // Static friction near standstill: cancel the motion and the pull of gravity along the ground.
         var speed = MathF.Sqrt((vf * vf) + (vs * vs));
@@ -174,7 +184,7 @@ public sealed partial class WheelCollider
             }
         }
 
-        // Friction ellipse.
+        // Friction ellipse (the held forces near standstill may ask for more).
         var ex = peakF > 0f ? ff / peakF : 0f;
         var ey = peakS > 0f ? fs / peakS : 0f;
         if (peakF <= 0f)
@@ -218,7 +228,7 @@ public sealed partial class WheelCollider
             SidewaysDir = side,
             Force = load,
             ForwardSlip = kappa,
-            SidewaysSlip = sideSlip,
+            SidewaysSlip = MathF.Atan(vs / MathF.Max(MathF.Abs(vf), TyreModel.ReportSpeedFloor)),
             Collider = ray.Collider,
         };
         SetContact(true, h, MathF.Min(x, suspensionDistance));
@@ -267,9 +277,18 @@ public sealed partial class WheelCollider
         return true;
     }
 
-    private void SpinFree(float dt, float inertia)
+    private static float ForwardForce(in TyreModel.Grip grip, float slipRatio, float slipAngle)
     {
+        grip.Forces(slipRatio, slipAngle, out var forward, out _);
+        return forward;
+    }
+
+    private void SpinFree(float dt, float inertia, float forwardSpeed)
+    {
+        // In the air the engine still runs out of revs at the same speed over the car's.
         var omega = AngularVelocity + (dt * motorTorque / inertia);
+        var most = (MathF.Abs(forwardSpeed) + TyreModel.SpinLimit(forwardSpeed)) / radius;
+        omega = Math.Clamp(omega, -MathF.Max(most, MathF.Abs(AngularVelocity)), MathF.Max(most, MathF.Abs(AngularVelocity)));
         var brakeStep = dt * brakeTorque / inertia;
         omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - (MathF.Sign(omega) * brakeStep);
         AngularVelocity = omega;

@@ -19,6 +19,7 @@ public sealed partial class WheelCollider : Component
     private float brakeTorque;
     private float steerAngle;
     private float sidewaysGrip = 1f;
+    private float slidingGrip = 1f;
     private Vector3 center;
     private JointSpring suspensionSpring = new(35000f, 4500f, 0.5f);
     private WheelFrictionCurve forwardFriction = WheelFrictionCurve.DefaultForward;
@@ -157,6 +158,25 @@ public sealed partial class WheelCollider : Component
             }
 
             sidewaysGrip = value;
+        }
+    }
+
+    /// <summary>
+    /// How much of its sideways curve's sliding plateau this tyre keeps (0 to 1; 1 for the standard tyre): a tyre with a
+    /// sharp peak corners hard and lets go cleanly, one with a flat top slides on nearly what it gripped with.
+    /// </summary>
+    public float SlidingGrip
+    {
+        get => slidingGrip;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                Refuse("sliding grip", value);
+                return;
+            }
+
+            slidingGrip = MathF.Min(value, 1f);
         }
     }
 

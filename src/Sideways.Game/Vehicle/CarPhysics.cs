@@ -178,12 +178,15 @@ public sealed partial class CarPhysics : Component
         {
             Horizontal = input.GetAxis("Horizontal");
             Vertical = input.GetAxis("Vertical");
-            if (input.GetKey(Key.Space))
+            // Space, or the gamepad's A: the "Jump" button the handling modes read as the handbrake.
+            if (input.GetButton("Jump"))
             {
                 HandbrakeSet();
             }
-            else if (input.GetKey(Key.S))
+            else if (input.GetKey(Key.S) && Mph > 0f && PositionZ > 0f)
             {
+                // S is the desktop's reverse key too: it brakes while the car rolls forwards and, once stopped,
+                // leaves the pull of the "Vertical" axis to back the car away.
                 BrakeSet();
             }
             else
@@ -285,9 +288,11 @@ public sealed partial class CarPhysics : Component
 
         if (Brake)
         {
+            // Both wheels of an axle brake alike, or the car would veer off a straight stop: the fronts take the
+            // full torque and the rears half.
             WheelColliderFL.BrakeTorque = BrakeTorgue;
-            WheelColliderRL.BrakeTorque = BrakeTorgue;
-            WheelColliderFR.BrakeTorque = 0.5f * BrakeTorgue;
+            WheelColliderFR.BrakeTorque = BrakeTorgue;
+            WheelColliderRL.BrakeTorque = 0.5f * BrakeTorgue;
             WheelColliderRR.BrakeTorque = 0.5f * BrakeTorgue;
             Rigidbody.Drag = 0.55f;
         }

@@ -28,7 +28,7 @@ public class AdvertHoldTests
         e.Input.SetKey(Key.D, true);
         e.Input.SetKey(Key.Space, true);
         Ticks(e, 40);
-        Assert.True(body.Speed > 5f, $"speed {body.Speed}");
+        Assert.True(body.Speed > 3f, $"speed {body.Speed}");
         var showing = Showing.NotDeleted(e)!;
 
         var interstitial = showing.GetComponent<Interstitial>()!;

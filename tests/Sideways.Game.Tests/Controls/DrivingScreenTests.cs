@@ -116,10 +116,13 @@ public class DrivingScreenTests
     {
         var e = Yard(touch: false);
         var drift = e.Objects.Find("Drifting System")!.GetComponent<DriftingSystem>()!;
+        // Up to about 40 Mph before the pad's far end, then a handbrake turn.
         e.Input.SetKey(Key.W, true);
-        e.RunSeconds(5.5);
+        e.RunSeconds(4.5);
         e.Input.SetKey(Key.D, true);
         e.RunSeconds(0.2);
+        // Off the gas for the pull, as a handbrake turn is driven.
+        e.Input.SetKey(Key.W, false);
         e.Input.SetKey(Key.Space, true);
         var peak = 0.0;
         for (var i = 0; i < 150; i++)

@@ -111,18 +111,31 @@ public class CarPhysicsCoreTests
         w.Hold(Key.S);
         var braked = false;
         var previousMph = car.Mph;
+        var previousZ = car.PositionZ;
         var reversing = w.RunUntil(() => car.PositionZ < -0.5f, 30, () =>
         {
+            var rolledForwards = previousMph > 0f && previousZ > 0f;
+            previousZ = car.PositionZ;
             if (w.Engine.Clock.StepsThisFrame == 0)
             {
+                previousMph = car.Mph;
+                return;
+            }
+
+            // S brakes while the car rolls forwards (as the last frame saw it) and only reverses after that.
+            if (!rolledForwards)
+            {
+                previousMph = car.Mph;
+                Assert.False(car.Brake, "S still braked once the car had stopped");
+                Assert.Equal(0f, car.WheelColliderFL.BrakeTorque);
                 return;
             }
 
             Assert.True(car.Brake && car.BrakeLight, "S brakes");
             Assert.Equal(0.55f, w.Body.Drag, 3);
             Assert.Equal(car.BrakeTorgue, car.WheelColliderFL.BrakeTorque);
-            Assert.Equal(car.BrakeTorgue, car.WheelColliderRL.BrakeTorque);
-            Assert.Equal(car.BrakeTorgue * 0.5f, car.WheelColliderFR.BrakeTorque);
+            Assert.Equal(car.BrakeTorgue, car.WheelColliderFR.BrakeTorque);
+            Assert.Equal(car.BrakeTorgue * 0.5f, car.WheelColliderRL.BrakeTorque);
             Assert.Equal(car.BrakeTorgue * 0.5f, car.WheelColliderRR.BrakeTorque);
             if (previousMph >= car.BackSpeed)
             {

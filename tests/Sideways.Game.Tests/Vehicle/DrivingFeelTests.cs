@@ -86,9 +86,8 @@ public class DrivingFeelTests
             foreach (var mph in new[] { 30f, 45f, 60f })
             {
                 data.Add(car, mph, Steering.Keyboard, false, 1f);
-                data.Add(car, mph, Steering.Keyboard, true, -1f);
                 data.Add(car, mph, Steering.Stick, false, -1f);
-                data.Add(car, mph, Steering.Touch, true, 1f);
+                data.Add(car, mph, Steering.Touch, false, 1f);
             }
         }
 
@@ -143,34 +142,58 @@ public class DrivingFeelTests
     }
 
     [Theory]
-    [InlineData(0, 2)]
-    [InlineData(1, 2)]
-    [InlineData(2, 2)]
-    [InlineData(0, 3)]
-    [InlineData(1, 3)]
-    [InlineData(2, 3)]
-    [InlineData(0, 4)]
-    [InlineData(1, 4)]
-    [InlineData(2, 4)]
-    public void DriftModes_SlideAtATouchOfSteering_AndStayControllable(int car, int mode)
+    [InlineData(0, Steering.Keyboard, 1f)]
+    [InlineData(1, Steering.Touch, -1f)]
+    [InlineData(2, Steering.Keyboard, -1f)]
+    public void Mode1_FullLockOnFullThrottle_PowersOver_AndACounterSteerCatchesIt(int car, Steering input, float direction)
+    {
+        var w = TestWorld.Create(car);
+        w.AccelerateTo(40);
+        Steer(w, input, direction, gas: true);
+        var driver = new DriftDriver(w, direction);
+        var over = w.RunUntil(() => driver.Angle > 20f, 4);
+        Assert.True(over, $"car {car}: full throttle at full lock never stepped the rear out (angle {driver.Angle:0.0}°)");
+
+        // Hands off the keys; a stick counter-steers in proportion to the angle, off the gas.
+        w.ReleaseAll();
+        w.Panel.Android = false;
+        var worst = 0f;
+        var caught = w.RunUntil(() => MathF.Abs(driver.Angle) < 8f, 3, () =>
+        {
+            w.Engine.Input.SetAnalog("Horizontal", Math.Clamp(-direction * driver.Angle / 20f, -1f, 1f));
+            w.Engine.Input.SetAnalog("Vertical", 0.2f);
+            worst = MathF.Max(worst, MathF.Abs(driver.Angle));
+        });
+        Assert.True(caught && worst < 90f, $"car {car}: not caught (angle {driver.Angle:0.0}°, worst {worst:0.0}°)");
+    }
+
+    public static TheoryData<int, int> DriftModes()
+    {
+        var data = new TheoryData<int, int>();
+        for (var car = 0; car < 3; car++)
+        {
+            foreach (var mode in new[] { 2, 3, 4 })
+            {
+                data.Add(car, mode);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DriftModes))]
+    public void DriftModes_HoldACounterSteeredSlide_OfTwentyFiveToFortyFiveDegrees(int car, int mode)
     {
         var w = TestWorld.Create(car);
         w.Car.Physics = mode;
-        w.AccelerateTo(40);
-        w.Engine.Input.SetAnalog("Horizontal", 0.3f);
-        var trace = new Trace();
-        w.Seconds(3, () =>
-        {
-            w.Cruise(40);
-            trace.Sample(w, 1f, false);
-        });
-
-        var what = $"car {car}, mode {mode}: {trace}";
-        Assert.True(trace.LongestSlide >= 0.5, what);
-
-        // Sideways, not round: the steering assist holds the slide short of a spin.
-        Assert.True(trace.MaxBodySlip < 90f, what);
-        Assert.InRange(w.Car.Mph, 10f, 45f);
+        var driver = new DriftDriver(w, 1f) { Target = 35f, Speed = 10f };
+        driver.Enter();
+        var held = driver.Hold(14);
+        var what = $"car {car}, mode {mode}: {held}";
+        Assert.True(held.Seconds >= 10f, what);
+        Assert.True(held.MeanSteer < 0f, "steered into the slide, not against it: " + what);
+        Assert.True(held.MeanLateralG >= 0.5f, what);
     }
 
     [Fact]

@@ -42,6 +42,11 @@ public sealed record CarTuning
 
     public float RearGrip { get; init; } = 1f;
 
+    /// <summary>How much of the sliding plateau the front and rear tyres keep (see the balance note below).</summary>
+    public float FrontSlidingGrip { get; init; } = 1f;
+
+    public float RearSlidingGrip { get; init; } = 1f;
+
     /// <summary>Centre of mass relative to the model's suggestion (metres, car frame).</summary>
     public Vector3 CenterOfMassShift { get; init; }
 
@@ -52,23 +57,21 @@ public sealed record CarTuning
 public static partial class CarTemplates
 {
     // Top speed comes from drive force against the controller's drag of 0.05 per second:
-    // v = 2 × torque / (radius × mass × 0.05). Each torque leaves about 30 % over its cut-off, so the
-    // cut-off is reached in about half a minute of full throttle and then holds. Brakes are about half the
-    // drive torque: S both brakes and reverses on the keyboard, and the rear drive has to beat the
-    // braked front wheels (FL full, FR half) for the car to back away once it has stopped.
+    // v = 2 × torque / (radius × mass × 0.05), far over each cut-off, so the cut-off is what holds the top speed.
+    // The drive sits just under what the rear tyres can put down at a standstill (μ 1 on a little over half the
+    // weight), so a launch squirms but does not light up the tyres; 0–100 km/h takes 5.9 to 7.4 s. Brakes: the
+    // fronts take the full torque and the rears half; the full torque is what the fronts hold in a hard stop,
+    // so the half share brings the rears near their limit: a stop stays straight, and the handbrake (which brakes
+    // too) unloads the rear grip enough for the steering's yaw torque to swing the tail.
     //
     // Balance. The steering yaw torque M = 5000 N·m × steering acts on top of the tyres, so in a steady turn the
-    // rear axle carries more than its share: Ff·a + M = Fr·b (a, b: centre of mass to front and rear axle). With the
-    // fronts at their limit μf·W·b/L the rear needs μf·W·a/L + M/b, so equal tyres always let go at the rear first
-    // and full lock spins the car. It stays in line only while (μr − μf)·W·a·b/L ≥ M:
-    //   Kuzgun 1,250 kg, a 1.21 b 1.31 L 2.52 → W·a·b/L 7,710 N·m → μr − μf ≥ 0.65
-    //   Bozkurt 1,380 kg, a 1.28 b 1.38 L 2.66 → 8,990 N·m → ≥ 0.56
-    //   Simsek 1,050 kg, a 1.16 b 1.26 L 2.42 → 6,220 N·m → ≥ 0.80
-    // Coasting through the turn moves about 500 N from the rear axle to the front (0.2 g of scrub at 0.45 m
-    // high), which asks another 0.2–0.25, so every car gets 0.3 over its bound: wide rear tyres, narrow fronts.
-    // Fronts of 0.75 keep a hard turn near 1 g (μf + M / (b·W), 0.9–1.1 g measured) with the rear under 0.15 of
-    // slip. In the drift modes (stiffness 0.1–0.5) both ends hold a tenth to a half as much, so the same gap falls
-    // far short of M and the rear still lets go at a touch of steering.
+    // rear axle carries more than its share: Ff·a + M = Fr·b (a, b: centre of mass to front and rear axle). It
+    // stays in line only while (μr − μf)·W·a·b/L ≥ M, about 0.65 of μ for these cars: wide rear tyres with a high
+    // peak (RearGrip 1.5 against 0.7 at the front) keep the grip mode near 1 g and understeering at full lock.
+    // Past the peak the balance turns round: the rears have a sharp peak and slide on under half of it
+    // (RearSlidingGrip), the fronts keep theirs, so in a slide the front holds more than the rear and the car
+    // drifts on counter-steer; wheelspin takes the rear's sideways grip away (the friction ellipse), so the
+    // throttle raises the angle and lifting lowers it.
     public static readonly CarTuning[] Tunings =
     {
         new()
@@ -76,48 +79,51 @@ public static partial class CarTemplates
             // Kuzgun GT, the low coupe: balanced, quick and long-legged.
             Name = "Kuzgun GT",
             Mass = 1250f,
-            EngineTorque = 780f,
+            EngineTorque = 1000f,
             MaxSpeed = 160f,
-            BrakeTorgue = 390f,
+            BrakeTorgue = 1000f,
             GearRatio = new[] { 20, 42, 66, 94, 124, 156, 200, 250 },
             Spring = 36000f,
             Damper = 4400f,
             SuspensionDistance = 0.2f,
             AntiRoll = 10000f,
-            FrontGrip = 0.75f,
-            RearGrip = 1.7f,
+            FrontGrip = 0.7f,
+            RearGrip = 1.5f,
+            RearSlidingGrip = 0.47f,
         },
         new()
         {
             // Bozkurt 90, the boxy saloon: heavy and torquey, soft springs, long gears, the lowest cut-off but one.
             Name = "Bozkurt 90",
             Mass = 1380f,
-            EngineTorque = 850f,
+            EngineTorque = 1050f,
             MaxSpeed = 145f,
-            BrakeTorgue = 420f,
+            BrakeTorgue = 900f,
             GearRatio = new[] { 24, 50, 78, 108, 138, 175, 240 },
             Spring = 33000f,
             Damper = 4200f,
             SuspensionDistance = 0.24f,
             AntiRoll = 8000f,
-            FrontGrip = 0.75f,
-            RearGrip = 1.6f,
+            FrontGrip = 0.7f,
+            RearGrip = 1.3f,
+            RearSlidingGrip = 0.47f,
         },
         new()
         {
-            // Simsek RS, the hot hatch: light and stiff, short gears, the lowest cut-off.
+            // Simsek RS, the hot hatch: light and stiff, short gears, the lowest cut-off, the quickest off the line.
             Name = "Simsek RS",
             Mass = 1050f,
-            EngineTorque = 540f,
+            EngineTorque = 1000f,
             MaxSpeed = 135f,
-            BrakeTorgue = 270f,
+            BrakeTorgue = 850f,
             GearRatio = new[] { 16, 34, 55, 78, 102, 130, 170, 220 },
             Spring = 34000f,
             Damper = 4000f,
             SuspensionDistance = 0.18f,
             AntiRoll = 12000f,
-            FrontGrip = 0.75f,
-            RearGrip = 1.85f,
+            FrontGrip = 0.65f,
+            RearGrip = 1.55f,
+            RearSlidingGrip = 0.43f,
         },
     };
 }

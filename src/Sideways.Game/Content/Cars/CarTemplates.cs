@@ -51,6 +51,7 @@ public static partial class CarTemplates
             wheel.Mass = tuning.WheelMass;
             wheel.SuspensionSpring = new JointSpring(tuning.Spring, tuning.Damper, tuning.TargetPosition);
             wheel.SidewaysGrip = i < 2 ? tuning.FrontGrip : tuning.RearGrip;
+            wheel.SlidingGrip = i < 2 ? tuning.FrontSlidingGrip : tuning.RearSlidingGrip;
             wheels[i] = wheel;
         }
 

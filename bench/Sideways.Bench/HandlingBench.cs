@@ -1,0 +1,468 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using System.Numerics;
+using Sideways.Game.Content.Cars;
+using Sideways.Game.Vehicle;
+
+namespace Sideways.Bench;
+
+/// <summary>
+/// How each car drives, per handling mode, on a flat ground: straight-line figures (0–100 km/h, a 100–0 stop on S,
+/// reversing on S), the grip mode's cornering and handbrake flick, and in the drift modes a closed-loop driver
+/// (steering holds a body slip angle, throttle holds a speed) over a fixed grid of gains, with the share of
+/// settings that hold a counter-steered slide, then throttle and counter-steer steps from a held drift.
+/// Options: car=N, mode=N (only those), threads=N.
+/// </summary>
+[Bench("handling")]
+public static class HandlingBench
+{
+    private static readonly int[] DriftModes = { 0, 2, 3, 4 };
+
+    public static int Run(string[] args)
+    {
+        int? onlyCar = null;
+        int? onlyMode = null;
+        string? tune = null;
+        var threads = Math.Max(1, Math.Min(6, Environment.ProcessorCount / 2));
+        foreach (var a in args)
+        {
+            var kv = a.Split('=', 2);
+            var n = kv.Length == 2 && kv[0] != "tune" ? int.Parse(kv[1], CultureInfo.InvariantCulture) : 0;
+            switch (kv[0])
+            {
+                case "car": onlyCar = n; break;
+                case "mode": onlyMode = n; break;
+                case "threads": threads = Math.Max(1, n); break;
+                case "tune": tune = kv[1]; break;
+                default:
+                    Console.Error.WriteLine($"bench handling: unknown option '{a}' (car=N, mode=N, threads=N)");
+                    return 2;
+            }
+        }
+
+        var cars = Enumerable.Range(0, CarTemplates.Count).Where(c => onlyCar is null || c == onlyCar).ToArray();
+        if (tune is not null)
+        {
+            foreach (var c in cars)
+            {
+                CarTemplates.Tunings[c] = Tuned(CarTemplates.Tunings[c], tune);
+            }
+        }
+        var lines = new ConcurrentDictionary<(int Car, int Order), string>();
+        var jobs = new List<(int Car, int Order, Func<string> Work)>();
+        foreach (var car in cars)
+        {
+            var c = car;
+            if (onlyMode is null or -1)
+            {
+                jobs.Add((c, -2, () => Straight(c)));
+            }
+
+            if (onlyMode is null or 1)
+            {
+                jobs.Add((c, 1, () => GripMode(c)));
+            }
+
+            foreach (var m in DriftModes.Where(m => onlyMode is null || m == onlyMode))
+            {
+                var mode = m;
+                jobs.Add((c, 10 + mode, () => DriftMode(c, mode, threads)));
+            }
+        }
+
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads / 2) }, j => lines[(j.Car, j.Order)] = j.Work());
+        foreach (var key in lines.Keys.OrderBy(k => k.Car).ThenBy(k => k.Order))
+        {
+            Console.WriteLine(lines[key]);
+        }
+
+        Console.WriteLine($"bench handling done in {started.Elapsed.TotalSeconds:0} s");
+        return 0;
+    }
+
+    /// <summary>A tuning with some values changed: "Name:value,Name:value" (to try a setting without a rebuild).</summary>
+    private static CarTuning Tuned(CarTuning tuning, string changes)
+    {
+        var copy = tuning with { };
+        foreach (var change in changes.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (name, value) = (change.Split(':')[0], change.Split(':')[1]);
+            var property = typeof(CarTuning).GetProperty(name) ?? throw new ArgumentException($"no tuning value '{name}'");
+            object parsed = property.PropertyType == typeof(Vector3)
+                ? new Vector3(0f, 0f, float.Parse(value, CultureInfo.InvariantCulture))
+                : Convert.ChangeType(value, property.PropertyType, CultureInfo.InvariantCulture);
+            property.SetValue(copy, parsed);
+        }
+
+        return copy;
+    }
+
+    private static string Name(int car) => CarTemplates.Tunings[car].Name.Replace(' ', '_');
+
+    private static string F(float v, string format = "0.0") => v.ToString(format, CultureInfo.InvariantCulture);
+
+    // ---- straight line ---------------------------------------------------------------------------
+
+    private static string Straight(int car)
+    {
+        // 0–100 km/h at full throttle (true km/h: m/s × 3.6).
+        var rig = new HandlingRig(car, 1);
+        var t0 = rig.Time;
+        var zeroTo100 = float.NaN;
+        while (rig.Time - t0 < 30)
+        {
+            rig.Step(0f, 1f);
+            if (rig.Speed * 3.6f >= 100f)
+            {
+                zeroTo100 = (float)(rig.Time - t0);
+                break;
+            }
+        }
+
+        var launchSpin = rig.MaxSpinExcess;
+
+        // Then 100–0 on S: heading change and drift across the line.
+        var start = rig.Car.Transform.Position;
+        var line = rig.Car.Transform.Forward;
+        var heading0 = rig.Heading;
+        var maxYaw = 0f;
+        var maxDrift = 0f;
+        var stopT = rig.Time;
+        while (rig.Speed > 0.3f && rig.Time - stopT < 15)
+        {
+            rig.Step(0f, 0f, sKey: true);
+            maxYaw = MathF.Max(maxYaw, MathF.Abs(rig.Heading - heading0));
+            var d = rig.Car.Transform.Position - start;
+            maxDrift = MathF.Max(maxDrift, MathF.Abs(Vector3.Cross(line, d).Y));
+            if (rig.Car.PositionZ <= 0f)
+            {
+                break;
+            }
+        }
+
+        var stopSeconds = (float)(rig.Time - stopT);
+        var braked = rig.Car.Brake;
+
+        // S from rest: reverses to BackSpeed.
+        for (var i = 0; i < 100; i++)
+        {
+            rig.Step(0f, 0f);
+        }
+
+        var back = rig.Car.BackSpeed;
+        var reverseT = rig.Time;
+        var toBack = float.NaN;
+        while (rig.Time - reverseT < 20)
+        {
+            rig.Step(0f, 0f, sKey: true);
+            if (rig.Car.Mph >= 0.95f * back)
+            {
+                toBack = (float)(rig.Time - reverseT);
+                break;
+            }
+        }
+
+        // The wheel's spin limit: full throttle into a wall, and with a nitro's torque from rest.
+        var wall = new HandlingRig(car, 1, new Vector3(0f, 1.5f, -1500f + 6f));
+        for (var i = 0; i < 250; i++)
+        {
+            wall.Step(0f, 1f);
+        }
+
+        var nitro = new HandlingRig(car, 1);
+        nitro.Car.EngineTorque *= 1.58f;
+        nitro.Car.MaxSpeed += 20f;
+        for (var i = 0; i < 2500; i++)
+        {
+            nitro.Step(0f, 1f);
+            if (Environment.GetEnvironmentVariable("HANDLING_DEBUG") is not null && i % 100 == 0)
+            {
+                Console.WriteLine($"nitro t={i * 0.02f:0.0} v={nitro.Speed:0.0} up={nitro.Car.Transform.Up} spin={nitro.SpinExcess:0.0} rl={nitro.Car.WheelColliderRL.Rpm:0}");
+            }
+        }
+
+        return $"handling {Name(car)} 0-100kmh={F(zeroTo100, "0.00")}s stop100={F(stopSeconds, "0.00")}s braking={(braked ? "yes" : "NO")} " +
+            $"heading={F(maxYaw, "0.00")}deg drift={F(maxDrift, "0.00")}m reverse95%={F(toBack, "0.0")}s " +
+            $"spin_launch={F(launchSpin)} spin_wall={F(wall.MaxSpinExcess)} spin_nitro={F(nitro.MaxSpinExcess)}m/s top_nitro={F(nitro.Speed)}m/s";
+    }
+
+    // ---- mode 1 -------------------------------------------------------------------------------------
+
+    private static string GripMode(int car)
+    {
+        var sb = new StringBuilder($"handling {Name(car)} mode=1");
+        foreach (var mph in new[] { 40f, 60f })
+        {
+            var rig = new HandlingRig(car, 1);
+            Accelerate(rig, mph / CarPhysics.MphFactor);
+            var g = 0f;
+            var front = 0f;
+            var rear = 0f;
+            var n = 0;
+            var maxSlip = 0f;
+            var target = mph / CarPhysics.MphFactor;
+            for (var i = 0; i < 400; i++)
+            {
+                rig.Step(1f, Hold(rig, target, 0.3f));
+                maxSlip = MathF.Max(maxSlip, MathF.Abs(rig.BodySlip));
+                if (i >= 250)
+                {
+                    g += rig.LateralG;
+                    front += 0.5f * (Slip(rig.Car.WheelColliderFL) + Slip(rig.Car.WheelColliderFR));
+                    rear += 0.5f * (Slip(rig.Car.WheelColliderRL) + Slip(rig.Car.WheelColliderRR));
+                    n++;
+                }
+            }
+
+            var under = front > rear;
+            sb.Append($" corner{mph:0}: g={F(g / n, "0.00")} speed={F(rig.Car.Mph, "0")}mph front_slip={F(front / n, "0.000")} rear_slip={F(rear / n, "0.000")} " +
+                $"{(under ? "understeer" : "OVERSTEER")} body_slip_max={F(maxSlip)}deg{(maxSlip > 20f ? " SPUN" : string.Empty)}");
+        }
+
+        // Handbrake flick at 40: full lock with a short pull, then the driver catches it.
+        {
+            var rig = new HandlingRig(car, 1);
+            Accelerate(rig, 40f / CarPhysics.MphFactor);
+            var rot = 0f;
+            var t0 = rig.Time;
+            while (rig.Time - t0 < 1.0)
+            {
+                var pull = rig.Time - t0 < FlickSeconds;
+                rig.Step(1f, 0f, handbrake: pull);
+                rot = MathF.Max(rot, rig.BodySlip);
+                if (Environment.GetEnvironmentVariable("HANDLING_DEBUG") is not null)
+                {
+                    Console.WriteLine($"flick t={rig.Time - t0:0.00} s={rig.Car.SidewaysStiffness:0.00} slip={rig.BodySlip:0.0} yaw={rig.YawRate:0.00} rr={rig.Car.RearSlip:0.000} brake={rig.Car.Brake} h={rig.Car.Horizontal:0.00} v={rig.Speed:0.0}");
+                }
+            }
+
+            // Catch: counter-steer in proportion to the slide, a little gas.
+            var caught = float.NaN;
+            var spun = false;
+            while (rig.Time - t0 < 5.0)
+            {
+                var slip = rig.BodySlip;
+                spun |= MathF.Abs(slip) > 100f;
+                rig.Step(Math.Clamp(-slip / 20f, -1f, 1f), 0.3f);
+                if (float.IsNaN(caught) && MathF.Abs(rig.BodySlip) < 8f && rig.Time - t0 > 1.0)
+                {
+                    caught = (float)(rig.Time - t0);
+                }
+            }
+
+            sb.Append($" flick40: rotation_1s={F(rot)}deg caught_at={F(caught, "0.0")}s{(spun ? " SPUN" : string.Empty)} speed_after={F(rig.Speed)}m/s");
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>How long the flick holds the handbrake: a firm tug, not a tap.</summary>
+    private const float FlickSeconds = 0.7f;
+
+    private static float Slip(Sideways.Engine.Physics.WheelCollider w) => w.GetGroundHit(out var hit) ? MathF.Abs(hit.SidewaysSlip) : 0f;
+
+    private static void Accelerate(HandlingRig rig, float speed)
+    {
+        var t0 = rig.Time;
+        while (rig.Speed < speed && rig.Time - t0 < 30)
+        {
+            rig.Step(0f, 1f);
+        }
+    }
+
+    private static float Hold(HandlingRig rig, float speed, float gain) => Math.Clamp(0.5f + (gain * (speed - rig.Speed)), 0f, 1f);
+
+    // ---- drift modes ----------------------------------------------------------------------------------
+
+    /// <summary>One setting of the closed-loop driver.</summary>
+    private readonly record struct Driver(float Kp, float Kd, float Ki, float Target, float Speed, float Kv)
+    {
+        public override string ToString() =>
+            $"kp={F(Kp, "0.000")} kd={F(Kd, "0.000")} ki={F(Ki, "0.000")} target={F(Target, "0")} speed={F(Speed, "0")} kv={F(Kv, "0.00")}";
+    }
+
+    /// <summary>What the closed loop held: the longest stretch in the band and its means.</summary>
+    private readonly record struct Held(bool Success, float Seconds, float Slip, float Steer, float LatG, float Speed, float Spin);
+
+    private static Driver[] Grid(int mode)
+    {
+        var speeds = mode == 0 ? new[] { 21f, 25f } : new[] { 10f, 14f };
+        var list = new List<Driver>();
+        var kps = new[] { 0.02f, 0.04f, 0.08f };
+        var kds = new[] { 0.002f, 0.006f };
+        var kis = new[] { 0f, 0.02f };
+        var targets = new[] { 30f, 35f };
+        var kvs = new[] { 0.15f, 0.4f };
+        var count = kps.Length * kds.Length * kis.Length * targets.Length * speeds.Length * kvs.Length;
+        for (var i = 0; i < count; i++)
+        {
+            var n = i;
+            var kp = kps[n % kps.Length];
+            n /= kps.Length;
+            var kd = kds[n % kds.Length];
+            n /= kds.Length;
+            var ki = kis[n % kis.Length];
+            n /= kis.Length;
+            var target = targets[n % targets.Length];
+            n /= targets.Length;
+            var speed = speeds[n % speeds.Length];
+            n /= speeds.Length;
+            list.Add(new Driver(kp, kd, ki, target, speed, kvs[n % kvs.Length]));
+        }
+
+        return list.ToArray();
+    }
+
+    private const float ClosedLoopSeconds = 20f;
+
+    /// <summary>Straight to speed, full lock with a handbrake pull and full gas, then the closed loop (turning right).</summary>
+    private sealed class DriftRun
+    {
+        private readonly Driver driver;
+        private float integral;
+        private float lastSlip;
+
+        public DriftRun(int car, int mode, Driver driver)
+        {
+            this.driver = driver;
+            Rig = new HandlingRig(car, mode);
+            Accelerate(Rig, driver.Speed + 3f);
+            var t0 = Rig.Time;
+            while (Rig.Time - t0 < 3.0 && Rig.BodySlip < 15f)
+            {
+                Rig.Step(1f, 1f, handbrake: Rig.Time - t0 < 0.3);
+            }
+
+            lastSlip = Rig.BodySlip;
+        }
+
+        public HandlingRig Rig { get; }
+
+        public float Steer { get; private set; }
+
+        public float Throttle { get; private set; }
+
+        /// <summary>One step of the driver: counter-steer grows with the angle over the target.</summary>
+        public void Drive()
+        {
+            var slip = Rig.BodySlip;
+            var e = slip - driver.Target;
+            var rate = (slip - lastSlip) / HandlingRig.Dt;
+            lastSlip = slip;
+            integral = Math.Clamp(integral + (e * HandlingRig.Dt), -40f, 40f);
+            var counter = (driver.Kp * e) + (driver.Kd * rate) + (driver.Ki * integral);
+            Steer = Math.Clamp(-counter, -1f, 1f);
+            Throttle = Hold(Rig, driver.Speed, driver.Kv);
+            Rig.Step(Steer, Throttle);
+        }
+    }
+
+    private static Held Hold(int car, int mode, Driver driver)
+    {
+        var run = new DriftRun(car, mode, driver);
+        var rig = run.Rig;
+        var steps = (int)(ClosedLoopSeconds / HandlingRig.Dt);
+        var best = default(Held);
+        int len = 0;
+        float slip = 0, steer = 0, lat = 0, speed = 0;
+        for (var i = 0; i < steps; i++)
+        {
+            run.Drive();
+            var inBand = rig.BodySlip is >= 25f and <= 45f && rig.Speed >= 8f;
+            if (!inBand)
+            {
+                len = 0;
+                slip = steer = lat = speed = 0;
+                continue;
+            }
+
+            len++;
+            slip += rig.BodySlip;
+            steer += run.Steer;
+            lat += rig.LateralG;
+            speed += rig.Speed;
+            var seconds = len * HandlingRig.Dt;
+            var held = new Held(false, seconds, slip / len, steer / len, lat / len, speed / len, rig.MaxSpinExcess);
+            held = held with { Success = seconds >= 10f && held.Steer < 0f && held.LatG >= 0.5f };
+            if (seconds > best.Seconds || (held.Success && !best.Success))
+            {
+                best = held;
+            }
+        }
+
+        return best with { Spin = rig.MaxSpinExcess };
+    }
+
+    private static string DriftMode(int car, int mode, int threads)
+    {
+        var grid = Grid(mode);
+        var results = new Held[grid.Length];
+        Parallel.For(0, grid.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads / 2) }, i => results[i] = Hold(car, mode, grid[i]));
+        var ok = results.Count(r => r.Success);
+        var longest = results.Select((r, i) => (r, i)).OrderByDescending(p => p.r.Success).ThenByDescending(p => p.r.Seconds).First();
+        var sb = new StringBuilder($"handling {Name(car)} mode={mode} drift: held={ok}/{grid.Length} ({100f * ok / grid.Length:0}%)");
+        var r = longest.r;
+        sb.Append($" best[{grid[longest.i]}]: {F(r.Seconds)}s slip={F(r.Slip)}deg steer={F(r.Steer, "0.00")} latg={F(r.LatG, "0.00")} speed={F(r.Speed)}m/s spin_max={F(results.Max(x => x.Spin))}m/s");
+
+        // Steps from a held drift near 30°: the reference driver, or the best one that held.
+        var reference = new Driver(0.04f, 0.006f, 0.02f, 30f, mode == 0 ? 21f : 10f, 0.4f);
+        var refHeld = Hold(car, mode, reference);
+        var stepDriver = refHeld.Success ? reference : grid[longest.i] with { Target = 30f };
+        sb.Append($" | steps[{(refHeld.Success ? "reference" : "best")}]:");
+        var basis = Step(car, mode, stepDriver, 0f, 0f, out var start);
+        var up = Step(car, mode, stepDriver, 0f, 0.3f, out _);
+        var lift = Step(car, mode, stepDriver, 0f, -1f, out _);
+        var counter = Step(car, mode, stepDriver, -0.3f, 0f, out _);
+        sb.Append($" at={F(start)}deg frozen_1s={F(basis.At1 - start, "+0.0;-0.0")}");
+        sb.Append($" throttle+0.3_1s={F(up.At1 - start, "+0.0;-0.0")}(vs frozen {F(up.At1 - basis.At1, "+0.0;-0.0")})");
+        sb.Append($" lift_1s={F(lift.At1 - start, "+0.0;-0.0")}(vs frozen {F(lift.At1 - basis.At1, "+0.0;-0.0")}, max {F(lift.Max)}){(lift.Max > 90f ? " SPUN" : string.Empty)}");
+        sb.Append($" counter+0.3_1.5s={F(counter.At15 - start, "+0.0;-0.0")}(vs frozen {F(counter.At15 - basis.At15, "+0.0;-0.0")}) min_2s={F(counter.Min)}deg{(counter.Min < 0f ? " SWUNG" : string.Empty)}");
+        return sb.ToString();
+    }
+
+    private readonly record struct StepTrace(float At1, float At15, float Min, float Max);
+
+    /// <summary>8 s of the closed loop, then the driver's hands freeze at their last half second's mean, plus a step.</summary>
+    private static StepTrace Step(int car, int mode, Driver driver, float steerStep, float throttleStep, out float start)
+    {
+        var run = new DriftRun(car, mode, driver);
+        var rig = run.Rig;
+        float steer = 0, throttle = 0;
+        var steps = (int)(8f / HandlingRig.Dt);
+        var mean = (int)(0.5f / HandlingRig.Dt);
+        for (var i = 0; i < steps; i++)
+        {
+            run.Drive();
+            if (i >= steps - mean)
+            {
+                steer += run.Steer / mean;
+                throttle += run.Throttle / mean;
+            }
+        }
+
+        start = rig.BodySlip;
+        var h = Math.Clamp(steer + steerStep, -1f, 1f);
+        var v = throttleStep < -0.5f ? 0f : Math.Clamp(throttle + throttleStep, 0f, 1f);
+        float at1 = 0, at15 = 0, min = float.MaxValue, max = float.MinValue;
+        for (var i = 1; i <= 100; i++)
+        {
+            rig.Step(h, v);
+            var slip = rig.BodySlip;
+            min = MathF.Min(min, slip);
+            max = MathF.Max(max, slip);
+            if (i == 50)
+            {
+                at1 = slip;
+            }
+
+            if (i == 75)
+            {
+                at15 = slip;
+            }
+        }
+
+        return new StepTrace(at1, at15, min, max);
+    }
+}
