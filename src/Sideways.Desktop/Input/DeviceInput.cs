@@ -62,6 +62,10 @@ internal sealed class DeviceInput
             {
                 keyboardDown[k] = down;
                 input.SetKey((Key)k, down);
+                if (down)
+                {
+                    input.GamepadLastUsed = false;
+                }
             }
         }
 
@@ -127,6 +131,7 @@ internal sealed class DeviceInput
             {
                 padDown[i] = down;
                 input.SetKey(KeyMap.Pad[i].Key, down);
+                input.GamepadLastUsed |= down;
             }
         }
 
@@ -137,6 +142,11 @@ internal sealed class DeviceInput
         rightTriggerSeenAtRest |= rt < -0.9f;
         leftTriggerSeenAtRest |= lt < -0.9f;
         var pedal = PadMapping.Vertical(rightTriggerSeenAtRest ? rt : -1f, leftTriggerSeenAtRest ? lt : -1f);
+        if (MathF.Abs(steer) > 0.5f || pedal > 0.5f)
+        {
+            input.GamepadLastUsed = true;
+        }
+
         if (steer != 0f || pedal != 0f || padAxesFed)
         {
             input.SetAnalog("Horizontal", steer);
