@@ -49,6 +49,7 @@ public sealed partial class GameEngine
         Sequences = new SequenceRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Prefs = options.Prefs ?? new PreferenceStore();
+        Bindings = new InputBindings(Prefs);
         App = options.App ?? new AppServices();
         Ads = new AdvertService();
         Audio = new AudioSystem();
@@ -76,6 +77,9 @@ public sealed partial class GameEngine
     public DelayedCalls DelayedCalls { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The player's key and pad-button choices for the rebindable actions (kept in <see cref="Prefs"/>).</summary>
+    public InputBindings Bindings { get; }
 
     public AppServices App { get; }
 

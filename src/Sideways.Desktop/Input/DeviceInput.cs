@@ -15,6 +15,7 @@ internal sealed class DeviceInput
     private const int Pad = 0;
     private readonly bool[] keyboardDown = new bool[(int)Key.Count];
     private readonly bool[] padDown = new bool[KeyMap.Pad.Length];
+    private readonly bool[] rawPadDown = new bool[KeyMap.Pad.Length];
     private readonly List<KeyboardKey> tapped = new();
     private readonly Action<string> say;
     private readonly IInputDevices devices;
@@ -50,6 +51,12 @@ internal sealed class DeviceInput
             tapped.Add((KeyboardKey)k);
         }
 
+        var bindings = engine.Bindings;
+        if (bindings.Capturing >= 0 && !bindings.CapturingPad && tapped.Count > 0)
+        {
+            bindings.Captured(KeyMap.FromKeyboard(tapped[0]));
+        }
+
         for (var k = 1; k < map.Length; k++)
         {
             if (map[k] == KeyboardKey.Null)
@@ -57,7 +64,9 @@ internal sealed class DeviceInput
                 continue;
             }
 
-            var down = devices.IsKeyDown(map[k]) || (tapped.Count > 0 && tapped.Contains(map[k]));
+            // The key the player chose for the action this key stands for.
+            var physical = map[(int)bindings.PhysicalFor((Key)k)];
+            var down = devices.IsKeyDown(physical) || (tapped.Count > 0 && tapped.Contains(physical));
             if (down != keyboardDown[k])
             {
                 keyboardDown[k] = down;
@@ -124,9 +133,16 @@ internal sealed class DeviceInput
             return;
         }
 
+        var bindings = engine.Bindings;
         for (var i = 0; i < KeyMap.Pad.Length; i++)
         {
-            var down = devices.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button);
+            var down = devices.IsGamepadButtonDown(Pad, KeyMap.ButtonOf(bindings.PhysicalFor(KeyMap.Pad[i].Key)));
+            if (bindings.Capturing >= 0 && bindings.CapturingPad && devices.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button) && !rawPadDown[i])
+            {
+                bindings.Captured(KeyMap.Pad[i].Key);
+            }
+
+            rawPadDown[i] = devices.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button);
             if (down != padDown[i])
             {
                 padDown[i] = down;
