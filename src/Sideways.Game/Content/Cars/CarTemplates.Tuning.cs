@@ -95,7 +95,7 @@ public static partial class CarTemplates
         {
             // Bozkurt 90, the boxy saloon: heavy and torquey, soft springs, long gears, the lowest cut-off but one.
             Name = "Bozkurt 90",
-            Mass = 1380f,
+            Mass = 1500f,
             EngineTorque = 1050f,
             MaxSpeed = 145f,
             BrakeTorgue = 900f,
@@ -105,7 +105,7 @@ public static partial class CarTemplates
             SuspensionDistance = 0.24f,
             AntiRoll = 8000f,
             FrontGrip = 0.7f,
-            RearGrip = 1.3f,
+            RearGrip = 1.25f,
             RearSlidingGrip = 0.47f,
         },
         new()
