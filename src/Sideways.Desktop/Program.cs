@@ -73,6 +73,7 @@ public static class Program
         }
         catch (PrefsRefusedException e)
         {
+            prefsLock.Abandon();
             Console.Error.WriteLine($"sideways: {e.Message}");
             return 2;
         }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Sideways.Engine.App;
 
 namespace Sideways.Desktop.Ui;
 
@@ -69,29 +69,23 @@ internal sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>fontconfig's file for a pattern, run without a shell; null when fontconfig or the file is missing.</summary>
-    public static string? Find(string pattern)
-    {
-        try
-        {
-            var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}");
-            start.ArgumentList.Add(pattern);
-            using var p = Process.Start(start);
-            if (p is null)
-            {
-                return null;
-            }
+    /// <summary>How long fc-match may take before start-up goes on with the built-in font.</summary>
+    public static readonly TimeSpan FindTimeout = TimeSpan.FromSeconds(3);
 
-            var file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
-            return file.Length > 0 && File.Exists(file) ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+    /// <summary>
+    /// fontconfig's file for a pattern: fc-match from PATH's folders (never the current one), run without
+    /// a shell and for at most <see cref="FindTimeout"/>; null when fontconfig or the file is missing.
+    /// </summary>
+    public static string? Find(string pattern, string? pathVariable = null)
+    {
+        var program = pathVariable is null ? HelperPrograms.Find("fc-match") : HelperPrograms.Find("fc-match", pathVariable);
+        if (program is null)
         {
             return null;
         }
+
+        var file = HelperPrograms.Run(program, ["-f", "%{file}", pattern], FindTimeout)?.Trim();
+        return !string.IsNullOrEmpty(file) && Path.IsPathFullyQualified(file) && File.Exists(file) ? file : null;
     }
 
     /// <summary>The atlas nearest above the size, so glyphs are only ever scaled down a little.</summary>

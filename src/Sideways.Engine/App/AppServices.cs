@@ -27,6 +27,7 @@ public sealed class AppServices
     private readonly Action<string>? report;
     private readonly Func<ProcessStartInfo, bool> launcher;
     private readonly Func<bool> networkProbe;
+    private readonly Func<string, string?> environment;
     private bool cachedReachable;
     private long reachabilityCheckedAt = long.MinValue;
     private int changesAtCheck;
@@ -45,7 +46,8 @@ public sealed class AppServices
         this.report = report;
         this.launcher = launcher ?? StartProcess;
         this.networkProbe = networkProbe ?? AnyNetworkInterfaceUp;
-        SystemLanguageIsTurkish = IsTurkishLocale(environment ?? Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture);
+        this.environment = environment ?? Environment.GetEnvironmentVariable;
+        SystemLanguageIsTurkish = IsTurkishLocale(this.environment, CultureInfo.CurrentUICulture);
     }
 
     /// <summary>Frames per second the desktop aims for; 0 or less means its own default.</summary>
@@ -247,16 +249,51 @@ public sealed class AppServices
 
     private bool StartProcess(ProcessStartInfo start)
     {
+        // By its full path from PATH: given a bare name, .NET would look in the current folder first.
+        var program = HelperPrograms.Find(start.FileName, environment("PATH"));
+        if (program is null)
+        {
+            report?.Invoke($"There is no {start.FileName} in the folders of PATH.");
+            return false;
+        }
+
+        start.FileName = program;
         try
         {
-            // Not waited for: the opener hands the address to the browser and exits on its own.
-            using var process = Process.Start(start);
-            return process is not null;
+            // Not waited for here: the opener hands the address to the browser and exits on its own.
+            var process = Process.Start(start);
+            if (process is null)
+            {
+                return false;
+            }
+
+            _ = EndOverrunningOpener(process);
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             report?.Invoke($"Could not start {start.FileName}: {ex.Message}");
             return false;
+        }
+    }
+
+    /// <summary>How long an opener may run before it is ended.</summary>
+    public static readonly TimeSpan OpenerTimeout = TimeSpan.FromSeconds(60);
+
+    // An opener that never returns is ended, but only it: the browser it started belongs to the player.
+    private static async Task EndOverrunningOpener(Process process)
+    {
+        using (process)
+        {
+            using var overrun = new CancellationTokenSource(OpenerTimeout);
+            try
+            {
+                await process.WaitForExitAsync(overrun.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                HelperPrograms.Kill(process, entireTree: false);
+            }
         }
     }
 

@@ -10,11 +10,13 @@ namespace Sideways.Engine.Storage;
 public sealed partial class PrefsLock : IDisposable
 {
     private readonly IDisposable? handle;
+    private readonly bool created;
 
-    private PrefsLock(IDisposable? handle, string lockPath)
+    private PrefsLock(IDisposable? handle, string lockPath, bool created = false)
     {
         this.handle = handle;
         LockPath = lockPath;
+        this.created = created;
     }
 
     public enum Outcome
@@ -41,6 +43,11 @@ public sealed partial class PrefsLock : IDisposable
         var real = PreferenceStore.ResolveLinks(Path.GetFullPath(prefsPath));
         var lockPath = real + ".lock";
         outcome = Outcome.Unavailable;
+        if (FileKinds.Of(real) is not (PathKind.Missing or PathKind.Regular))
+        {
+            return new PrefsLock(null, lockPath); // refused by the store; no lock file beside a device or in /dev
+        }
+
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(real)!);
@@ -51,6 +58,7 @@ public sealed partial class PrefsLock : IDisposable
         }
 
         var kind = FileKinds.Of(lockPath);
+        var creating = kind == PathKind.Missing;
         if (kind is not (PathKind.Missing or PathKind.Regular))
         {
             return new PrefsLock(null, lockPath);
@@ -96,7 +104,28 @@ public sealed partial class PrefsLock : IDisposable
 
         outcome = Outcome.Held;
         PreferenceStore.RemoveStaleTemporaries(real);
-        return new PrefsLock(taken, lockPath);
+        return new PrefsLock(taken, lockPath, creating);
+    }
+
+    /// <summary>
+    /// Lets go and removes the lock file if this program made it: the file turned out not to be one the
+    /// game may use, so nothing of ours should stay beside it.
+    /// </summary>
+    public void Abandon()
+    {
+        if (created && handle is not null)
+        {
+            try
+            {
+                File.Delete(LockPath); // still held: no one else can be using it
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Harmless: an empty lock file.
+            }
+        }
+
+        Dispose();
     }
 
     /// <summary>What a second program says when the file is taken.</summary>

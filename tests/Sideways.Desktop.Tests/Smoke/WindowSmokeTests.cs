@@ -62,9 +62,13 @@ public class NoDisplayTests
     [InlineData(":987")] // a display nobody serves: raylib alone would crash here
     public void Program_WithoutDisplay_SaysHowToRunHeadless_AndExitsWithOne(string? display)
     {
+        // A preference file of its own: the user's is locked by whichever program has it.
+        var prefs = Path.Combine(Path.GetTempPath(), $"sideways-nodisplay-{Guid.NewGuid():N}.txt");
         var (code, output) = ProgramRunner.Run(
-            new[] { "--scene", "Garage", "--seconds", "1" },
+            new[] { "--scene", "Garage", "--seconds", "1", "--prefs", prefs },
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        File.Delete(prefs);
+        File.Delete(prefs + ".lock");
         Assert.Equal(1, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
