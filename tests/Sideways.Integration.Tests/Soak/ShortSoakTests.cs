@@ -17,10 +17,11 @@ public class ShortSoakTests
     [Fact]
     public void ShortSoak_OnlineWithSceneChanges_EndsWithoutAFault()
     {
-        // One soak changes scene often; the other stays in its first level long enough for a fuel stop
-        // (fuel lasts five minutes or more of driving, and a scene change fills the tank).
+        // One soak changes scene often; the other stays in its first level longer than a tank lasts, so a fuel
+        // stop must come whatever the draw (a tank lasts 300 to 600 s of driving; a scene change fills it).
         ulong[] seeds = [3, 4];
-        double[] sceneSeconds = [150, 330];
+        double[] minutes = [Minutes, Minutes + 1];
+        double[] sceneSeconds = [150, 700];
         var results = new SoakResult[seeds.Length];
         var notes = new List<string>[seeds.Length];
         var clock = Stopwatch.StartNew();
@@ -28,7 +29,7 @@ public class ShortSoakTests
         {
             using var folder = new TempFolder();
             notes[i] = [];
-            results[i] = SoakBench.Soak(folder.File("prefs.txt"), Minutes, seeds[i], notes[i].Add, online: true, sceneChangeSeconds: sceneSeconds[i]);
+            results[i] = SoakBench.Soak(folder.File("prefs.txt"), minutes[i], seeds[i], notes[i].Add, online: true, sceneChangeSeconds: sceneSeconds[i]);
         });
 
         for (var i = 0; i < seeds.Length; i++)
@@ -40,8 +41,8 @@ public class ShortSoakTests
             Assert.True(r.Passed, story);
 
             // A stop that never ended would hold game time back until the run gives up early.
-            Assert.True(r.GameMinutes >= Minutes - 0.01, "the soak ended early: " + story);
-            var changes = (int)Math.Ceiling(Minutes * 60 / sceneSeconds[i]) - 1;
+            Assert.True(r.GameMinutes >= minutes[i] - 0.01, "the soak ended early: " + story);
+            var changes = (int)Math.Ceiling(minutes[i] * 60 / sceneSeconds[i]) - 1;
             Assert.True(r.SceneChanges >= changes, $"only {r.SceneChanges} scene changes");
         }
 
