@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Diagnostics;
 using System.Numerics;
 using Sideways.Engine;
@@ -53,14 +54,14 @@ public static class CarBench
         // Offline, as the program's --offline: no fuel stops freezing the lap.
         engine.App.InternetOverride = false;
         GameSetup.Install(engine);
-        engine.Scenes.LoadImmediate(YardLevel.SceneName);
-        var car = engine.Objects.FindWithTag("Player")!.GetComponent<CarPhysics>()!;
+        engine.Scenes.LoadImmediate(SceneNames.Yard);
+        var car = engine.Objects.FindWithTag(Tags.Player)!.GetComponent<CarPhysics>()!;
         if (off is not null && withCar)
         {
             var parts = new List<Component>();
             car.GameObject.GetComponentsInChildren(parts);
-            engine.Objects.FindWithTag("Canvas")?.GetComponentsInChildren(parts);
-            engine.Objects.FindWithTag("Features")?.GetComponentsInChildren(parts);
+            engine.Objects.FindWithTag(Tags.Canvas)?.GetComponentsInChildren(parts);
+            engine.Objects.FindWithTag(Tags.Features)?.GetComponentsInChildren(parts);
             foreach (var c in parts)
             {
                 if (off.Contains(c.GetType().Name, StringComparison.Ordinal))

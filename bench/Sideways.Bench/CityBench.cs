@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Diagnostics;
 using System.Numerics;
 using Sideways.Engine;
@@ -29,7 +30,7 @@ public static class CityBench
                 var bytes = 0.0;
                 for (var r = 0; r < 2; r++)
                 {
-                    best = Math.Min(best, Stats.Median(Measure(CityScene.Name, 900, out bytes, out _, off.Length > 0 ? [off] : [])));
+                    best = Math.Min(best, Stats.Median(Measure(SceneNames.City, 900, out bytes, out _, off.Length > 0 ? [off] : [])));
                 }
 
                 Console.WriteLine($"without '{off}': best median {best:F1} us, {bytes:F1} B per frame");
@@ -46,7 +47,7 @@ public static class CityBench
         if (args.Length > 0 && args[0] == "phases")
         {
             // Where a physics step goes: Jitter's own stages (its debug timings) and ours around them, over real frames.
-            Measure(CityScene.Name, 60, out _, out var en);
+            Measure(SceneNames.City, 60, out _, out var en);
             var w = en.Physics.JitterWorld;
             var sums = new double[(int)Jitter2.World.Timings.Last];
             var tick = 0.0;
@@ -96,7 +97,7 @@ public static class CityBench
 
             Console.WriteLine($"  jitter total {jitter / steps:F1} us per step, {jitter / 1800:F1} us per frame");
             Console.WriteLine($"  contacts {w.RawData.ActiveContacts.Length} active of {w.RawData.Contacts.Length}, tree pairs {w.DynamicTree.HashSetInfo}, proxies {w.DynamicTree.Proxies.Count}, updated {w.DynamicTree.UpdatedProxyCount}");
-            var car = en.Objects.FindWithTag("Player")?.Transform.Position ?? Vector3.Zero;
+            var car = en.Objects.FindWithTag(Tags.Player)?.Transform.Position ?? Vector3.Zero;
             sw.Restart();
             for (var k = 0; k < 10000; k++)
             {
@@ -113,7 +114,7 @@ public static class CityBench
         {
             foreach (var without in new[] { false, true })
             {
-                Measure(CityScene.Name, 60, out _, out var en, without ? ["Artificial Intelligence", "Police", "Traffic Lights", "Buildings"] : ["Artificial Intelligence", "Police", "Traffic Lights"]);
+                Measure(SceneNames.City, 60, out _, out var en, without ? ["Artificial Intelligence", "Police", "Traffic Lights", "Buildings"] : ["Artificial Intelligence", "Police", "Traffic Lights"]);
                 var w = en.Physics.JitterWorld;
                 var sw = Stopwatch.StartNew();
                 for (var i = 0; i < 300; i++)
@@ -136,7 +137,7 @@ public static class CityBench
 
         if (args.Length > 0 && args[0] == "hooks")
         {
-            Measure(CityScene.Name, 60, out _, out var en);
+            Measure(SceneNames.City, 60, out _, out var en);
             var byType = new Dictionary<Type, List<Sideways.Engine.Scene.Component>>();
             var all = new List<Sideways.Engine.Scene.Component>();
             foreach (var root in en.Scenes.Current.Objects.Where(o => o.Transform.Parent is null).ToList())
@@ -200,8 +201,8 @@ public static class CityBench
 
         var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60.0;
         var frames = (int)(seconds * 60);
-        var baseline = Measure(CityScene.Name, frames, out _, out _, "Artificial Intelligence", "Police", "Traffic Lights");
-        var city = Measure(CityScene.Name, frames, out var alloc, out var engine);
+        var baseline = Measure(SceneNames.City, frames, out _, out _, "Artificial Intelligence", "Police", "Traffic Lights");
+        var city = Measure(SceneNames.City, frames, out var alloc, out var engine);
         var median = Stats.Median(city);
         var p99 = Stats.Percentile(city, 99);
         var baseMedian = Stats.Median(baseline);
@@ -216,7 +217,7 @@ public static class CityBench
     /// <summary>The per-frame operations of the busiest components one by one, and the police's wheel rays alone.</summary>
     private static int Steps()
     {
-        Measure(CityScene.Name, 60, out _, out var en);
+        Measure(SceneNames.City, 60, out _, out var en);
         var all = new List<Sideways.Engine.Scene.Component>();
         foreach (var root in en.Scenes.Current.Objects.Where(o => o.Transform.Parent is null).ToList())
         {
@@ -361,7 +362,7 @@ public static class CityBench
         jitWarm = true;
         var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
         GameSetup.Install(engine);
-        engine.Scenes.LoadImmediate(CityScene.Name);
+        engine.Scenes.LoadImmediate(SceneNames.City);
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < 4)
         {

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Diagnostics;
 using Raylib_cs;
 using Sideways.Desktop.Rendering;
@@ -49,9 +50,9 @@ public static class CityRenderBench
         Raylib.SetTargetFPS(0);
         var engine = new GameEngine(new EngineOptions { Seed = 7, Log = _ => { } });
         GameSetup.Install(engine);
-        engine.Prefs.SetInt("Language", 1);
-        engine.Prefs.SetInt("Game Quality", quality.Level);
-        engine.Prefs.SetInt("Game Camera Distance", 600);
+        engine.Prefs.SetInt(PrefKeys.Language, 1);
+        engine.Prefs.SetInt(PrefKeys.GameQuality, quality.Level);
+        engine.Prefs.SetInt(PrefKeys.GameCameraDistance, 600);
         engine.App.QualityLevel = quality.Level;
 
         // Experiments: "pref=NAME:VALUE" stores a whole-number preference before the level loads.
@@ -62,7 +63,7 @@ public static class CityRenderBench
         }
 
         engine.Ui.SetScreenSize(Width, Height);
-        engine.Scenes.LoadImmediate(CityScene.Name);
+        engine.Scenes.LoadImmediate(SceneNames.City);
 
         // Experiments: "off=PREFIX" hides every object whose name starts with it.
         foreach (var a in args.Where(a => a.StartsWith("off=", StringComparison.Ordinal)))

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Diagnostics;
 using System.Numerics;
 using Sideways.Engine;
@@ -9,12 +10,14 @@ namespace Sideways.Bench;
 [Bench("engine")]
 public static class EngineBench
 {
+    private const string SceneName = "Bench";
+
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10_000;
         var engine = new GameEngine(new EngineOptions { Log = _ => { } });
-        engine.Scenes.Register("Bench", Build);
-        engine.Scenes.LoadImmediate("Bench");
+        engine.Scenes.Register(SceneName, Build);
+        engine.Scenes.LoadImmediate(SceneName);
 
         const double dt = 1.0 / 60.0;
         for (var i = 0; i < 300; i++)
@@ -87,7 +90,7 @@ public static class EngineBench
             // The usual "look it up again when empty" pattern.
             if (!target.Exists())
             {
-                target = Engine.Objects.FindWithTag("Vehicle");
+                target = Engine.Objects.FindWithTag(Tags.Vehicle);
             }
         }
     }

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Input;
@@ -19,14 +20,16 @@ public sealed class HandlingRig
     public const float Dt = 0.02f;
     public const float G = 9.81f;
 
+    private const string SceneName = "Flat";
+
     private Vector3 lastVelocity;
 
     public HandlingRig(int car, int mode, Vector3? wall = null)
     {
         Engine = new GameEngine(new EngineOptions { Seed = 7, Log = _ => { }, Headless = true });
-        Engine.Scenes.Register("Flat", e => Build(e, car, wall));
-        Engine.Scenes.LoadImmediate("Flat");
-        Car = Engine.Objects.FindWithTag("Player")!.GetComponent<CarPhysics>()!;
+        Engine.Scenes.Register(SceneName, e => Build(e, car, wall));
+        Engine.Scenes.LoadImmediate(SceneName);
+        Car = Engine.Objects.FindWithTag(Tags.Player)!.GetComponent<CarPhysics>()!;
         Body = Car.GetComponent<Rigidbody>()!;
         Car.Physics = mode;
 
@@ -119,7 +122,7 @@ public sealed class HandlingRig
         }
 
         var features = engine.CreateObject("Features");
-        features.Tag = "Features";
+        features.Tag = Tags.Features;
         features.AddComponent<AndroidPhone>();
         engine.Instantiate(e => CarTemplates.Build(e, car), new Vector3(0f, 0f, -1500f), Quaternion.Identity);
         yield return 1f;

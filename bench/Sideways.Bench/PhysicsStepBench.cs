@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision;
@@ -187,7 +188,7 @@ public static class PhysicsStepBench
     {
         var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
         GameSetup.Install(engine);
-        engine.Scenes.LoadImmediate(CityScene.Name);
+        engine.Scenes.LoadImmediate(SceneNames.City);
         return engine;
     }
 
@@ -275,7 +276,7 @@ public static class PhysicsStepBench
             Console.WriteLine($"{part} alone: {Time(1000, call):F1} us");
         }
 
-        var car = engine.Objects.FindWithTag("Player")?.Transform.Position ?? Vector3.Zero;
+        var car = engine.Objects.FindWithTag(Tags.Player)?.Transform.Position ?? Vector3.Zero;
         Console.WriteLine($"one wheel-length ray through the tree at the player: {Time(10000, () => engine.Physics.Raycast(car + new Vector3(0f, 0.8f, 0f), -Vector3.UnitY, out _, 1.2f)):F2} us");
     }
 

@@ -20,6 +20,8 @@ namespace Sideways.Bench;
 [Bench("render")]
 public static class RenderBench
 {
+    private const string SceneName = "Render Bench";
+
     private const int Width = 1280;
     private const int Height = 720;
     private const int Meshes = 2000;
@@ -45,8 +47,8 @@ public static class RenderBench
 
         Raylib.SetTargetFPS(0);
         var engine = new GameEngine(new EngineOptions { Log = _ => { } });
-        engine.Scenes.Register("Render Bench", Build);
-        engine.Scenes.LoadImmediate("Render Bench");
+        engine.Scenes.Register(SceneName, Build);
+        engine.Scenes.LoadImmediate(SceneName);
         // No shadows: the baseline draws one pass, so ours does too.
         var quality = QualityLevel.For(2) with { ParticleDensity = 1f };
         var renderer = new SceneRenderer(_ => { });

@@ -43,10 +43,10 @@ public static class SoakBench
     /// </summary>
     public static readonly IReadOnlySet<string> ButtonsToAvoid = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Quit Button", "Other Game 1", "Other Game 2", "Other Game 3",
+        ObjectNames.QuitButton, ObjectNames.OtherGameButtons[0], ObjectNames.OtherGameButtons[1], ObjectNames.OtherGameButtons[2],
 
         // Leaving for the garage is the run's own scene schedule, not a random tap.
-        "Garage Button",
+        ObjectNames.GarageButton,
     };
 
     /// <summary>The soak as tests run it too (a short version, more often changing scene, with the connection forced).</summary>
@@ -54,21 +54,21 @@ public static class SoakBench
     {
         var prefs = new PreferenceStore(prefsPath, m => progress?.Invoke(m));
         // A set-up player: the first-run values so every scene has what it reads.
-        prefs.SetInt("InitialSettings", 5);
-        prefs.SetInt("Money", 25);
-        prefs.SetInt("Game Quality", 2);
-        prefs.SetInt("Game Controls", 1);
-        prefs.SetFloat("Game Sounds", 1f);
-        prefs.SetFloat("Game Music", 1f);
-        prefs.SetInt("Game Camera Distance", 500);
+        prefs.SetInt(PrefKeys.InitialSettings, 5);
+        prefs.SetInt(PrefKeys.Money, 25);
+        prefs.SetInt(PrefKeys.GameQuality, 2);
+        prefs.SetInt(PrefKeys.GameControls, 1);
+        prefs.SetFloat(PrefKeys.GameSounds, 1f);
+        prefs.SetFloat(PrefKeys.GameMusic, 1f);
+        prefs.SetInt(PrefKeys.GameCameraDistance, 500);
         // Never hand an address to the system's opener from a soak.
         var app = new AppServices(m => progress?.Invoke(m), launcher: _ => true) { InternetOverride = online };
         var engine = new GameEngine(new EngineOptions { Seed = seed, Headless = true, Prefs = prefs, App = app, Log = m => progress?.Invoke(m) });
         GameSetup.Install(engine);
-        var scenes = new[] { "City", "Yard", "Garage" }.Where(engine.Scenes.IsRegistered).ToArray();
+        var scenes = new[] { SceneNames.City, SceneNames.Yard, SceneNames.Garage }.Where(engine.Scenes.IsRegistered).ToArray();
         var first = scenes.Length > 0 ? scenes[0] : GameSetup.BootScene;
         engine.Scenes.LoadImmediate(first);
-        var runner = new SoakRunner(engine, CarTemplates.PlayerTag)
+        var runner = new SoakRunner(engine, Tags.Player)
         {
             Scenes = scenes,
             SceneChangeSeconds = sceneChangeSeconds,

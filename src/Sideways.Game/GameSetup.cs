@@ -7,6 +7,7 @@ using Sideways.Game.Content.Flow;
 using Sideways.Game.Content.Garage;
 using Sideways.Game.Content.Start;
 using Sideways.Game.Content.Yard;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game;
 
@@ -17,10 +18,8 @@ namespace Sideways.Game;
 public static class GameSetup
 {
     /// <summary>The boot scene the program starts in.</summary>
-    public const string BootScene = StartScene.Name;
+    public const string BootScene = SceneNames.Start;
 
-    /// <summary>An empty scene; the advert manager does not look for the loading screen there.</summary>
-    public const string EmptyScene = "Bos";
 
     public static void Install(GameEngine engine, GameStartOptions? options = null)
     {

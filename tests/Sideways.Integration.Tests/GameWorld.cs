@@ -77,9 +77,9 @@ internal sealed class GameWorld
     {
         Engine.Scenes.LoadImmediate(GameSetup.BootScene);
         Tick();
-        if (Engine.Objects.Find(StartScene.MediumButtonName) is not null)
+        if (Engine.Objects.Find(ObjectNames.MediumGraphicsButton) is not null)
         {
-            Click(StartScene.MediumButtonName);
+            Click(ObjectNames.MediumGraphicsButton);
         }
 
         TickUntil(() => Engine.CurrentSceneName == "Garage" && !LoadingActive && Engine.Objects.Find("Drive Button") is not null, "the garage");

@@ -87,6 +87,12 @@ public sealed partial class PhysicsWorld
         PresetPerThread(helper, "visitedBodiesLeft", () => new List<JBody>(ArbiterRoom));
         PresetPerThread(helper, "visitedBodiesRight", () => new List<JBody>(ArbiterRoom));
 
+        // The repeatable solver order sorts the touches and the islands they join into lists of its own.
+        foreach (var name in (ReadOnlySpan<string>)["sortedContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges", "dispatchArbiters"])
+        {
+            SetCapacity(typeof(World).GetField(name, Private)?.GetValue(w), ArbiterRoom);
+        }
+
         SetCapacity(typeof(World).GetField("ccdShapes", Private)?.GetValue(w), SweptShapeRoom);
         SetCapacity(typeof(World).GetField("ccdContacts", Private)?.GetValue(w), ArbiterRoom);
         EnsureCapacity(typeof(World).GetField("ccdPairs", Private)?.GetValue(w), ArbiterRoom);

@@ -85,6 +85,9 @@ public sealed partial class PhysicsWorld
             // Static geometry sleeps, so the solver and the tree's updates pass it by. Moving bodies never do
             // (their deactivation time is endless): sleeping would stop wheel forces from reaching parked cars.
             AllowDeactivation = true,
+            // Jitter's default order of contacts is not the same from one process to the next, so two runs of one
+            // seed and input part as soon as cars touch. This order is (a few per cent of the step).
+            SolveMode = SolveMode.Deterministic,
         };
         w.PreSubStep += onPreSubStep;
 

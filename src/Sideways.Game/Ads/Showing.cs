@@ -11,7 +11,6 @@ namespace Sideways.Game.Ads;
 /// </summary>
 public sealed class Showing : Component
 {
-    public const string ObjectName = "Admob";
     public const string RunningOutText = "Fuel is running out, please wait. ";
     public const string GettingFuelText = "Getting Fuel, please wait. ";
     public const string FuelTakenText = "Fuel was taken!";
@@ -110,13 +109,13 @@ public sealed class Showing : Component
         ForgetGoneScenes();
 
         var scene = Engine.CurrentSceneName;
-        if (scene == "Garage")
+        if (scene == SceneNames.Garage)
         {
             GarageLookUps();
             GarageBannerRule();
         }
 
-        if (scene != "Garage" && scene != "Start")
+        if (scene != SceneNames.Garage && scene != SceneNames.Start)
         {
             LevelLookUps();
             LevelBannerRule();
@@ -131,44 +130,44 @@ public sealed class Showing : Component
     private void GarageLookUps()
     {
         var scene = Engine.CurrentSceneName;
-        if (scene != "Bos" && !Loading.Exists())
+        if (scene != SceneNames.Empty && !Loading.Exists())
         {
-            Loading = Engine.Objects.FindWithTag("Loading");
+            Loading = Engine.Objects.FindWithTag(Tags.Loading);
         }
 
-        if (scene == "Garage" && !Levels.Exists())
+        if (scene == SceneNames.Garage && !Levels.Exists())
         {
             // Our garage builds the level panel hidden; the rule needs it known from the start so that
             // banners left on by a paused level are switched off on arrival.
-            Levels = Engine.Objects.FindWithTag("Levels") ?? Engine.Objects.FindWithTagIncludingInactive("Levels");
+            Levels = Engine.Objects.FindWithTag(Tags.Levels) ?? Engine.Objects.FindWithTagIncludingInactive(Tags.Levels);
         }
     }
 
     private void LevelLookUps()
     {
-        if (Engine.CurrentSceneName != "Bos" && !Loading.Exists())
+        if (Engine.CurrentSceneName != SceneNames.Empty && !Loading.Exists())
         {
-            Loading = Engine.Objects.FindWithTag("Loading");
+            Loading = Engine.Objects.FindWithTag(Tags.Loading);
         }
 
         if (!Canvas.Exists())
         {
-            Canvas = Engine.Objects.FindWithTag("Canvas");
+            Canvas = Engine.Objects.FindWithTag(Tags.Canvas);
         }
 
         if (!Paused.Exists())
         {
-            Paused = Engine.Objects.FindWithTag("Paused");
+            Paused = Engine.Objects.FindWithTag(Tags.Paused);
         }
 
         if (!Fueling.Exists())
         {
-            Fueling = Engine.Objects.FindWithTag("Fueling")?.GetComponent<UiImage>();
+            Fueling = Engine.Objects.FindWithTag(Tags.Fueling)?.GetComponent<UiImage>();
         }
 
         if (!Features.Exists())
         {
-            Features = Engine.Objects.FindWithTag("Features")?.GetComponent<AndroidPhone>();
+            Features = Engine.Objects.FindWithTag(Tags.Features)?.GetComponent<AndroidPhone>();
         }
     }
 

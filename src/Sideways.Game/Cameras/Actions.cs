@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine.Scene;
 using Sideways.Game.Vehicle;
@@ -76,7 +77,7 @@ public sealed class Actions : Component
 
     private void StartSteps()
     {
-        Player = Engine.Objects.FindWithTag("Player");
+        Player = Engine.Objects.FindWithTag(Tags.Player);
         if (!Player.Exists())
         {
             return;

@@ -1,4 +1,5 @@
 using Sideways.Engine.Scene;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Cameras;
 
@@ -15,7 +16,7 @@ public sealed class BonnetMount : Component
     {
         if (!Anchor.Exists())
         {
-            Anchor = Engine.Objects.FindWithTag("Bonnet")?.Transform;
+            Anchor = Engine.Objects.FindWithTag(Tags.Bonnet)?.Transform;
             if (!Anchor.Exists())
             {
                 return;

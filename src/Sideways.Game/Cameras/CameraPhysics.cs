@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine.Input;
 using Sideways.Engine.Scene;
@@ -66,7 +67,7 @@ public sealed class CameraPhysics : Component
             return;
         }
 
-        CenterOfMass = Engine.Objects.FindWithTag("Target")?.Transform;
+        CenterOfMass = Engine.Objects.FindWithTag(Tags.Target)?.Transform;
         StartSteps();
     }
 
@@ -132,7 +133,7 @@ public sealed class CameraPhysics : Component
     {
         myTransform = Transform;
         Rotations = myTransform.EulerAngles.Y;
-        Player = Engine.Objects.FindWithTag("Player");
+        Player = Engine.Objects.FindWithTag(Tags.Player);
         car = Player?.GetComponent<CarPhysics>();
         yPositions = Elevation;
     }

@@ -1,6 +1,7 @@
 using Sideways.Engine.Physics;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Cameras;
 
@@ -58,7 +59,7 @@ public sealed class CameraPhysicsSettings : Component
 
     private void StartSteps()
     {
-        Player = Engine.Objects.FindWithTag("Player");
+        Player = Engine.Objects.FindWithTag(Tags.Player);
         body = Player?.GetComponent<Rigidbody>();
         Physics = GetComponent<CameraPhysics>();
         camera = GetComponent<Camera>();

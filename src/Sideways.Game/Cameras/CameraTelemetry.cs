@@ -1,4 +1,5 @@
 using Sideways.Engine.Scene;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Cameras;
 
@@ -43,7 +44,7 @@ public sealed class CameraTelemetry : Component
 
         if (!player.Exists())
         {
-            player = Engine.Objects.FindWithTag("Player");
+            player = Engine.Objects.FindWithTag(Tags.Player);
         }
 
         if (player.Exists())

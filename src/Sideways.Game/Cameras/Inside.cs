@@ -1,4 +1,5 @@
 using Sideways.Engine.Scene;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Cameras;
 
@@ -10,13 +11,13 @@ public sealed class Inside : Component
     /// <summary>Entry 0: the windows for every outside view; entry 1: the windows for the bonnet view.</summary>
     public GameObject?[] Camlar = new GameObject?[2];
 
-    protected override void OnFirstActivated() => Kameralar = Engine.Objects.FindWithTag("Features")?.GetComponent<Cameras>();
+    protected override void OnFirstActivated() => Kameralar = Engine.Objects.FindWithTag(Tags.Features)?.GetComponent<Cameras>();
 
     protected override void OnFrame()
     {
         if (!Kameralar.Exists())
         {
-            Kameralar = Engine.Objects.FindWithTag("Features")?.GetComponent<Cameras>();
+            Kameralar = Engine.Objects.FindWithTag(Tags.Features)?.GetComponent<Cameras>();
             if (!Kameralar.Exists())
             {
                 return;

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine.Scene;
 
@@ -47,7 +48,7 @@ public sealed class Rastgele : Component
 
     private void StartSteps()
     {
-        Player = Engine.Objects.FindWithTag("Player");
+        Player = Engine.Objects.FindWithTag(Tags.Player);
         if (!Player.Exists())
         {
             return;

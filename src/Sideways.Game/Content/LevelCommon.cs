@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Scene;
@@ -13,8 +14,6 @@ public static class LevelCommon
     /// <summary>Templates a level offers the spawner: the three garage cars and two spare places.</summary>
     public const int SpawnTemplates = 5;
 
-    /// <summary>The object carrying the level's <see cref="Bonnet"/>; the bonnet camera can ride on it.</summary>
-    public const string BonnetMountName = "Bonnet Mount";
 
     /// <summary>The resource name of player car template <paramref name="index"/> (0..2).</summary>
     public static string CarResource(int index) => "Player Car " + index;
@@ -37,7 +36,7 @@ public static class LevelCommon
         }
 
         spawner.AfterSpawn = FitSpawnedCar;
-        engine.CreateObject(BonnetMountName).AddComponent<Bonnet>();
+        engine.CreateObject(ObjectNames.BonnetMount).AddComponent<Bonnet>();
         return point;
     }
 

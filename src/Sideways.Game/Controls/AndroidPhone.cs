@@ -1,5 +1,6 @@
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
+using Sideways.Game.Flow;
 using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Controls;
@@ -63,8 +64,8 @@ public sealed class AndroidPhone : Component
 
     protected override void OnFirstActivated()
     {
-        Player = Engine.Objects.FindWithTag("Player")?.GetComponent<CarPhysics>();
-        SteeringControl = Engine.Objects.FindWithTag("Steering")?.GetComponent<SteeringWheelWidget>();
+        Player = Engine.Objects.FindWithTag(Tags.Player)?.GetComponent<CarPhysics>();
+        SteeringControl = Engine.Objects.FindWithTag(Tags.Steering)?.GetComponent<SteeringWheelWidget>();
     }
 
     protected override void OnFrame()

@@ -1,5 +1,6 @@
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
+using Sideways.Game.Flow;
 using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Economy;
@@ -66,9 +67,9 @@ public sealed class DriftingSystem : Component
     protected override void OnFirstActivated()
     {
         IncreaseZ = true;
-        Money = Engine.Prefs.GetInt("Money");
-        Player = Engine.Objects.FindWithTag("Player")?.GetComponent<CarPhysics>();
-        Language = Engine.Prefs.GetInt("Language");
+        Money = Engine.Prefs.GetInt(PrefKeys.Money);
+        Player = Engine.Objects.FindWithTag(Tags.Player)?.GetComponent<CarPhysics>();
+        Language = Engine.Prefs.GetInt(PrefKeys.Language);
     }
 
     protected override void OnFrame()
@@ -76,7 +77,7 @@ public sealed class DriftingSystem : Component
         // 2. Slip of the rear-right wheel; nothing under it reads as no slip, and nor does a car too slow to be drifting.
         if (!Player.Exists())
         {
-            Player = Engine.Objects.FindWithTag("Player")?.GetComponent<CarPhysics>();
+            Player = Engine.Objects.FindWithTag(Tags.Player)?.GetComponent<CarPhysics>();
         }
 
         var slip = 0f;
@@ -112,8 +113,8 @@ public sealed class DriftingSystem : Component
                 ResetMoney = Durum * MoneyPerPoint;
                 Kayma += Durum;
                 // Saturates: a wallet near the top of the range must not wrap to a debt.
-                Engine.Prefs.SetInt("Money", (int)Math.Min((long)Money + Pay(Durum), int.MaxValue));
-                Money = Engine.Prefs.GetInt("Money");
+                Engine.Prefs.SetInt(PrefKeys.Money, (int)Math.Min((long)Money + Pay(Durum), int.MaxValue));
+                Money = Engine.Prefs.GetInt(PrefKeys.Money);
                 Durum = 0;
                 ResetMoney = 0;
                 Times = 5f;

@@ -1,5 +1,6 @@
 using Sideways.Engine.Audio;
 using Sideways.Engine.Scene;
+using Sideways.Game.Flow;
 using Sideways.Game.Garage;
 
 namespace Sideways.Game.Economy;
@@ -86,7 +87,7 @@ public sealed class LockedSystem : Component
                 LockedNumber[k] = ReadLock(k);
             }
 
-            Money = Engine.Prefs.GetInt("Money");
+            Money = Engine.Prefs.GetInt(PrefKeys.Money);
         }
 
         if (Purchase)
@@ -135,7 +136,7 @@ public sealed class LockedSystem : Component
                 Engine.Prefs.SetInt(Database[k], 1);
             }
 
-            Engine.Prefs.SetInt("Money", Wallet.Add(Money, -(long)Prices[k]));
+            Engine.Prefs.SetInt(PrefKeys.Money, Wallet.Add(Money, -(long)Prices[k]));
             var key = SelectorKey(category);
             if (!string.IsNullOrEmpty(key))
             {

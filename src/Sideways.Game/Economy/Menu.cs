@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Collections;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Text;
@@ -25,7 +26,7 @@ public sealed class Menu : Component
         Cheats += 1;
         if (Cheats > 4)
         {
-            Engine.Prefs.SetInt("Money", 1000000);
+            Engine.Prefs.SetInt(PrefKeys.Money, 1000000);
         }
     }
 
@@ -50,10 +51,10 @@ public sealed class Menu : Component
     {
         if (Reset)
         {
-            Engine.Prefs.SetInt("Money", 0);
+            Engine.Prefs.SetInt(PrefKeys.Money, 0);
         }
 
-        var stored = Engine.Prefs.GetInt("Money");
+        var stored = Engine.Prefs.GetInt(PrefKeys.Money);
         // The text only changes with the wallet, so it is formatted only then.
         if (Moneying.Exists() && (stored != shownNumber || Moneying!.Text.Length == 0))
         {

@@ -11,7 +11,7 @@ public sealed class InitialSettings : Component
     /// <summary>The value every preset writes under "InitialSettings"; above 1 means set up.</summary>
     public const int SetUpMarker = 5;
 
-    public const string NextScene = "Garage";
+    public const string NextScene = SceneNames.Garage;
 
     private int NumberData;
 

@@ -54,14 +54,14 @@ public sealed class LoadedLevel : Component
     protected override void OnFirstActivated()
     {
         Onetime = true;
-        Admob = Engine.Objects.Find(Showing.ObjectName);
+        Admob = Engine.Objects.Find(ObjectNames.Admob);
     }
 
     protected override void OnFrame()
     {
         if (!Admob.Exists())
         {
-            Admob = Engine.Objects.Find(Showing.ObjectName);
+            Admob = Engine.Objects.Find(ObjectNames.Admob);
         }
     }
 

@@ -12,7 +12,6 @@ namespace Sideways.Game.Flow;
 public sealed class Loading : Component
 {
     public const string ResourceName = "LoadingLevel";
-    public const string LoadingTag = "Loading";
     public const string TextPrefix = "Loading %";
 
     private static readonly EngineStatic<Loading> InstanceSlot = new();

@@ -13,8 +13,6 @@ namespace Sideways.Game.Flow;
 /// </summary>
 public sealed class Settings : Component
 {
-    public const string MusicObjectName = "Music";
-    public const string TrafficObjectName = "Artificial Intelligence";
 
     /// <summary>Window sizes of the resolution options 0 to 3 where there is no monitor to fit (see <see cref="WindowSizes"/>).</summary>
     public static readonly (int Width, int Height)[] Resolutions = [(640, 360), (800, 480), (1024, 600), (1280, 720)];
@@ -44,8 +42,8 @@ public sealed class Settings : Component
 
     protected override void OnFirstActivated()
     {
-        Muzik = Engine.Objects.Find(MusicObjectName)?.GetComponent<AudioSource>();
-        ArtificialIntelligence = Engine.Objects.Find(TrafficObjectName);
+        Muzik = Engine.Objects.Find(ObjectNames.Music)?.GetComponent<AudioSource>();
+        ArtificialIntelligence = Engine.Objects.Find(ObjectNames.TrafficRoot);
 
         var prefs = Engine.Prefs;
         SetDropdown(DropdownQuality, prefs.GetInt(PrefKeys.GameQuality));
@@ -85,7 +83,7 @@ public sealed class Settings : Component
         // 2. Controls: handed to the level's control panel; the garage only stores them.
         if (DropdownControls is not null)
         {
-            if (scene != "Garage")
+            if (scene != SceneNames.Garage)
             {
                 var phone = GetComponent<AndroidPhone>();
                 if (phone is not null)
@@ -121,7 +119,7 @@ public sealed class Settings : Component
             var traffic = DropdownTraffic.Value;
             if (traffic is 0 or 1)
             {
-                if (scene == "City" && ArtificialIntelligence.Exists() && ArtificialIntelligence!.ActiveSelf != (traffic == 0))
+                if (scene == SceneNames.City && ArtificialIntelligence.Exists() && ArtificialIntelligence!.ActiveSelf != (traffic == 0))
                 {
                     ArtificialIntelligence.SetActive(traffic == 0);
                 }

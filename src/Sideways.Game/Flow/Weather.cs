@@ -24,7 +24,7 @@ public sealed class Weather : Component
 
     protected override void OnFirstActivated()
     {
-        Player = Engine.Objects.FindWithTag("Player");
+        Player = Engine.Objects.FindWithTag(Tags.Player);
         Apply();
     }
 
@@ -32,7 +32,7 @@ public sealed class Weather : Component
     {
         if (!Player.Exists())
         {
-            Player = Engine.Objects.FindWithTag("Player");
+            Player = Engine.Objects.FindWithTag(Tags.Player);
             return;
         }
 

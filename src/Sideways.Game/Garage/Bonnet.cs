@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine.Scene;
 
@@ -32,8 +33,8 @@ public sealed class Bonnet : Component
 
     private void TryAttach()
     {
-        Bonnets = Engine.Objects.FindWithTag("Bonnet")?.Transform;
-        Vehicle = Engine.Objects.FindWithTag("Vehicle")?.Transform;
+        Bonnets = Engine.Objects.FindWithTag(Tags.Bonnet)?.Transform;
+        Vehicle = Engine.Objects.FindWithTag(Tags.Vehicle)?.Transform;
         if (!Bonnets.Exists() || !Vehicle.Exists())
         {
             return;
@@ -49,7 +50,7 @@ public sealed class Bonnet : Component
             LeftRight[i] = Engine.Prefs.GetFloat(LeftRightKeys[i]);
         }
 
-        var car = Engine.Prefs.GetInt("Selected Cars");
+        var car = Engine.Prefs.GetInt(PrefKeys.SelectedCars);
         if (car is >= 0 and <= 2)
         {
             Vehicle!.LocalPosition = new Vector3(0f, UpDown[car], 0f);

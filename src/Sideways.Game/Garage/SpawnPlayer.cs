@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine.Scene;
 
@@ -19,7 +20,7 @@ public sealed class SpawnPlayer : Component
 
     protected override void OnCreated()
     {
-        SelectCar = Engine.Prefs.GetInt("Selected Cars");
+        SelectCar = Engine.Prefs.GetInt(PrefKeys.SelectedCars);
         if (!SpawnBool)
         {
             return;

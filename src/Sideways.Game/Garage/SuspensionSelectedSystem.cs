@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
@@ -40,7 +41,7 @@ public sealed class SuspensionSelectedSystem : Component
         Load();
     }
 
-    private bool InGarage => Engine.CurrentSceneName == "Garage";
+    private bool InGarage => Engine.CurrentSceneName == SceneNames.Garage;
 
     private void Load()
     {

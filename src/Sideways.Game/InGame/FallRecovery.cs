@@ -1,5 +1,6 @@
 using Sideways.Engine.Physics;
 using Sideways.Engine.Scene;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.InGame;
 
@@ -26,7 +27,7 @@ public sealed class FallRecovery : Component
     {
         if (!player.Exists())
         {
-            player = Engine.Objects.FindWithTag("Player");
+            player = Engine.Objects.FindWithTag(Tags.Player);
             if (!player.Exists())
             {
                 return;

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Scene;
@@ -12,8 +13,6 @@ namespace Sideways.Game.InGame;
 /// </summary>
 public sealed class FeaturesInGame : Component
 {
-    public const string LeftLampName = "Indicator Left";
-    public const string RightLampName = "Indicator Right";
 
     /// <summary>Handling modes the car knows; the dropdown's index is the mode.</summary>
     public const int ModeCount = 6;
@@ -122,10 +121,10 @@ public sealed class FeaturesInGame : Component
 
     protected override void OnFirstActivated()
     {
-        Oyuncu = Engine.Objects.FindWithTag("Player");
+        Oyuncu = Engine.Objects.FindWithTag(Tags.Player);
         Player = Oyuncu?.GetComponent<CarPhysics>();
-        Sinyaller[0] = FindLamp(LeftLampName);
-        Sinyaller[1] = FindLamp(RightLampName);
+        Sinyaller[0] = FindLamp(ObjectNames.LeftIndicatorLamp);
+        Sinyaller[1] = FindLamp(ObjectNames.RightIndicatorLamp);
         Sol = false;
         Sag = false;
         Zaman = 0.2f;
@@ -152,7 +151,7 @@ public sealed class FeaturesInGame : Component
     {
         if (!Player.Exists())
         {
-            Oyuncu = Engine.Objects.FindWithTag("Player");
+            Oyuncu = Engine.Objects.FindWithTag(Tags.Player);
             Player = Oyuncu?.GetComponent<CarPhysics>();
         }
 
@@ -164,7 +163,7 @@ public sealed class FeaturesInGame : Component
         if (!Sinyaller[index].Exists())
         {
             // A new car brings new lamps: look again rather than fail.
-            Sinyaller[index] = FindLamp(index == 0 ? LeftLampName : RightLampName);
+            Sinyaller[index] = FindLamp(index == 0 ? ObjectNames.LeftIndicatorLamp : ObjectNames.RightIndicatorLamp);
             if (!Sinyaller[index].Exists())
             {
                 return;

@@ -45,7 +45,7 @@ public sealed class PanelToggles : Component
 
         if (!player.Exists())
         {
-            player = Engine.Objects.FindWithTag("Player")?.GetComponent<CarPhysics>();
+            player = Engine.Objects.FindWithTag(Tags.Player)?.GetComponent<CarPhysics>();
         }
 
         Show(Lights, player.Exists() && player!.FrontLight);

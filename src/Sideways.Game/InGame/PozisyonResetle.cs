@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Collections;
 using System.Numerics;
 using Sideways.Engine;
@@ -27,7 +28,7 @@ public sealed class PozisyonResetle : Component
     private IEnumerator Place()
     {
         yield return new WaitSeconds(0.2f);
-        Player = Engine.Objects.FindWithTag("Player")?.Transform;
+        Player = Engine.Objects.FindWithTag(Tags.Player)?.Transform;
         if (Player.Exists())
         {
             Player!.Position = Transform.Position;

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Physics;
@@ -104,7 +105,7 @@ public sealed class ArtificialPolis : Component
             Points = new Transform?[1];
         }
 
-        Points[0] = base.Engine.Objects.FindWithTag("Target")?.Transform;
+        Points[0] = base.Engine.Objects.FindWithTag(Tags.Target)?.Transform;
     }
 
     private void Audio()

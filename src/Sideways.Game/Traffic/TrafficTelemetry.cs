@@ -1,4 +1,5 @@
 using Sideways.Engine.Scene;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Traffic;
 
@@ -49,7 +50,7 @@ public sealed class TrafficTelemetry : Component
         Engine.Telemetry.Set(movingColumn, moving);
         if (!player.Exists())
         {
-            player = Engine.Objects.FindWithTag("Player");
+            player = Engine.Objects.FindWithTag(Tags.Player);
         }
 
         var nearest = float.PositiveInfinity;

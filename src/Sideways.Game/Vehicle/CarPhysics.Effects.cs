@@ -1,12 +1,12 @@
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Vehicle;
 
 /// <summary>Sounds and looks driven by the car's state: skid, smoke, exhaust, lights, flame and crashes.</summary>
 public sealed partial class CarPhysics
 {
-    public const string SandAndGrassTag = "SandandGrass";
 
     public static readonly Color SandSmoke = new(0.839f, 0.671f, 0.42f, 0.639f);
     public static readonly Color RoadSmoke = new(0.651f, 0.651f, 0.651f, 0.639f);
@@ -46,7 +46,7 @@ public sealed partial class CarPhysics
             return;
         }
 
-        var sand = hit.Collider is not null && hit.Collider.GameObject.CompareTag(SandAndGrassTag);
+        var sand = hit.Collider is not null && hit.Collider.GameObject.CompareTag(Tags.SandAndGrass);
         if (Skid is not null)
         {
             var clip = Skidmarksing.Length > (sand ? 0 : 1) ? Skidmarksing[sand ? 0 : 1] : null;

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Audio;
@@ -167,7 +168,7 @@ public sealed partial class CarPhysics : Component
         ExhaustFireSettings();
     }
 
-    private AndroidPhone? FindPanel() => Game.Objects.FindWithTag("Features")?.GetComponent<AndroidPhone>();
+    private AndroidPhone? FindPanel() => Game.Objects.FindWithTag(Tags.Features)?.GetComponent<AndroidPhone>();
 
     private Vector3 CentreOfMass() => COM is null ? Vector3.Zero : COM.LocalPosition * Transform.LocalScale;
 

@@ -1,5 +1,6 @@
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Vehicle;
 
@@ -23,7 +24,7 @@ public sealed class DashboardDisplay : Component
     {
         if (!Player.Exists())
         {
-            Player = Engine.Objects.FindWithTag("Player")?.GetComponent<CarPhysics>();
+            Player = Engine.Objects.FindWithTag(Tags.Player)?.GetComponent<CarPhysics>();
         }
     }
 
@@ -31,7 +32,7 @@ public sealed class DashboardDisplay : Component
     {
         if (!Player.Exists())
         {
-            Player = Engine.Objects.FindWithTag("Player")?.GetComponent<CarPhysics>();
+            Player = Engine.Objects.FindWithTag(Tags.Player)?.GetComponent<CarPhysics>();
             if (!Player.Exists())
             {
                 return;

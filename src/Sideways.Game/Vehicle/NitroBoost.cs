@@ -2,6 +2,7 @@ using Sideways.Engine.Input;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
 using Sideways.Game.Controls;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Vehicle;
 
@@ -48,14 +49,14 @@ public sealed class NitroBoost : Component
     protected override void OnFirstActivated()
     {
         Android = GetComponent<AndroidPhone>();
-        Boost = Engine.Objects.FindWithTag("Boost");
+        Boost = Engine.Objects.FindWithTag(Tags.Boost);
         TakeCar();
     }
 
     /// <summary>Keeps the car's own values and works out the boosted ones, once, when the car is first there.</summary>
     private void TakeCar()
     {
-        Player = Engine.Objects.FindWithTag("Player")?.GetComponent<CarPhysics>();
+        Player = Engine.Objects.FindWithTag(Tags.Player)?.GetComponent<CarPhysics>();
         if (haveCar || !Player.Exists())
         {
             return;

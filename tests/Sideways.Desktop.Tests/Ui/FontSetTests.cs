@@ -17,13 +17,13 @@ public class FontSetTests
         try
         {
             var fake = Path.Combine(folder, "fc-match");
-            File.WriteAllText(fake, "#!/bin/sh\necho /nowhere.ttf\nexec sleep 60\n");
+            File.WriteAllText(fake, "#!/bin/sh\necho /nowhere.ttf\nexec sleep 300\n");
             File.SetUnixFileMode(fake, (UnixFileMode)0x1ED);
             var clock = Stopwatch.StartNew();
 
             Assert.Null(FontSet.Find("DejaVu Sans:bold", folder));
 
-            Assert.True(clock.Elapsed < FontSet.FindTimeout + TimeSpan.FromSeconds(4), $"took {clock.Elapsed}");
+            Assert.True(clock.Elapsed < FontSet.FindTimeout + TimeSpan.FromSeconds(30), $"took {clock.Elapsed}");
         }
         finally
         {

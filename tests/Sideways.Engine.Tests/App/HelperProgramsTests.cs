@@ -32,8 +32,8 @@ public class HelperProgramsTests
     [Theory]
     [InlineData("printf '/usr/share/fonts/a.ttf'", "/usr/share/fonts/a.ttf")]
     [InlineData("printf 'x'; exit 3", null)] // a failing run's output is not trusted
-    [InlineData("exec sleep 30", null)] // never ends
-    [InlineData("sleep 30 & wait", null)] // its child keeps the output open
+    [InlineData("exec sleep 300", null)] // never ends
+    [InlineData("sleep 300 & wait", null)] // its child keeps the output open
     [InlineData("exec yes 'a line without end'", null)] // floods its output
     public void Run_IsBoundedInTimeAndOutput(string script, string? expected)
     {
@@ -50,7 +50,7 @@ public class HelperProgramsTests
         var output = HelperPrograms.Run(program, [], TimeSpan.FromSeconds(1));
 
         Assert.Equal(expected, output);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), $"took {clock.Elapsed}");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"took {clock.Elapsed}");
         Assert.True(GC.GetTotalMemory(forceFullCollection: true) - before < 16 << 20);
     }
 

@@ -1,5 +1,6 @@
 using Sideways.Engine.Scene;
 using Sideways.Game.Ads;
+using Sideways.Game.Flow;
 using Sideways.Game.Tests.Flow;
 
 namespace Sideways.Game.Tests.Ads;
@@ -10,7 +11,7 @@ public class AdvertManagerTests
     private static int AdmobCount(FlowWorld w)
     {
         var found = new List<GameObject>();
-        while (w.Engine.Objects.Find(Showing.ObjectName) is { } go && found.Count < 5)
+        while (w.Engine.Objects.Find(ObjectNames.Admob) is { } go && found.Count < 5)
         {
             found.Add(go);
             go.SetActive(false);

@@ -3,6 +3,7 @@ using Sideways.Engine.Ui;
 using Sideways.Game.Ads;
 using Sideways.Game.Content.Flow;
 using Sideways.Game.Controls;
+using Sideways.Game.Flow;
 using Sideways.Game.Tests.Flow;
 
 namespace Sideways.Game.Tests.Ads;
@@ -120,7 +121,7 @@ public class FuelStopTests
         Assert.Equal(shown + 1, w.Engine.Ads.InterstitialShowCount);
         Assert.False(w.Engine.Ads.CoversScreen);
 
-        Assert.True(w.Engine.Ui.Click(AdvertManager.ExitName));
+        Assert.True(w.Engine.Ui.Click(ObjectNames.FuelStopExit));
         Assert.Equal(1f, w.Engine.Clock.TimeScale);
         Assert.Equal(1f, gauge.FillAmount);
         Assert.False(Warning(w).GameObject.ActiveSelf);

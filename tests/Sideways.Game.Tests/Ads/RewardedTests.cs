@@ -24,10 +24,10 @@ public class RewardedTests
     private static int WatchOne(FlowWorld w)
     {
         var money = w.Engine.Prefs.GetInt(PrefKeys.Money);
-        Assert.True(w.Engine.Ui.Click(RewardedOffer.OpenButtonName));
+        Assert.True(w.Engine.Ui.Click(ObjectNames.RewardOfferButton));
         Assert.Equal(Only(2), Panels(w));
         w.TickUntil(() => w.Engine.Ads.RewardedVideo.IsLoaded());
-        Assert.True(w.Engine.Ui.Click(RewardedOffer.WatchButtonName));
+        Assert.True(w.Engine.Ui.Click(ObjectNames.RewardWatchButton));
         Assert.True(w.Engine.Ads.RewardedShowing);
         w.TickUntil(() => !w.Engine.Ads.RewardedShowing);
         Assert.True(w.Object(RewardedOffer.PanelNames[0]).ActiveSelf);
@@ -66,7 +66,7 @@ public class RewardedTests
 
         Assert.Equal(25 + 5000, w.Engine.Prefs.GetInt(PrefKeys.Money));
         Assert.Equal(5, w.Engine.Prefs.GetInt(PrefKeys.Limit));
-        Assert.True(w.Engine.Ui.Click(RewardedOffer.OpenButtonName));
+        Assert.True(w.Engine.Ui.Click(ObjectNames.RewardOfferButton));
         Assert.Equal(Only(1), Panels(w));
 
         // The 31st to the 1st: a smaller day number is a new day too.
@@ -93,8 +93,8 @@ public class RewardedTests
             w.Engine.Ads.FailLoads = true;
         }
 
-        Assert.True(w.Engine.Ui.Click(RewardedOffer.OpenButtonName));
-        Assert.True(w.Engine.Ui.Click(RewardedOffer.WatchButtonName));
+        Assert.True(w.Engine.Ui.Click(ObjectNames.RewardOfferButton));
+        Assert.True(w.Engine.Ui.Click(ObjectNames.RewardWatchButton));
         Assert.Equal(Only(panel), Panels(w));
         w.Tick(600);
         Assert.False(w.Engine.Ads.RewardedShowing);
@@ -116,8 +116,8 @@ public class RewardedTests
     {
         var w = InGarage();
         w.TickUntil(() => w.Engine.Ads.RewardedVideo.IsLoaded());
-        w.Engine.Ui.Click(RewardedOffer.OpenButtonName);
-        w.Engine.Ui.Click(RewardedOffer.WatchButtonName);
+        w.Engine.Ui.Click(ObjectNames.RewardOfferButton);
+        w.Engine.Ui.Click(ObjectNames.RewardWatchButton);
         w.Tick(60);
         Assert.True(w.Engine.Ads.CloseRewarded());
         w.Tick(1);
@@ -130,14 +130,14 @@ public class RewardedTests
     {
         var w = InGarage();
         w.TickUntil(() => w.Engine.Ads.RewardedVideo.IsLoaded());
-        w.Engine.Ui.Click(RewardedOffer.OpenButtonName);
-        w.Engine.Ui.Click(RewardedOffer.WatchButtonName);
+        w.Engine.Ui.Click(ObjectNames.RewardOfferButton);
+        w.Engine.Ui.Click(ObjectNames.RewardWatchButton);
         w.Tick(30);
         w.Engine.Ads.CloseRewarded();
         w.Tick(1);
 
         // Away to a level and back to a fresh garage: the old offer is gone, the video object is not.
-        var oldOffer = w.Find<Rewarded>(RewardedOffer.ObjectName);
+        var oldOffer = w.Find<Rewarded>(ObjectNames.RewardedOffer);
         w.Engine.Ads.LoadDelay = 0;
         w.EnterLevel("Yard");
 

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Game.Content.Yard;
@@ -11,7 +12,7 @@ public class YardTests
     {
         var e = new GameEngine(new EngineOptions { Seed = 5, Headless = true, Log = _ => { } });
         GameSetup.Install(e, new GameStartOptions());
-        e.Scenes.LoadImmediate(YardLevel.SceneName);
+        e.Scenes.LoadImmediate(SceneNames.Yard);
         e.Run(2);
         return e;
     }

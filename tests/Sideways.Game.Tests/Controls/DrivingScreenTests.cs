@@ -4,6 +4,7 @@ using Sideways.Engine.Ui;
 using Sideways.Game.Content;
 using Sideways.Game.Controls;
 using Sideways.Game.Economy;
+using Sideways.Game.Flow;
 using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Tests.Controls;
@@ -26,23 +27,23 @@ public class DrivingScreenTests
     private static CarPhysics Car(GameEngine e) => e.Objects.FindWithTag("Player")!.GetComponent<CarPhysics>()!;
 
     [Theory]
-    [InlineData(LevelScreen.GasButtonName)]
-    [InlineData(LevelScreen.BackButtonName)]
-    [InlineData(LevelScreen.BrakeButtonName)]
-    [InlineData(LevelScreen.HandBrakeButtonName)]
-    [InlineData(LevelScreen.LeftButtonName)]
-    [InlineData(LevelScreen.RightButtonName)]
+    [InlineData(ObjectNames.GasButton)]
+    [InlineData(ObjectNames.BackButton)]
+    [InlineData(ObjectNames.BrakeButton)]
+    [InlineData(ObjectNames.HandBrakeButton)]
+    [InlineData(ObjectNames.LeftButton)]
+    [InlineData(ObjectNames.RightButton)]
     public void EachButton_HoldsItsFlag_WhilePressed(string button)
     {
         var e = Yard(touch: true);
         var phone = Phone(e);
         bool Flag() => button switch
         {
-            LevelScreen.GasButtonName => phone.Gas,
-            LevelScreen.BackButtonName => phone.Back,
-            LevelScreen.BrakeButtonName => phone.Brake,
-            LevelScreen.HandBrakeButtonName => phone.HandBrake,
-            LevelScreen.LeftButtonName => phone.Left,
+            ObjectNames.GasButton => phone.Gas,
+            ObjectNames.BackButton => phone.Back,
+            ObjectNames.BrakeButton => phone.Brake,
+            ObjectNames.HandBrakeButton => phone.HandBrake,
+            ObjectNames.LeftButton => phone.Left,
             _ => phone.Right,
         };
 
@@ -58,11 +59,11 @@ public class DrivingScreenTests
     public void HoldingGas_DrivesTheCarAway_AndTheDashboardFollows()
     {
         var e = Yard(touch: true);
-        e.Ui.Press(LevelScreen.GasButtonName);
+        e.Ui.Press(ObjectNames.GasButton);
         e.RunSeconds(3);
         var car = Car(e);
         Assert.True(car.Mph > 10f, $"mph {car.Mph}");
-        var speed = e.Objects.Find(LevelScreen.SpeedReadoutName)!.GetComponent<UiText>()!.Text;
+        var speed = e.Objects.Find(ObjectNames.SpeedReadout)!.GetComponent<UiText>()!.Text;
         Assert.Equal(Engine.Text.NumberFormat.Format(car.Mph, "000"), speed);
     }
 
@@ -73,9 +74,9 @@ public class DrivingScreenTests
         var phone = Phone(e);
         phone.Controls = 1;
         e.Run(1);
-        Assert.Same(e.Objects.FindWithTag("Steering"), e.Objects.Find(LevelScreen.SteeringWheelName));
-        e.Ui.Press(LevelScreen.SteeringWheelName);
-        e.Ui.Set(LevelScreen.SteeringWheelName, 0.5f);
+        Assert.Same(e.Objects.FindWithTag("Steering"), e.Objects.Find(ObjectNames.SteeringWheel));
+        e.Ui.Press(ObjectNames.SteeringWheel);
+        e.Ui.Set(ObjectNames.SteeringWheel, 0.5f);
         e.RunSeconds(0.2);
         Assert.Equal(0.5f, Car(e).Horizontal, 3);
     }
@@ -87,25 +88,25 @@ public class DrivingScreenTests
         var phone = Phone(e);
         phone.Controls = 2;
         e.Run(2);
-        Assert.True(e.Objects.Find(LevelScreen.AutomaticPanelName)!.ActiveSelf);
-        Assert.True(e.Ui.Set(LevelScreen.GearLeverName, 0.8f));
+        Assert.True(e.Objects.Find(ObjectNames.AutomaticPanel)!.ActiveSelf);
+        Assert.True(e.Ui.Set(ObjectNames.GearLever, 0.8f));
         e.Run(1);
         Assert.True(phone.Back);
-        Assert.NotNull(e.Objects.Find(LevelScreen.ReverseIndicatorName));
-        Assert.Null(e.Objects.Find(LevelScreen.DriveIndicatorName));
-        Assert.True(e.Ui.Click(LevelScreen.DriveButtonName));
+        Assert.NotNull(e.Objects.Find(ObjectNames.ReverseIndicator));
+        Assert.Null(e.Objects.Find(ObjectNames.DriveIndicator));
+        Assert.True(e.Ui.Click(ObjectNames.DriveButton));
         e.Run(2);
         Assert.False(phone.Back);
-        Assert.True(e.Objects.Find(LevelScreen.DriveIndicatorName)!.ActiveSelf);
+        Assert.True(e.Objects.Find(ObjectNames.DriveIndicator)!.ActiveSelf);
     }
 
     [Fact]
     public void KeyboardPlay_HidesTheTouchPanels_ButKeepsDashboardAndNitro()
     {
         var e = Yard(touch: false);
-        Assert.Null(e.Objects.Find(LevelScreen.GasButtonName));
-        Assert.NotNull(e.Objects.Find(LevelScreen.DashboardName));
-        Assert.True(e.Ui.Press(LevelScreen.NitroButtonName));
+        Assert.Null(e.Objects.Find(ObjectNames.GasButton));
+        Assert.NotNull(e.Objects.Find(ObjectNames.Dashboard));
+        Assert.True(e.Ui.Press(ObjectNames.NitroButton));
         e.Run(1);
         Assert.True(e.Objects.FindWithTag("Features")!.GetComponent<NitroBoost>()!.Boosting);
         Assert.NotNull(e.Objects.FindWithTag("Boost"));

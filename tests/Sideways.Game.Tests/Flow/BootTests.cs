@@ -13,7 +13,7 @@ public class BootTests
     public void FreshInstall_WaitsOnTheFirstRunScreen_WithTheLanguageAlreadyWritten(bool turkish, int language)
     {
         var w = new FlowWorld(turkish: turkish);
-        w.Engine.Scenes.LoadImmediate(StartScene.Name);
+        w.Engine.Scenes.LoadImmediate(SceneNames.Start);
 
         // Written at creation, before any frame or button.
         Assert.Equal(language, w.Engine.Prefs.GetInt(PrefKeys.Language));
@@ -22,7 +22,7 @@ public class BootTests
         Assert.Null(Loading.Instance(w.Engine));
         Assert.Equal(0, w.Engine.Prefs.GetInt(PrefKeys.InitialSettings));
         Assert.Equal(60, w.App.TargetFrameRate);
-        Assert.NotNull(w.Engine.Objects.Find(StartScene.MediumButtonName));
+        Assert.NotNull(w.Engine.Objects.Find(ObjectNames.MediumGraphicsButton));
     }
 
     [Theory]
@@ -31,19 +31,19 @@ public class BootTests
     public void FirstRunScreen_DescribesThePresetsInThePlayersLanguage(bool turkish, string medium, string ultra)
     {
         var w = new FlowWorld(turkish: turkish);
-        w.Engine.Scenes.LoadImmediate(StartScene.Name);
-        Assert.Equal(medium, w.Find<UiText>(StartScene.MediumButtonName + " Text").Text);
-        Assert.Equal(ultra, w.Find<UiText>(StartScene.UltraButtonName + " Text").Text);
-        var line = w.Find<UiText>(StartScene.LowButtonName + " Line 1").Text;
+        w.Engine.Scenes.LoadImmediate(SceneNames.Start);
+        Assert.Equal(medium, w.Find<UiText>(ObjectNames.MediumGraphicsButton + " Text").Text);
+        Assert.Equal(ultra, w.Find<UiText>(ObjectNames.UltraGraphicsButton + " Text").Text);
+        var line = w.Find<UiText>(ObjectNames.LowGraphicsButton + " Line 1").Text;
         Assert.Equal(turkish ? "Trafik yok" : "No traffic", line);
     }
 
     public static TheoryData<string, int, int, int, int, int> Presets => new()
     {
         // button, quality, traffic, resolution, colour correction, camera distance
-        { StartScene.LowButtonName, 1, 1, 0, 1, 150 },
-        { StartScene.MediumButtonName, 2, 0, 2, 0, 500 },
-        { StartScene.UltraButtonName, 4, 0, 3, 0, 1000 },
+        { ObjectNames.LowGraphicsButton, 1, 1, 0, 1, 150 },
+        { ObjectNames.MediumGraphicsButton, 2, 0, 2, 0, 500 },
+        { ObjectNames.UltraGraphicsButton, 4, 0, 3, 0, 1000 },
     };
 
     [Theory]
@@ -51,7 +51,7 @@ public class BootTests
     public void Preset_WritesItsValues_AndOpensTheGarageBehindTheLoadingScreen(string button, int quality, int traffic, int resolution, int colorCorrection, int distance)
     {
         var w = new FlowWorld();
-        w.Engine.Scenes.LoadImmediate(StartScene.Name);
+        w.Engine.Scenes.LoadImmediate(SceneNames.Start);
         w.Tick();
         w.Engine.Clock.TimeScale = 0.1f;
         w.Engine.Audio.Paused = true;
@@ -104,7 +104,7 @@ public class BootTests
         prefs.SetInt(PrefKeys.GameQuality, 5);
 
         var second = new FlowWorld(turkish: true, prefs: prefs);
-        second.Engine.Scenes.LoadImmediate(StartScene.Name);
+        second.Engine.Scenes.LoadImmediate(SceneNames.Start);
         Assert.True(second.LoadingActive);
         second.TickUntil(() => second.Engine.CurrentSceneName == "Garage");
         Assert.Equal(4321, prefs.GetInt(PrefKeys.Money));
@@ -124,7 +124,7 @@ public class BootTests
     {
         var w = new FlowWorld();
         w.Engine.Prefs.SetInt(PrefKeys.InitialSettings, marker);
-        w.Engine.Scenes.LoadImmediate(StartScene.Name);
+        w.Engine.Scenes.LoadImmediate(SceneNames.Start);
         w.Tick(200);
         Assert.Equal(setUp ? "Garage" : "Start", w.Engine.CurrentSceneName);
         Assert.Equal(marker, w.Engine.Prefs.GetInt(PrefKeys.InitialSettings));

@@ -32,7 +32,7 @@ internal sealed class FlowWorld
         Reports = [];
         Engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true, App = App, Prefs = prefs, Log = Reports.Add });
         Engine.Ads.LoadDelay = adLoadDelay;
-        Engine.Scenes.Register(StartScene.Name, StartScene.Build);
+        Engine.Scenes.Register(SceneNames.Start, StartScene.Build);
         Engine.Resources.Register(Loading.ResourceName, LoadingScreen.Build);
         Engine.Scenes.Register("Garage", BuildGarage);
         Engine.Scenes.Register("City", e => BuildLevel(e, "City"));
@@ -96,11 +96,11 @@ internal sealed class FlowWorld
     /// <summary>Starts the game as the program does and waits for the garage (the set-up path).</summary>
     public void BootToGarage()
     {
-        Engine.Scenes.LoadImmediate(StartScene.Name);
+        Engine.Scenes.LoadImmediate(SceneNames.Start);
         if (Engine.Prefs.GetInt(PrefKeys.InitialSettings) <= 1)
         {
             Tick();
-            Assert.True(Engine.Ui.Click(StartScene.MediumButtonName));
+            Assert.True(Engine.Ui.Click(ObjectNames.MediumGraphicsButton));
         }
 
         TickUntil(() => Engine.CurrentSceneName == "Garage" && !LoadingActive);
@@ -167,7 +167,7 @@ internal sealed class FlowWorld
         yield return 0.3f;
         AdvertManager.Build(engine);
         SettingsScreen.AddMusic(engine);
-        engine.CreateObject(Settings.TrafficObjectName);
+        engine.CreateObject(ObjectNames.TrafficRoot);
         var camera = engine.CreateObject("Level Camera").AddComponent<Camera>();
         var features = engine.CreateObject("Features");
         features.Tag = "Features";

@@ -41,20 +41,20 @@ public class GameFlowTests
     {
         var engine = Game(online: true);
         engine.Scenes.LoadImmediate(GameSetup.BootScene);
-        Assert.Equal(StartScene.Name, engine.CurrentSceneName);
+        Assert.Equal(SceneNames.Start, engine.CurrentSceneName);
         engine.Tick(Frame);
-        Assert.True(engine.Ui.Click(StartScene.MediumButtonName));
+        Assert.True(engine.Ui.Click(ObjectNames.MediumGraphicsButton));
         Until(engine, () => engine.CurrentSceneName == "Garage" && !LoadingUp(engine));
         Until(engine, () => engine.Objects.Find("Settings Button") is not null);
         Assert.Equal(0, engine.FaultCount);
 
         // Settings: the garage's panel holds the screen, and its camera is listed.
         Assert.True(engine.Ui.Click("Settings Button"));
-        Assert.True(engine.Ui.Set(SettingsScreen.CameraDistanceSliderName, 640));
+        Assert.True(engine.Ui.Set(ObjectNames.CameraDistanceSlider, 640));
         engine.Tick(Frame);
         Assert.Equal(640, engine.Prefs.GetInt(PrefKeys.GameCameraDistance));
         Assert.Equal(640f, engine.Objects.Find("Garage Camera")!.GetComponent<Camera>()!.FarClip);
-        Assert.True(engine.Ui.Click(SettingsScreen.CloseButtonName));
+        Assert.True(engine.Ui.Click(ObjectNames.SettingsClose));
 
         // The free-money offer.
         Assert.True(engine.Ui.Click("Free Money Button"));
@@ -76,7 +76,7 @@ public class GameFlowTests
     {
         var engine = Game(online);
         engine.Prefs.SetInt(PrefKeys.InitialSettings, 5);
-        engine.Scenes.LoadImmediate(StartScene.Name);
+        engine.Scenes.LoadImmediate(SceneNames.Start);
         Until(engine, () => engine.CurrentSceneName == "Garage" && !LoadingUp(engine));
         Until(engine, () => engine.Objects.Find("Drive Button") is not null);
         const string level = "Yard";
@@ -102,7 +102,7 @@ public class GameFlowTests
         var engine = Game(online: true);
         engine.Prefs.SetInt(PrefKeys.InitialSettings, 5);
         engine.Prefs.SetInt(PrefKeys.GameCameraDistance, 420);
-        engine.Scenes.LoadImmediate(StartScene.Name);
+        engine.Scenes.LoadImmediate(SceneNames.Start);
         Until(engine, () => engine.CurrentSceneName == "Garage" && !LoadingUp(engine));
         Until(engine, () => engine.Objects.Find("Drive Button") is not null);
         engine.Ui.Click("Drive Button");
@@ -128,16 +128,16 @@ public class GameFlowTests
         phone.Gas = true;
         Until(engine, () => engine.Ads.InterstitialShowCount == shown + 1 && !engine.Ads.CoversScreen);
         engine.Tick(Frame);
-        Assert.True(engine.Ui.Click(AdvertManager.ExitName));
+        Assert.True(engine.Ui.Click(ObjectNames.FuelStopExit));
         Assert.Equal(1f, engine.Clock.TimeScale);
         Assert.False(phone.Gas);
         Assert.NotNull(engine.Objects.FindWithTag("Canvas"));
 
         // Restart and quit sit in the pause panel.
-        Assert.True(engine.Ui.Click(Sideways.Game.Content.LevelScreen.PauseButtonName));
-        Assert.NotNull(engine.Objects.Find(Sideways.Game.Content.LevelScreen.QuitButtonName));
+        Assert.True(engine.Ui.Click(ObjectNames.PauseButton));
+        Assert.NotNull(engine.Objects.Find(ObjectNames.QuitButton));
         var oldGauge = gauge;
-        Assert.True(engine.Ui.Click(Sideways.Game.Content.LevelScreen.RestartButtonName));
+        Assert.True(engine.Ui.Click(ObjectNames.RestartButton));
         Until(engine, () => !Sideways.Engine.Scene.Existence.Exists(oldGauge) && !LoadingUp(engine));
         Assert.Equal("Yard", engine.CurrentSceneName);
         Assert.Equal(1f, engine.Clock.TimeScale);

@@ -44,14 +44,14 @@ public class SettingsTests
         Assert.Equal(777f, LevelCamera(w).FarClip);
         Assert.False(LevelCamera(w).ColorCorrection);
         Assert.Equal(2, w.Engine.Objects.FindWithTag("Features")!.GetComponent<AndroidPhone>()!.Controls);
-        Assert.False(w.Object(Settings.TrafficObjectName).ActiveSelf);
+        Assert.False(w.Object(ObjectNames.TrafficRoot).ActiveSelf);
         Assert.Equal((800, 480), (w.App.ScreenWidth, w.App.ScreenHeight));
         Assert.False(w.App.Fullscreen);
         Assert.Equal(3, w.App.QualityLevel);
         Assert.Equal(QualityLevel.For(3).FogEnd, w.Engine.Render.FogEnd);
         Assert.Equal(QualityLevel.For(3).FogEnd, w.Engine.Render.PropDrawDistance);
         Assert.Equal(0.4f, w.Engine.Audio.MasterVolume);
-        Assert.Equal(0.3f, w.Find<AudioSource>(Settings.MusicObjectName).Volume);
+        Assert.Equal(0.3f, w.Find<AudioSource>(ObjectNames.Music).Volume);
     }
 
     [Fact]
@@ -59,13 +59,13 @@ public class SettingsTests
     {
         var w = Stored(_ => { });
         w.EnterLevel("City");
-        var traffic = w.Object(Settings.TrafficObjectName);
-        w.Object(SettingsScreen.PanelName).SetActive(true);
-        Assert.True(w.Engine.Ui.Set(SettingsScreen.TrafficDropdownName, 1));
+        var traffic = w.Object(ObjectNames.TrafficRoot);
+        w.Object(ObjectNames.SettingsPanel).SetActive(true);
+        Assert.True(w.Engine.Ui.Set(ObjectNames.TrafficDropdown, 1));
         w.Tick();
         Assert.False(traffic.ActiveSelf);
         Assert.Equal(1, w.Engine.Prefs.GetInt(PrefKeys.GameTraffic));
-        Assert.True(w.Engine.Ui.Set(SettingsScreen.TrafficDropdownName, 0));
+        Assert.True(w.Engine.Ui.Set(ObjectNames.TrafficDropdown, 0));
         w.Tick();
         Assert.True(traffic.ActiveSelf);
 
@@ -73,26 +73,26 @@ public class SettingsTests
         w.Engine.Ui.Click("Quit Button");
         var yard = Stored(_ => { });
         yard.EnterLevel("Yard");
-        yard.Object(SettingsScreen.PanelName).SetActive(true);
-        yard.Engine.Ui.Set(SettingsScreen.TrafficDropdownName, 1);
+        yard.Object(ObjectNames.SettingsPanel).SetActive(true);
+        yard.Engine.Ui.Set(ObjectNames.TrafficDropdown, 1);
         yard.Tick();
-        Assert.True(yard.Object(Settings.TrafficObjectName).ActiveSelf);
+        Assert.True(yard.Object(ObjectNames.TrafficRoot).ActiveSelf);
         Assert.Equal(1, yard.Engine.Prefs.GetInt(PrefKeys.GameTraffic));
     }
 
     public static TheoryData<string, float, string, float> Controls => new()
     {
-        { SettingsScreen.MusicSliderName, 0.25f, PrefKeys.GameMusic, 0.25f },
-        { SettingsScreen.GameSoundsSliderName, 0.6f, PrefKeys.GameSounds, 0.6f },
-        { SettingsScreen.CameraDistanceSliderName, 333.7f, PrefKeys.GameCameraDistance, 333f },
-        { SettingsScreen.QualityDropdownName, 5, PrefKeys.GameQuality, 5 },
-        { SettingsScreen.ControlsDropdownName, 3, PrefKeys.GameControls, 3 },
-        { SettingsScreen.ResolutionDropdownName, 0, PrefKeys.GameResolution, 0 },
-        { SettingsScreen.ColorCorrectionDropdownName, 1, PrefKeys.GameColorCorrection, 1 },
-        { SettingsScreen.TrafficDropdownName, 1, PrefKeys.GameTraffic, 1 },
-        { SettingsScreen.FrameRateDropdownName, 3, PrefKeys.GameFrameRate, 3 },
-        { SettingsScreen.SpeedEffectsDropdownName, 1, PrefKeys.GameSpeedEffects, 1 },
-        { SettingsScreen.RumbleDropdownName, 1, PrefKeys.GameRumble, 1 },
+        { ObjectNames.MusicSlider, 0.25f, PrefKeys.GameMusic, 0.25f },
+        { ObjectNames.GameSoundsSlider, 0.6f, PrefKeys.GameSounds, 0.6f },
+        { ObjectNames.CameraDistanceSlider, 333.7f, PrefKeys.GameCameraDistance, 333f },
+        { ObjectNames.QualityDropdown, 5, PrefKeys.GameQuality, 5 },
+        { ObjectNames.ControlsDropdown, 3, PrefKeys.GameControls, 3 },
+        { ObjectNames.ResolutionDropdown, 0, PrefKeys.GameResolution, 0 },
+        { ObjectNames.ColorCorrectionDropdown, 1, PrefKeys.GameColorCorrection, 1 },
+        { ObjectNames.TrafficDropdown, 1, PrefKeys.GameTraffic, 1 },
+        { ObjectNames.FrameRateDropdown, 3, PrefKeys.GameFrameRate, 3 },
+        { ObjectNames.SpeedEffectsDropdown, 1, PrefKeys.GameSpeedEffects, 1 },
+        { ObjectNames.RumbleDropdown, 1, PrefKeys.GameRumble, 1 },
     };
 
     /// <summary>The frame-rate choice reaches the desktop as a cap and a wait for the screen, and is remembered.</summary>
@@ -119,7 +119,7 @@ public class SettingsTests
         w.App.MonitorHeight = 1440;
         w.EnterLevel("City");
         Assert.Equal((2304, 1296), (w.App.ScreenWidth, w.App.ScreenHeight));
-        var dropdown = w.Find<Sideways.Engine.Ui.UiDropdown>(SettingsScreen.ResolutionDropdownName);
+        var dropdown = w.Find<Sideways.Engine.Ui.UiDropdown>(ObjectNames.ResolutionDropdown);
         Assert.Equal(["1280 x 720", "1696 x 954", "1920 x 1080", "2304 x 1296"], dropdown.Options);
     }
 
@@ -135,7 +135,7 @@ public class SettingsTests
                 w.EnterLevel("City");
             }
 
-            w.Object(SettingsScreen.PanelName).SetActive(true);
+            w.Object(ObjectNames.SettingsPanel).SetActive(true);
             Assert.True(w.Engine.Ui.Set(control, value));
             w.Tick();
             var actual = key is PrefKeys.GameMusic or PrefKeys.GameSounds ? w.Engine.Prefs.GetFloat(key) : w.Engine.Prefs.GetInt(key);
@@ -148,8 +148,8 @@ public class SettingsTests
     {
         var w = Stored(_ => { });
         w.EnterLevel("City");
-        w.Object(SettingsScreen.PanelName).SetActive(true);
-        w.Engine.Ui.Set(SettingsScreen.CameraDistanceSliderName, 333.7f);
+        w.Object(ObjectNames.SettingsPanel).SetActive(true);
+        w.Engine.Ui.Set(ObjectNames.CameraDistanceSlider, 333.7f);
         w.Tick();
         Assert.Equal(333.7f, LevelCamera(w).FarClip);
         Assert.Equal(333, w.Engine.Prefs.GetInt(PrefKeys.GameCameraDistance));
@@ -160,8 +160,8 @@ public class SettingsTests
     {
         var w = Stored(_ => { });
         var phone = w.Object("Garage Settings").AddComponent<AndroidPhone>();
-        w.Object(SettingsScreen.PanelName).SetActive(true);
-        w.Engine.Ui.Set(SettingsScreen.ControlsDropdownName, 3);
+        w.Object(ObjectNames.SettingsPanel).SetActive(true);
+        w.Engine.Ui.Set(ObjectNames.ControlsDropdown, 3);
         w.Tick(2);
         Assert.Equal(3, w.Engine.Prefs.GetInt(PrefKeys.GameControls));
         Assert.Equal(0, phone.Controls);
@@ -179,9 +179,9 @@ public class SettingsTests
         var settings = w.Find<Settings>("Garage Settings");
         settings.Kameralar = [];
         camera.FarClip = 50;
-        w.Object(SettingsScreen.PanelName).SetActive(true);
-        w.Engine.Ui.Set(SettingsScreen.CameraDistanceSliderName, 900);
-        w.Engine.Ui.Set(SettingsScreen.ColorCorrectionDropdownName, 0);
+        w.Object(ObjectNames.SettingsPanel).SetActive(true);
+        w.Engine.Ui.Set(ObjectNames.CameraDistanceSlider, 900);
+        w.Engine.Ui.Set(ObjectNames.ColorCorrectionDropdown, 0);
         w.Tick(2);
         Assert.Equal(50, camera.FarClip);
         Assert.Equal(640, w.Engine.Prefs.GetInt(PrefKeys.GameCameraDistance));
@@ -232,13 +232,13 @@ public class SettingsTests
         });
         w.EnterLevel("City");
         Assert.Equal(1f, w.Engine.Prefs.GetFloat(PrefKeys.GameSounds));
-        w.Object(SettingsScreen.PanelName).SetActive(true);
-        w.Engine.Ui.Set(SettingsScreen.MusicSliderName, float.NaN);
-        w.Engine.Ui.Set(SettingsScreen.GameSoundsSliderName, float.PositiveInfinity);
+        w.Object(ObjectNames.SettingsPanel).SetActive(true);
+        w.Engine.Ui.Set(ObjectNames.MusicSlider, float.NaN);
+        w.Engine.Ui.Set(ObjectNames.GameSoundsSlider, float.PositiveInfinity);
         w.Tick();
         Assert.Equal(0.5f, w.Engine.Prefs.GetFloat(PrefKeys.GameMusic));
         Assert.Equal(1f, w.Engine.Prefs.GetFloat(PrefKeys.GameSounds));
-        Assert.Equal(0.5f, w.Find<AudioSource>(Settings.MusicObjectName).Volume);
+        Assert.Equal(0.5f, w.Find<AudioSource>(ObjectNames.Music).Volume);
         Assert.Equal(0, w.Engine.FaultCount);
     }
 

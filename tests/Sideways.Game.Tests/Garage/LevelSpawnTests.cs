@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Input;
@@ -79,7 +80,7 @@ public class LevelSpawnTests
         var body = e.Objects.FindWithTag("Vehicle")!.Transform;
         Assert.Equal(0.04f, body.LocalPosition.Y, 5);
         Assert.Equal(-1.5f, Euler.Signed(body.LocalEulerAngles.X), 3);
-        var mount = e.Objects.Find(LevelCommon.BonnetMountName)!;
+        var mount = e.Objects.Find(ObjectNames.BonnetMount)!;
         var anchor = e.Objects.FindWithTag("Bonnet")!.Transform;
         Assert.Same(anchor.Parent, mount.Transform.Parent); // rides on the car, next to its bonnet anchor
         Assert.True(Vector3.Distance(anchor.Position, mount.Transform.Position) < 1e-4f);

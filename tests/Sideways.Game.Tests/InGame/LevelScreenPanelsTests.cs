@@ -45,7 +45,7 @@ public class LevelScreenPanelsTests
 
         public CameraModes Modes => Screen.Features.GetComponent<CameraModes>()!;
 
-        public string Label => Engine.Objects.Find(LevelScreen.CameraLabelName)!.GetComponent<UiText>()!.Text;
+        public string Label => Engine.Objects.Find(ObjectNames.CameraLabel)!.GetComponent<UiText>()!.Text;
 
         /// <summary>The one camera that draws: enabled, active, highest depth.</summary>
         public GameObject DrawingCamera()
@@ -72,7 +72,7 @@ public class LevelScreenPanelsTests
         string[] labels = ["Overhead", "Bonnet", "Drift", "Action", "Random"];
         foreach (var label in labels)
         {
-            Assert.True(level.Engine.Ui.Click(LevelScreen.CameraButtonName));
+            Assert.True(level.Engine.Ui.Click(ObjectNames.CameraButton));
             Frames.Run(level.Engine, 2);
             Assert.Equal(label, level.Label);
             var drawing = level.DrawingCamera();
@@ -82,7 +82,7 @@ public class LevelScreenPanelsTests
             Assert.Equal(level.Modes.Cm, level.Engine.Telemetry.Get(CameraTelemetry.Column));
         }
 
-        level.Engine.Ui.Click(LevelScreen.CameraButtonName);
+        level.Engine.Ui.Click(ObjectNames.CameraButton);
         Frames.Run(level.Engine, 2);
         Assert.Equal("Normal", level.Label);
         Assert.Equal("Normal", level.DrawingCamera().Name);
@@ -106,7 +106,7 @@ public class LevelScreenPanelsTests
     public void OrbitButton_PutsTheChaseCamerasIntoOrbit()
     {
         var level = new Level();
-        level.Engine.Ui.Click(LevelScreen.OrbitButtonName);
+        level.Engine.Ui.Click(ObjectNames.OrbitButton);
         Frames.Run(level.Engine);
         foreach (var name in new[] { "Normal", "Overhead", "Drift" })
         {
@@ -134,15 +134,15 @@ public class LevelScreenPanelsTests
     }
 
     [Theory]
-    [InlineData(LevelScreen.LeftIndicatorButtonName)]
-    [InlineData(LevelScreen.RightIndicatorButtonName)]
-    [InlineData(LevelScreen.HazardButtonName)]
-    [InlineData(LevelScreen.ResetButtonName)]
-    [InlineData(LevelScreen.LightsButtonName)]
-    [InlineData(LevelScreen.SlowMotionButtonName)]
-    [InlineData(LevelScreen.PauseButtonName)]
-    [InlineData(LevelScreen.CameraButtonName)]
-    [InlineData(LevelScreen.OrbitButtonName)]
+    [InlineData(ObjectNames.LeftIndicatorButton)]
+    [InlineData(ObjectNames.RightIndicatorButton)]
+    [InlineData(ObjectNames.HazardButton)]
+    [InlineData(ObjectNames.ResetButton)]
+    [InlineData(ObjectNames.LightsButton)]
+    [InlineData(ObjectNames.SlowMotionButton)]
+    [InlineData(ObjectNames.PauseButton)]
+    [InlineData(ObjectNames.CameraButton)]
+    [InlineData(ObjectNames.OrbitButton)]
     public void Buttons_AreFoundByName(string name) =>
         Assert.NotNull(new Level().Engine.Objects.Find(name)?.GetComponent<UiButton>());
 
@@ -151,23 +151,23 @@ public class LevelScreenPanelsTests
     {
         var level = new Level();
         var ui = level.Engine.Ui;
-        var features = level.Engine.Objects.Find(LevelScreen.FeaturePanelName)!.GetComponent<FeaturesInGame>()!;
-        ui.Click(LevelScreen.LeftIndicatorButtonName);
+        var features = level.Engine.Objects.Find(ObjectNames.FeaturePanel)!.GetComponent<FeaturesInGame>()!;
+        ui.Click(ObjectNames.LeftIndicatorButton);
         Assert.True(features.LeftOn);
-        ui.Click(LevelScreen.RightIndicatorButtonName);
+        ui.Click(ObjectNames.RightIndicatorButton);
         Assert.True(features.RightOn);
-        ui.Click(LevelScreen.HazardButtonName);
+        ui.Click(ObjectNames.HazardButton);
         Assert.False(features.LeftOn || features.RightOn);
-        ui.Click(LevelScreen.LightsButtonName);
+        ui.Click(ObjectNames.LightsButton);
         Assert.True(level.Car.Car.FrontLight);
         var y = level.Car.Transform.Position.Y;
-        ui.Click(LevelScreen.ResetButtonName);
+        ui.Click(ObjectNames.ResetButton);
         Assert.Equal(y + 3f, level.Car.Transform.Position.Y, 4);
-        ui.Click(LevelScreen.SlowMotionButtonName);
+        ui.Click(ObjectNames.SlowMotionButton);
         Assert.Equal(0.5f, level.Engine.Clock.TimeScale);
-        ui.Click(LevelScreen.SlowMotionButtonName);
+        ui.Click(ObjectNames.SlowMotionButton);
         Assert.Equal(1f, level.Engine.Clock.TimeScale);
-        Assert.True(ui.Set(LevelScreen.HandlingDropdownName, 3));
+        Assert.True(ui.Set(ObjectNames.HandlingDropdown, 3));
         Assert.Equal(3, level.Car.Car.Physics);
     }
 
@@ -177,7 +177,7 @@ public class LevelScreenPanelsTests
     {
         var level = new Level();
         var ui = level.Engine.Ui;
-        string[] switches = [LevelScreen.LeftIndicatorButtonName, LevelScreen.RightIndicatorButtonName, LevelScreen.HazardButtonName, LevelScreen.LightsButtonName, LevelScreen.SlowMotionButtonName];
+        string[] switches = [ObjectNames.LeftIndicatorButton, ObjectNames.RightIndicatorButton, ObjectNames.HazardButton, ObjectNames.LightsButton, ObjectNames.SlowMotionButton];
         string Lit() => string.Join(",", switches.Where(n =>
         {
             var b = level.Engine.Objects.Find(n)!.GetComponent<UiButton>()!;
@@ -189,16 +189,16 @@ public class LevelScreenPanelsTests
         Assert.Equal(string.Empty, Lit());
         (string Click, string Lit)[] steps =
         [
-            (LevelScreen.LeftIndicatorButtonName, LevelScreen.LeftIndicatorButtonName),
-            (LevelScreen.RightIndicatorButtonName, LevelScreen.HazardButtonName), // both on reads as the hazard lights
-            (LevelScreen.HazardButtonName, string.Empty),
-            (LevelScreen.HazardButtonName, LevelScreen.HazardButtonName),
-            (LevelScreen.LeftIndicatorButtonName, LevelScreen.RightIndicatorButtonName),
-            (LevelScreen.RightIndicatorButtonName, string.Empty),
-            (LevelScreen.LightsButtonName, LevelScreen.LightsButtonName),
-            (LevelScreen.SlowMotionButtonName, LevelScreen.LightsButtonName + "," + LevelScreen.SlowMotionButtonName),
-            (LevelScreen.LightsButtonName, LevelScreen.SlowMotionButtonName),
-            (LevelScreen.SlowMotionButtonName, string.Empty),
+            (ObjectNames.LeftIndicatorButton, ObjectNames.LeftIndicatorButton),
+            (ObjectNames.RightIndicatorButton, ObjectNames.HazardButton), // both on reads as the hazard lights
+            (ObjectNames.HazardButton, string.Empty),
+            (ObjectNames.HazardButton, ObjectNames.HazardButton),
+            (ObjectNames.LeftIndicatorButton, ObjectNames.RightIndicatorButton),
+            (ObjectNames.RightIndicatorButton, string.Empty),
+            (ObjectNames.LightsButton, ObjectNames.LightsButton),
+            (ObjectNames.SlowMotionButton, ObjectNames.LightsButton + "," + ObjectNames.SlowMotionButton),
+            (ObjectNames.LightsButton, ObjectNames.SlowMotionButton),
+            (ObjectNames.SlowMotionButton, string.Empty),
         ];
         foreach (var (click, lit) in steps)
         {
@@ -214,7 +214,7 @@ public class LevelScreenPanelsTests
     public void HandlingDropdown_SixModesInThePlayersLanguage_StartingOnTheDefault(bool turkish, params string[] options)
     {
         var level = new Level(turkish);
-        var dropdown = level.Engine.Objects.Find(LevelScreen.HandlingDropdownName)!.GetComponent<UiDropdown>()!;
+        var dropdown = level.Engine.Objects.Find(ObjectNames.HandlingDropdown)!.GetComponent<UiDropdown>()!;
         Assert.Equal(options, dropdown.Options);
         Assert.Equal(1, dropdown.Value);
         Assert.Equal(1, level.Car.Car.Physics);
@@ -232,8 +232,8 @@ public class LevelScreenPanelsTests
         var panel = level.Engine.Objects.FindWithTag("Paused");
         Assert.NotNull(panel);
         Assert.Equal(0.1f, level.Engine.Clock.TimeScale);
-        Assert.NotNull(panel!.Transform.FindDeep(LevelScreen.RestartButtonSlotName));
-        Assert.NotNull(panel.Transform.FindDeep(LevelScreen.QuitButtonSlotName));
+        Assert.NotNull(panel!.Transform.FindDeep(ObjectNames.RestartButtonSlot));
+        Assert.NotNull(panel.Transform.FindDeep(ObjectNames.QuitButtonSlot));
 
         Press(level.Engine, key);
         Assert.Null(level.Engine.Objects.FindWithTag("Paused"));
@@ -244,17 +244,17 @@ public class LevelScreenPanelsTests
     public void PauseAndResumeButtons_OpenAndCloseThePausePanel()
     {
         var level = new Level();
-        Assert.True(level.Engine.Ui.Click(LevelScreen.PauseButtonName));
+        Assert.True(level.Engine.Ui.Click(ObjectNames.PauseButton));
         var panel = level.Engine.Objects.FindWithTag("Paused");
         Assert.NotNull(panel);
         // On top of everything else on the level's canvas, with the flow's buttons in its slots.
         var canvas = level.Screen.Canvas.Transform;
         Assert.Same(panel!.Transform, canvas.GetChild(canvas.ChildCount - 1));
         Assert.Same(panel, level.Engine.Ui.HitTest(new Vector2(40, 700))?.GameObject);
-        Assert.NotNull(panel.Transform.FindDeep(LevelScreen.RestartButtonName)?.GameObject.GetComponent<UiButton>());
-        Assert.NotNull(panel.Transform.FindDeep(LevelScreen.QuitButtonName)?.GameObject.GetComponent<UiButton>());
+        Assert.NotNull(panel.Transform.FindDeep(ObjectNames.RestartButton)?.GameObject.GetComponent<UiButton>());
+        Assert.NotNull(panel.Transform.FindDeep(ObjectNames.QuitButton)?.GameObject.GetComponent<UiButton>());
         Assert.Equal(0.1f, level.Engine.Clock.TimeScale);
-        Assert.True(level.Engine.Ui.Click(LevelScreen.ResumeButtonName));
+        Assert.True(level.Engine.Ui.Click(ObjectNames.ResumeButton));
         Assert.Null(level.Engine.Objects.FindWithTag("Paused"));
         Assert.Equal(1f, level.Engine.Clock.TimeScale);
     }

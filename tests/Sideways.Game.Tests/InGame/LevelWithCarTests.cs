@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Input;
@@ -36,7 +37,7 @@ public class LevelWithCarTests
 
         public CameraModes Modes => Screen.Features.GetComponent<CameraModes>()!;
 
-        public FeaturesInGame Features => Engine.Objects.Find(LevelScreen.FeaturePanelName)!.GetComponent<FeaturesInGame>()!;
+        public FeaturesInGame Features => Engine.Objects.Find(ObjectNames.FeaturePanel)!.GetComponent<FeaturesInGame>()!;
 
         public Transform CarTransform => Car.Transform;
 
@@ -195,7 +196,7 @@ public class LevelWithCarTests
         Frames.RunSeconds(level.Engine, 2);
         level.CarTransform.Rotation = Euler.ToQuaternion(0f, 40f, 90f);
         var start = level.CarTransform.Position;
-        level.Engine.Ui.Click(LevelScreen.ResetButtonName);
+        level.Engine.Ui.Click(ObjectNames.ResetButton);
         var lifted = level.CarTransform.Position;
         Assert.True(Vector3.Distance(start + new Vector3(2f, 3f, 2f), lifted) < 1e-3f);
         Frames.Run(level.Engine);
@@ -210,9 +211,9 @@ public class LevelWithCarTests
     public void Indicators_BlinkTheCarsOwnLamps()
     {
         var level = new Level();
-        var left = level.CarTransform.FindDeep(FeaturesInGame.LeftLampName)!.GameObject;
-        var right = level.CarTransform.FindDeep(FeaturesInGame.RightLampName)!.GameObject;
-        level.Engine.Ui.Click(LevelScreen.LeftIndicatorButtonName);
+        var left = level.CarTransform.FindDeep(ObjectNames.LeftIndicatorLamp)!.GameObject;
+        var right = level.CarTransform.FindDeep(ObjectNames.RightIndicatorLamp)!.GameObject;
+        level.Engine.Ui.Click(ObjectNames.LeftIndicatorButton);
         var leftLit = 0;
         for (var i = 0; i < 120; i++)
         {

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine.Input;
 using Sideways.Engine.Physics;
@@ -37,7 +38,7 @@ public class CarPhysicsEffectsTests
 
     [Theory]
     [InlineData(null, 0.651f, 1f)]
-    [InlineData(CarPhysics.SandAndGrassTag, 0.839f, 0.6f)]
+    [InlineData(Tags.SandAndGrass, 0.839f, 0.6f)]
     public void HandbrakeSlide_SmokesInTheGroundsColour_AndLaysMarks(string? groundTag, float red, float size)
     {
         var w = TestWorld.Create(0, groundTag);

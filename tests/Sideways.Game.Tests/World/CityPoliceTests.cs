@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Game.Content.City;
 using Sideways.Game.Traffic;
@@ -11,7 +12,7 @@ public class CityPoliceTests
     {
         var world = CityWorld.Load();
         var police = new List<ArtificialPolis>();
-        world.Engine.Objects.Find(CityScene.PoliceRoot)!.GetComponentsInChildren(police);
+        world.Engine.Objects.Find(ObjectNames.PoliceRoot)!.GetComponentsInChildren(police);
         Assert.True(police.Count >= 3);
         Assert.Contains(police, p => p.Moving);
         Assert.Contains(police, p => !p.Moving);

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Physics;
@@ -17,7 +18,7 @@ public class CityScenerySolidTests
     {
         var world = CityWorld.Load();
         var e = world.Engine;
-        e.Objects.Find(CityScene.PoliceRoot)!.SetActive(false);
+        e.Objects.Find(ObjectNames.PoliceRoot)!.SetActive(false);
         e.Objects.Find("Artificial Intelligence")!.SetActive(false);
         // Long enough for the car to come to rest after its drop at the spawn point.
         world.Run(3);

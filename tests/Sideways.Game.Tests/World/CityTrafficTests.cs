@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Game.Content.City;
 using Sideways.Game.Traffic;
@@ -93,7 +94,7 @@ public class CityTrafficTests
     {
         var world = CityWorld.Load();
         var cars = new List<Artificial>();
-        world.Engine.Objects.Find(CityScene.TrafficRoot)!.GetComponentsInChildren(cars);
+        world.Engine.Objects.Find(ObjectNames.TrafficRoot)!.GetComponentsInChildren(cars);
         Assert.True(cars.Count >= 30, $"{cars.Count} traffic cars");
 
         var stillFor = new double[cars.Count];

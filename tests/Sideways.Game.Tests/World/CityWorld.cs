@@ -1,5 +1,6 @@
 using Sideways.Engine;
 using Sideways.Game.Content.City;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Tests.World;
 
@@ -17,7 +18,7 @@ internal sealed class CityWorld
         var engine = new GameEngine(options ?? new EngineOptions { Seed = seed, Log = _ => { } });
         GameSetup.Install(engine);
         engine.Prefs.SetInt("Language", language);
-        engine.Scenes.LoadImmediate(CityScene.Name);
+        engine.Scenes.LoadImmediate(SceneNames.City);
         return new CityWorld(engine);
     }
 

@@ -22,8 +22,8 @@ public class LevelExtrasTests
     {
         var world = CityWorld.Load(language);
         world.Run(0.1);
-        Assert.Equal(weather, world.Engine.Objects.Find(LevelScreen.WeatherButtonName + " Text")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(others, world.Engine.Objects.Find(LevelScreen.OtherGamesButtonName + " Text")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(weather, world.Engine.Objects.Find(ObjectNames.WeatherButton + " Text")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(others, world.Engine.Objects.Find(ObjectNames.OtherGamesButton + " Text")!.GetComponent<UiText>()!.Text);
     }
 
     [Theory]
@@ -33,11 +33,11 @@ public class LevelExtrasTests
     {
         var world = CityWorld.Load(language);
         world.Run(0.1);
-        var state = world.Engine.Objects.Find(LevelScreen.WeatherButtonName + " State")!.GetComponent<UiText>()!;
+        var state = world.Engine.Objects.Find(ObjectNames.WeatherButton + " State")!.GetComponent<UiText>()!;
         Assert.Equal(names[0], state.Text);
         foreach (var name in names[1..])
         {
-            Assert.True(world.Engine.Ui.Click(LevelScreen.WeatherButtonName));
+            Assert.True(world.Engine.Ui.Click(ObjectNames.WeatherButton));
             world.Run(0.05);
             Assert.Equal(name, state.Text);
         }
@@ -198,10 +198,10 @@ public class LevelExtrasTests
         });
         var world = CityWorld.Load(options: new EngineOptions { App = app, Log = _ => { } });
         world.Run(0.1);
-        Assert.Null(world.Engine.Objects.Find(LevelScreen.OtherGamesPanelName));
-        Assert.True(world.Engine.Ui.Click(LevelScreen.OtherGamesButtonName));
+        Assert.Null(world.Engine.Objects.Find(ObjectNames.OtherGamesPanel));
+        Assert.True(world.Engine.Ui.Click(ObjectNames.OtherGamesButton));
         world.Run(0.05);
-        foreach (var b in LevelScreen.OtherGameButtonNames)
+        foreach (var b in ObjectNames.OtherGameButtons)
         {
             Assert.True(world.Engine.Ui.Click(b), b);
         }
@@ -214,11 +214,11 @@ public class LevelExtrasTests
     {
         var world = CityWorld.Load();
         world.Run(0.2);
-        var weather = world.Engine.Objects.Find(CityScene.WeatherName)!.GetComponent<Weather>()!;
+        var weather = world.Engine.Objects.Find(ObjectNames.Weather)!.GetComponent<Weather>()!;
         var clearFog = world.Engine.Render.FogEnd;
         var clearSky = world.Engine.Render.SkyTop;
         Assert.Equal(-1, weather.intWeather);
-        world.Engine.Ui.Click(LevelScreen.WeatherButtonName);
+        world.Engine.Ui.Click(ObjectNames.WeatherButton);
         world.Run(0.05);
         Assert.Equal(0, weather.intWeather);
         Assert.True(world.Engine.Objects.Find("Rain")!.ActiveSelf);
@@ -229,9 +229,9 @@ public class LevelExtrasTests
 
         // Rain puts the traffic's night lamps on; snow (the next step) leaves them off.
         var cars = new List<Sideways.Game.Traffic.Artificial>();
-        world.Engine.Objects.Find(CityScene.TrafficRoot)!.GetComponentsInChildren(cars);
+        world.Engine.Objects.Find(ObjectNames.TrafficRoot)!.GetComponentsInChildren(cars);
         Assert.All(cars, c => Assert.True(c.Nights && c.NightLambs!.ActiveSelf));
-        world.Engine.Ui.Click(LevelScreen.WeatherButtonName);
+        world.Engine.Ui.Click(ObjectNames.WeatherButton);
         world.Run(0.05);
         Assert.True(world.Engine.Objects.Find("Snow")!.ActiveSelf);
         Assert.All(cars, c => Assert.False(c.NightLambs!.ActiveSelf));

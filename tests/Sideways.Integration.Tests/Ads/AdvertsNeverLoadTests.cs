@@ -35,20 +35,20 @@ public class AdvertsNeverLoadTests
         world.TickSeconds(3);
         Assert.Null(engine.Ads.ShowingInterstitial);
         Assert.Equal(0.01f, engine.Clock.TimeScale);
-        world.Click(AdvertManager.ExitName);
+        world.Click(ObjectNames.FuelStopExit);
         world.Tick();
         Assert.Equal(1f, engine.Clock.TimeScale);
         Assert.True(engine.Objects.FindWithTag("Canvas") is not null, "the driving screen stayed hidden");
 
         // Restart and the way back to the garage both go through, each behind an advert that never loads.
         var car = engine.Objects.FindWithTag("Player")!;
-        world.Click(LevelScreen.PauseButtonName);
-        world.Click(LevelScreen.RestartButtonName);
+        world.Click(ObjectNames.PauseButton);
+        world.Click(ObjectNames.RestartButton);
         world.TickUntil(() => !car.IsAlive && engine.Objects.FindWithTag("Player") is not null && !world.LoadingActive, "the restarted City");
         Assert.Equal("City", engine.CurrentSceneName);
         world.Tick(5);
-        world.Click(LevelScreen.PauseButtonName);
-        world.Click(LevelScreen.GarageButtonName);
+        world.Click(ObjectNames.PauseButton);
+        world.Click(ObjectNames.GarageButton);
         world.TickUntil(() => engine.CurrentSceneName == "Garage" && !world.LoadingActive && engine.Objects.Find("Drive Button") is not null, "the garage");
         world.Tick(5);
         WatchFindsNoVideo(world);
@@ -62,12 +62,12 @@ public class AdvertsNeverLoadTests
         world.Click("Yard Button");
         world.TickUntil(() => engine.CurrentSceneName == "Yard" && !world.LoadingActive, "the Yard");
         world.Tick(5);
-        world.Click(LevelScreen.PauseButtonName);
-        world.Click(LevelScreen.GarageButtonName);
+        world.Click(ObjectNames.PauseButton);
+        world.Click(ObjectNames.GarageButton);
         world.TickUntil(() => engine.CurrentSceneName == "Garage" && !world.LoadingActive && engine.Objects.Find("Drive Button") is not null, "the garage again");
         world.TickSeconds(1);
         world.Click("Free Money Button");
-        world.Click(RewardedOffer.WatchButtonName);
+        world.Click(ObjectNames.RewardWatchButton);
         world.TickUntil(() => engine.Ads.RewardedShowing, "the video");
         world.TickUntil(() => engine.Prefs.GetInt(PrefKeys.Money) == money + 1000, "the reward", maxFrames: 60 * 10);
         Assert.Equal(0, engine.FaultCount);
@@ -78,7 +78,7 @@ public class AdvertsNeverLoadTests
         var engine = world.Engine;
         world.Click("Free Money Button");
         Assert.NotNull(engine.Objects.Find(RewardedOffer.PanelNames[2]));
-        world.Click(RewardedOffer.WatchButtonName);
+        world.Click(ObjectNames.RewardWatchButton);
         world.Tick();
         Assert.False(engine.Ads.RewardedShowing);
         Assert.NotNull(engine.Objects.Find(RewardedOffer.PanelNames[3]));

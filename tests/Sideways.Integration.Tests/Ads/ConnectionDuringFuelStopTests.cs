@@ -3,6 +3,7 @@ using Sideways.Engine.Ui;
 using Sideways.Game.Ads;
 using Sideways.Game.Content.Flow;
 using Sideways.Game.Controls;
+using Sideways.Game.Flow;
 
 namespace Sideways.Integration.Tests.Ads;
 
@@ -89,7 +90,7 @@ public class ConnectionDuringFuelStopTests
 
         // And the next stop runs its whole course and the exit button gives the car back.
         world.TickUntil(() => showing.Exit!.ActiveSelf, "the next stop's exit button", maxFrames: 60 * 60);
-        world.Click(AdvertManager.ExitName);
+        world.Click(ObjectNames.FuelStopExit);
         world.Tick();
         Assert.Equal(1f, engine.Clock.TimeScale);
         Assert.True(canvas.ActiveSelf);
@@ -132,7 +133,7 @@ public class ConnectionDuringFuelStopTests
             default:
                 showing.Second = 5.2f;
                 world.TickUntil(() => showing.Exit!.ActiveSelf, "fuel taken", maxFrames: 60 * 60);
-                world.Click(AdvertManager.ExitName);
+                world.Click(ObjectNames.FuelStopExit);
                 world.Tick(30);
                 Assert.Equal(1f, world.Engine.Clock.TimeScale);
                 return false;

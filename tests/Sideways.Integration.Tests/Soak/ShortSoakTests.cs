@@ -5,7 +5,17 @@ using Xunit.Abstractions;
 
 namespace Sideways.Integration.Tests.Soak;
 
+/// <summary>
+/// Run on their own: the memory growth is read from the whole process's heap, which other tests running beside it
+/// fill and empty (beside the two-process determinism test it read 120 to 150 %).
+/// </summary>
+[CollectionDefinition(nameof(ShortSoakTests), DisableParallelization = true)]
+public sealed class ShortSoakCollection
+{
+}
+
 /// <summary>Ten game minutes of the long soak, twice at once: random driving, clicks, scene changes and fuel stops, watched for faults.</summary>
+[Collection(nameof(ShortSoakTests))]
 public class ShortSoakTests
 {
     private const double Minutes = 10;

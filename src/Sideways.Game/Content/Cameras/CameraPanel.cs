@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Audio;
@@ -6,7 +7,6 @@ using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
 using Sideways.Game.Cameras;
 using Sideways.Game.InGame;
-using static Sideways.Game.Content.LevelScreen;
 using CameraModes = Sideways.Game.Cameras.Cameras;
 
 namespace Sideways.Game.Content.Cameras;
@@ -41,19 +41,18 @@ public static class CameraPanel
 
         var turkish = PanelUi.Turkish(engine);
         var canvas = ctx.Canvas.Transform;
-        var change = PanelUi.Button(engine, canvas, CameraButtonName, turkish ? "Kamera" : "Camera", Vector2.Zero, new Vector2(20, 20), new Vector2(130, 52));
+        var change = PanelUi.Button(engine, canvas, ObjectNames.CameraButton, turkish ? "Kamera" : "Camera", Vector2.Zero, new Vector2(20, 20), new Vector2(130, 52));
         change.Clicked += cameras.ChangeKamera;
-        var orbit = PanelUi.Button(engine, canvas, OrbitButtonName, "360", Vector2.Zero, new Vector2(158, 20), new Vector2(70, 52));
+        var orbit = PanelUi.Button(engine, canvas, ObjectNames.OrbitButton, "360", Vector2.Zero, new Vector2(158, 20), new Vector2(70, 52));
         orbit.Clicked += cameras.RotationCamera;
         BindLookBack(ctx, cameras);
-        cameras.Kamera = PanelUi.Label(engine, canvas, CameraLabelName, CameraModes.ModeNames[0], 20, Vector2.Zero, new Vector2(20, 76), new Vector2(208, 28));
+        cameras.Kamera = PanelUi.Label(engine, canvas, ObjectNames.CameraLabel, CameraModes.ModeNames[0], 20, Vector2.Zero, new Vector2(20, 76), new Vector2(208, 28));
     }
 
     // The driving screen's look-back button holds all three chase cameras round while it is pressed.
     private static void BindLookBack(LevelScreenContext ctx, CameraModes cameras)
     {
-        const string lookBack = "Look Back Button";
-        if (ctx.Canvas.Transform.FindDeep(lookBack)?.GameObject.GetComponent<UiButton>() is not { } button)
+        if (ctx.Canvas.Transform.FindDeep(ObjectNames.LookBackButton)?.GameObject.GetComponent<UiButton>() is not { } button)
         {
             return;
         }

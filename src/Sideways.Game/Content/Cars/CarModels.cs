@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Rendering;
@@ -32,7 +33,7 @@ public static partial class CarModels
 
         var root = engine.CreateObject("Car Model", parent?.Transform);
         var body = root.CreateChild("Body");
-        body.Tag = "Vehicle";
+        body.Tag = Tags.Vehicle;
         var chassis = body.CreateChild("chassis");
 
         var paintObjects = new List<GameObject>();
@@ -85,7 +86,7 @@ public static partial class CarModels
         var driver = BuildDriver(shape, cabin, mats.Driver);
 
         var bonnet = root.CreateChild("Bonnet", new Vector3(0, shape.At(shape.WindscreenBaseZ).DeckY + 0.32f, shape.WindscreenBaseZ + 0.25f));
-        bonnet.Tag = "Bonnet";
+        bonnet.Tag = Tags.Bonnet;
 
         var wheelPositions = WheelPositions(shape);
         var wheelNames = new[] { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Audio;
@@ -18,15 +19,13 @@ public static partial class CarTemplates
 {
     public const int Count = 3;
 
-    public const string PlayerTag = "Player";
-    public const string TargetTag = "Target";
 
     /// <summary>Builds car <paramref name="index"/> (0..2) at the origin; copy it with the engine's Instantiate.</summary>
     public static GameObject Build(GameEngine engine, int index)
     {
         var tuning = Tunings[Math.Clamp(index, 0, Count - 1)];
         var root = engine.CreateObject("Player Car " + index);
-        root.Tag = PlayerTag;
+        root.Tag = Tags.Player;
 
         var body = root.AddComponent<Rigidbody>();
         body.Mass = tuning.Mass;
@@ -84,7 +83,7 @@ public static partial class CarTemplates
         AddEffects(root, car, look, wheels);
 
         var target = root.CreateChild("Target", new Vector3(0f, look.BodySize.Y * 0.6f, 0f));
-        target.Tag = TargetTag;
+        target.Tag = Tags.Target;
 
         root.AddComponent<CarTelemetry>();
         // The cabin's own windows show in the bonnet view.

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Rendering;
@@ -133,11 +134,11 @@ public static partial class CityScene
                 {
                     case BlockKind.Park:
                         plain.Builder.PlaneY(lotTop, lot, lot, Grass);
-                        CityPhysics.StaticBox(e, root.Transform, "Park Lawn", c + new Vector3(0, top * 0.5f + 0.01f, 0), new Vector3(lot, top, lot), Quaternion.Identity, SurfaceTag);
+                        CityPhysics.StaticBox(e, root.Transform, "Park Lawn", c + new Vector3(0, top * 0.5f + 0.01f, 0), new Vector3(lot, top, lot), Quaternion.Identity, Tags.SandAndGrass);
                         break;
                     case BlockKind.BuildingSite:
                         plain.Builder.PlaneY(lotTop, lot, lot, Sand);
-                        CityPhysics.StaticBox(e, root.Transform, "Site Ground", c + new Vector3(0, top * 0.5f + 0.01f, 0), new Vector3(lot, top, lot), Quaternion.Identity, SurfaceTag);
+                        CityPhysics.StaticBox(e, root.Transform, "Site Ground", c + new Vector3(0, top * 0.5f + 0.01f, 0), new Vector3(lot, top, lot), Quaternion.Identity, Tags.SandAndGrass);
                         break;
                     default:
                         paving.Builder.PlaneY(lotTop, lot, lot, Pavement * 0.92f, 0.25f);
@@ -186,6 +187,4 @@ public static partial class CityScene
         paving.Builder.Box(c + new Vector3(-h + 0.15f, top + 0.01f, 0), new Vector3(0.3f, 0.02f, size), Kerb);
     }
 
-    /// <summary>The tag that the car's effects read as loose ground (dust instead of smoke).</summary>
-    public const string SurfaceTag = "SandandGrass";
 }

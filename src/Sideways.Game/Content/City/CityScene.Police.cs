@@ -1,10 +1,10 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 
 namespace Sideways.Game.Content.City;
 
 public static partial class CityScene
 {
-    public const string PoliceRoot = "Police";
 
     /// <summary>Where the police cars start, which way they face, and whether they pursue or stay parked.</summary>
     public static readonly (Vector3 Position, float Yaw, bool Moving)[] PoliceCars =
@@ -18,7 +18,7 @@ public static partial class CityScene
     private static void BuildPolice(CityBuild city)
     {
         var e = city.Engine;
-        var root = e.CreateObject(PoliceRoot);
+        var root = e.CreateObject(ObjectNames.PoliceRoot);
         city.PoliceRoot = root;
         var model = new PoliceCarModel();
         for (var k = 0; k < PoliceCars.Length; k++)

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Rendering;
@@ -8,8 +9,6 @@ namespace Sideways.Game.Content.City;
 
 public static partial class CityScene
 {
-    /// <summary>The object all traffic hangs under (the settings switch it off as a whole).</summary>
-    public const string TrafficRoot = "Artificial Intelligence";
 
     /// <summary>Radius of the arc a right turn follows from lane to lane.</summary>
     private const float TurnRadius = CityLayout.RoadHalfWidth - CityLayout.LaneOffset;
@@ -77,7 +76,7 @@ public static partial class CityScene
     private static IEnumerable<float> BuildTraffic(CityBuild city, float from, float to)
     {
         var e = city.Engine;
-        var root = e.CreateObject(TrafficRoot);
+        var root = e.CreateObject(ObjectNames.TrafficRoot);
         city.TrafficRoot = root;
         var model = new TrafficCarModel();
         var styles = Enum.GetValues<TrafficStyle>();

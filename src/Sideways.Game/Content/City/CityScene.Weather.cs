@@ -7,7 +7,6 @@ namespace Sideways.Game.Content.City;
 
 public static partial class CityScene
 {
-    public const string WeatherName = "Weather";
 
     /// <summary>
     /// The weather object with its three effects: fog (entry 0), snow (1) and rain (2). It starts
@@ -16,7 +15,7 @@ public static partial class CityScene
     private static void BuildWeather(CityBuild city)
     {
         var e = city.Engine;
-        var weather = e.CreateObject(WeatherName);
+        var weather = e.CreateObject(ObjectNames.Weather);
         weather.Transform.Position = CityLayout.SpawnPosition - new Vector3(15f, 0, 0);
 
         // The weather object sits 15 units towards -x of the car; the effects are centred back on it.

@@ -1,5 +1,6 @@
 using Sideways.Game.Content.Controls;
 using Sideways.Game.Content.Flow;
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Rendering;
@@ -17,7 +18,6 @@ namespace Sideways.Game.Content.City;
 /// </summary>
 public static partial class CityScene
 {
-    public const string Name = "City";
 
     public static IEnumerable<float> Build(GameEngine engine)
     {
@@ -108,7 +108,7 @@ public static partial class CityScene
     private static void BuildPlayerAndScreen(CityBuild city)
     {
         var e = city.Engine;
-        var screen = LevelScreen.Build(e, Name);
+        var screen = LevelScreen.Build(e, SceneNames.City);
 
         // The car comes after the screen: its controller finds the "Features" panel when it is created.
         LevelCommon.AddSpawnPoint(e, CityLayout.SpawnPosition, 0f);

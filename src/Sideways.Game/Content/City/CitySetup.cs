@@ -1,4 +1,5 @@
 using Sideways.Engine;
+using Sideways.Game.Flow;
 using Sideways.Game.Traffic;
 
 namespace Sideways.Game.Content.City;
@@ -8,7 +9,7 @@ public static class CitySetup
 {
     public static void Install(GameEngine engine)
     {
-        engine.Scenes.Register(CityScene.Name, CityScene.Build);
+        engine.Scenes.Register(SceneNames.City, CityScene.Build);
         engine.Telemetry.Column(TrafficTelemetry.PoliceNearestColumn);
         engine.Telemetry.Column(TrafficTelemetry.TrafficMovingColumn);
     }

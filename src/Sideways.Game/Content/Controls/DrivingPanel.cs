@@ -8,7 +8,6 @@ using Sideways.Game.Controls;
 using Sideways.Game.Economy;
 using Sideways.Game.Flow;
 using Sideways.Game.Vehicle;
-using static Sideways.Game.Content.LevelScreen;
 
 namespace Sideways.Game.Content.Controls;
 
@@ -28,11 +27,11 @@ public static class DrivingPanel
         var engine = ctx.Engine;
         var canvas = ctx.Canvas.Transform;
         var phone = ctx.Features.AddComponent<AndroidPhone>();
-        phone.Android = StartOptions.Get(engine)?.Touch ?? false;
+        phone.Android = LevelScreen.StartOptions.Get(engine)?.Touch ?? false;
 
         // The boost streaks sit under everything else; NitroBoost finds them by tag and hides them.
-        var boost = Rect(engine, canvas, BoostName, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        boost.Tag = "Boost";
+        var boost = Rect(engine, canvas, ObjectNames.Boost, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        boost.Tag = Tags.Boost;
         boost.GetComponent<UiRect>()!.BlocksPointer = false;
         var streaks = boost.AddComponent<UiImage>();
         streaks.Texture = DrivingTextures.SpeedStreaks(engine);
@@ -54,11 +53,11 @@ public static class DrivingPanel
     public static void WireDriftPanel(LevelScreenContext ctx, DriftingSystem drift)
     {
         var canvas = ctx.Canvas.Transform;
-        drift.Panelling = canvas.FindDeep(DriftPanelName)?.GameObject;
-        drift.String = canvas.FindDeep(DriftRatingName)?.GameObject.GetComponent<UiText>();
-        drift.Status = canvas.FindDeep(DriftPointsName)?.GameObject.GetComponent<UiText>();
-        drift.Drift = canvas.FindDeep(DriftTotalName)?.GameObject.GetComponent<UiText>();
-        drift.Result = canvas.FindDeep(DriftScoreName)?.GameObject.GetComponent<UiText>();
+        drift.Panelling = canvas.FindDeep(ObjectNames.DriftPanel)?.GameObject;
+        drift.String = canvas.FindDeep(ObjectNames.DriftRating)?.GameObject.GetComponent<UiText>();
+        drift.Status = canvas.FindDeep(ObjectNames.DriftPoints)?.GameObject.GetComponent<UiText>();
+        drift.Drift = canvas.FindDeep(ObjectNames.DriftTotal)?.GameObject.GetComponent<UiText>();
+        drift.Result = canvas.FindDeep(ObjectNames.DriftScore)?.GameObject.GetComponent<UiText>();
     }
 
     // --- panels ------------------------------------------------------------------------------
@@ -72,7 +71,7 @@ public static class DrivingPanel
 
     private static GameObject ButtonPanel(GameEngine engine, Transform canvas, AndroidPhone phone)
     {
-        var p = Panel(engine, canvas, ButtonPanelName);
+        var p = Panel(engine, canvas, ObjectNames.ButtonPanel);
         SteeringButtons(engine, p.Transform, phone);
         Pedals(engine, p.Transform, phone, gas: true);
         return p;
@@ -80,9 +79,9 @@ public static class DrivingPanel
 
     private static GameObject SteeringPanel(GameEngine engine, Transform canvas, AndroidPhone phone)
     {
-        var p = Panel(engine, canvas, SteeringPanelName);
-        var wheel = Rect(engine, p.Transform, SteeringWheelName, BottomLeft, BottomLeft, new Vector2(0.5f, 0.5f), new Vector2(175, -200), new Vector2(250, 250));
-        wheel.Tag = "Steering";
+        var p = Panel(engine, canvas, ObjectNames.SteeringPanel);
+        var wheel = Rect(engine, p.Transform, ObjectNames.SteeringWheel, BottomLeft, BottomLeft, new Vector2(0.5f, 0.5f), new Vector2(175, -200), new Vector2(250, 250));
+        wheel.Tag = Tags.Steering;
         var widget = wheel.AddComponent<SteeringWheelWidget>();
         widget.MaximumAngle = 200f;
         var img = wheel.AddComponent<UiImage>();
@@ -94,7 +93,7 @@ public static class DrivingPanel
 
     private static GameObject AutomaticPanel(GameEngine engine, Transform canvas, AndroidPhone phone)
     {
-        var p = Panel(engine, canvas, AutomaticPanelName);
+        var p = Panel(engine, canvas, ObjectNames.AutomaticPanel);
         SteeringButtons(engine, p.Transform, phone);
         Pedals(engine, p.Transform, phone, gas: false);
 
@@ -103,7 +102,7 @@ public static class DrivingPanel
         frame.GetComponent<UiRect>()!.BlocksPointer = false;
         var gate = frame.AddComponent<UiImage>();
         gate.Color = PanelDark;
-        var lever = Rect(engine, frame.Transform, GearLeverName, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, -60));
+        var lever = Rect(engine, frame.Transform, ObjectNames.GearLever, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, -60));
         var bar = lever.AddComponent<UiScrollbar>();
         bar.Size = 0.3f;
         lever.AddComponent<UiImage>().Color = new Color(0.75f, 0.77f, 0.82f, 0.95f);
@@ -123,18 +122,18 @@ public static class DrivingPanel
 
         // Each end has a dim letter that is always there and a lit one that the lever's indicator switches;
         // tapping the D end puts the lever back to drive.
-        var driveSlot = Rect(engine, frame.Transform, DriveButtonName, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(84, 40));
+        var driveSlot = Rect(engine, frame.Transform, ObjectNames.DriveButton, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(84, 40));
         Label(driveSlot, "D", 34, new Color(1f, 1f, 1f, 0.3f));
         var driveButton = driveSlot.AddComponent<UiButton>();
         driveButton.Normal = new Color(0, 0, 0, 0);
         driveButton.Clicked += reversing.ResetGearing;
-        var drive = Rect(engine, driveSlot.Transform, DriveIndicatorName, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var drive = Rect(engine, driveSlot.Transform, ObjectNames.DriveIndicator, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         drive.GetComponent<UiRect>()!.BlocksPointer = false;
         Label(drive, "D", 34, new Color(0.35f, 1f, 0.45f, 1f));
         var reverseSlot = Rect(engine, frame.Transform, "Reverse Slot", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(84, 40));
         reverseSlot.GetComponent<UiRect>()!.BlocksPointer = false;
         Label(reverseSlot, "R", 34, new Color(1f, 1f, 1f, 0.3f));
-        var reverse = Rect(engine, reverseSlot.Transform, ReverseIndicatorName, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var reverse = Rect(engine, reverseSlot.Transform, ObjectNames.ReverseIndicator, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         reverse.GetComponent<UiRect>()!.BlocksPointer = false;
         Label(reverse, "R", 34, new Color(1f, 0.35f, 0.3f, 1f));
         reversing.Drive = drive;
@@ -144,7 +143,7 @@ public static class DrivingPanel
 
     private static GameObject TiltPanel(GameEngine engine, Transform canvas, AndroidPhone phone)
     {
-        var p = Panel(engine, canvas, TiltPanelName);
+        var p = Panel(engine, canvas, ObjectNames.TiltPanel);
         var hint = Rect(engine, p.Transform, "Tilt Hint", BottomLeft, BottomLeft, new Vector2(0, 1), new Vector2(40, -90), new Vector2(300, 40));
         hint.GetComponent<UiRect>()!.BlocksPointer = false;
         var text = Label(hint, Say(engine, "Tilt to steer", "Yönlendirmek için eğ"), 24, new Color(1f, 1f, 1f, 0.85f));
@@ -155,22 +154,22 @@ public static class DrivingPanel
 
     private static void SteeringButtons(GameEngine engine, Transform parent, AndroidPhone phone)
     {
-        Hold(engine, parent, LeftButtonName, "◀", BottomLeft, new Vector2(100, -150), new Vector2(130, 130), phone.LeftTrue, phone.LeftFalse);
-        Hold(engine, parent, RightButtonName, "▶", BottomLeft, new Vector2(250, -150), new Vector2(130, 130), phone.RightTrue, phone.RightFalse);
+        Hold(engine, parent, ObjectNames.LeftButton, "◀", BottomLeft, new Vector2(100, -150), new Vector2(130, 130), phone.LeftTrue, phone.LeftFalse);
+        Hold(engine, parent, ObjectNames.RightButton, "▶", BottomLeft, new Vector2(250, -150), new Vector2(130, 130), phone.RightTrue, phone.RightFalse);
     }
 
     private static void Pedals(GameEngine engine, Transform parent, AndroidPhone phone, bool gas)
     {
         if (gas)
         {
-            var g = Hold(engine, parent, GasButtonName, Say(engine, "GAS", "GAZ"), BottomRight, new Vector2(-95, -170), new Vector2(120, 200), phone.GasTrue, phone.GasFalse);
+            var g = Hold(engine, parent, ObjectNames.GasButton, Say(engine, "GAS", "GAZ"), BottomRight, new Vector2(-95, -170), new Vector2(120, 200), phone.GasTrue, phone.GasFalse);
             g.GetComponent<UiButton>()!.PressedColor = new Color(0.25f, 0.8f, 0.35f, 0.95f);
-            Hold(engine, parent, BackButtonName, "R", BottomRight, new Vector2(-230, -300), new Vector2(100, 70), phone.BackTrue, phone.BackFalse);
+            Hold(engine, parent, ObjectNames.BackButton, "R", BottomRight, new Vector2(-230, -300), new Vector2(100, 70), phone.BackTrue, phone.BackFalse);
         }
 
-        var b = Hold(engine, parent, BrakeButtonName, Say(engine, "BRAKE", "FREN"), BottomRight, new Vector2(-230, -145), new Vector2(120, 120), phone.BrakeTrue, phone.BrakeFalse);
+        var b = Hold(engine, parent, ObjectNames.BrakeButton, Say(engine, "BRAKE", "FREN"), BottomRight, new Vector2(-230, -145), new Vector2(120, 120), phone.BrakeTrue, phone.BrakeFalse);
         b.GetComponent<UiButton>()!.PressedColor = new Color(0.9f, 0.2f, 0.15f, 0.95f);
-        Hold(engine, parent, HandBrakeButtonName, Say(engine, "HAND\nBRAKE", "EL\nFRENİ"), BottomRight, new Vector2(-365, -130), new Vector2(110, 110), phone.HandBrakeTrue, phone.HandBrakeFalse);
+        Hold(engine, parent, ObjectNames.HandBrakeButton, Say(engine, "HAND\nBRAKE", "EL\nFRENİ"), BottomRight, new Vector2(-365, -130), new Vector2(110, 110), phone.HandBrakeTrue, phone.HandBrakeFalse);
     }
 
     // --- dashboard, nitro, look-back, drift --------------------------------------------------
@@ -183,8 +182,8 @@ public static class DrivingPanel
     {
         var dial = touch ? 150f : 176f;
         var dash = touch
-            ? Rect(engine, canvas, DashboardName, TopLeft, TopLeft, Vector2.Zero, new Vector2(20, 232), new Vector2((2 * dial) + 10, dial))
-            : Rect(engine, canvas, DashboardName, BottomLeft, BottomLeft, new Vector2(0, 1), new Vector2(20, -64), new Vector2((2 * dial) + 10, dial));
+            ? Rect(engine, canvas, ObjectNames.Dashboard, TopLeft, TopLeft, Vector2.Zero, new Vector2(20, 232), new Vector2((2 * dial) + 10, dial))
+            : Rect(engine, canvas, ObjectNames.Dashboard, BottomLeft, BottomLeft, new Vector2(0, 1), new Vector2(20, -64), new Vector2((2 * dial) + 10, dial));
         dash.GetComponent<UiRect>()!.BlocksPointer = false;
         var display = dash.AddComponent<DashboardDisplay>();
 
@@ -192,16 +191,16 @@ public static class DrivingPanel
         var speedo = Dial(engine, dash.Transform, "Speedometer", new Vector2(-half, 0), dial, DrivingTextures.SpeedDial(engine));
         var tacho = Dial(engine, dash.Transform, "Tachometer", new Vector2(half, 0), dial, DrivingTextures.RevDial(engine));
 
-        display.KMHNeedle = Needle(engine, speedo, SpeedNeedleName, DrivingTextures.Needle(engine, -135f));
-        display.RPMNeedle = Needle(engine, tacho, RevNeedleName, DrivingTextures.Needle(engine, -170f));
+        display.KMHNeedle = Needle(engine, speedo, ObjectNames.SpeedNeedle, DrivingTextures.Needle(engine, -135f));
+        display.RPMNeedle = Needle(engine, tacho, ObjectNames.RevNeedle, DrivingTextures.Needle(engine, -170f));
 
         var k = dial / 176f;
-        var speed = Rect(engine, speedo, SpeedReadoutName, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 34 * k), new Vector2(120, 40) * k);
+        var speed = Rect(engine, speedo, ObjectNames.SpeedReadout, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 34 * k), new Vector2(120, 40) * k);
         display.MphUIText = Label(speed, "000", 34 * k, Color.White);
         var mph = Rect(engine, speedo, "Speed Unit", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 62 * k), new Vector2(80, 20) * k);
         Label(mph, "MPH", 16 * k, new Color(1f, 1f, 1f, 0.7f));
 
-        var gear = Rect(engine, tacho, GearReadoutName, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 34 * k), new Vector2(80, 40) * k);
+        var gear = Rect(engine, tacho, ObjectNames.GearReadout, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 34 * k), new Vector2(80, 40) * k);
         display.GearUIText = Label(gear, "0", 36 * k, Accent);
         var unit = Rect(engine, tacho, "Gear Unit", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 62 * k), new Vector2(80, 20) * k);
         Label(unit, Say(engine, "GEAR", "VİTES"), 16 * k, new Color(1f, 1f, 1f, 0.7f));
@@ -230,8 +229,8 @@ public static class DrivingPanel
     private static void Nitro(GameEngine engine, Transform canvas, GameObject features)
     {
         var nitro = features.AddComponent<NitroBoost>();
-        var button = Rect(engine, canvas, NitroButtonName, BottomRight, BottomRight, new Vector2(0.5f, 0.5f), new Vector2(-95, -370), new Vector2(116, 116));
-        var glow = Rect(engine, button.Transform, NitroGlowName, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26));
+        var button = Rect(engine, canvas, ObjectNames.NitroButton, BottomRight, BottomRight, new Vector2(0.5f, 0.5f), new Vector2(-95, -370), new Vector2(116, 116));
+        var glow = Rect(engine, button.Transform, ObjectNames.NitroGlow, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26));
         glow.GetComponent<UiRect>()!.BlocksPointer = false;
         var glowImage = glow.AddComponent<UiImage>();
         glowImage.Shape = ImageShape.Ring;
@@ -249,7 +248,7 @@ public static class DrivingPanel
         var frame = Rect(engine, canvas, "Nitro Gauge Frame", BottomRight, BottomRight, new Vector2(0.5f, 0.5f), new Vector2(-22, -370), new Vector2(22, 116));
         frame.GetComponent<UiRect>()!.BlocksPointer = false;
         frame.AddComponent<UiImage>().Color = PanelDark;
-        var gauge = Rect(engine, frame.Transform, NitroGaugeName, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-6, -6));
+        var gauge = Rect(engine, frame.Transform, ObjectNames.NitroGauge, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-6, -6));
         gauge.GetComponent<UiRect>()!.BlocksPointer = false;
         var fill = gauge.AddComponent<UiImage>();
         fill.Shape = ImageShape.Rectangle;
@@ -264,7 +263,7 @@ public static class DrivingPanel
 
     private static void LookBack(GameEngine engine, Transform canvas)
     {
-        var b = Rect(engine, canvas, LookBackButtonName, BottomRight, BottomRight, new Vector2(0.5f, 0.5f), new Vector2(-230, -390), new Vector2(100, 64));
+        var b = Rect(engine, canvas, ObjectNames.LookBackButton, BottomRight, BottomRight, new Vector2(0.5f, 0.5f), new Vector2(-230, -390), new Vector2(100, 64));
         b.AddComponent<UiImage>().Color = PanelDark;
         var button = b.AddComponent<UiButton>();
         button.Normal = PanelDark;
@@ -273,12 +272,12 @@ public static class DrivingPanel
 
     private static void DriftPanel(GameEngine engine, Transform canvas)
     {
-        var panel = Rect(engine, canvas, DriftPanelName, TopCenter, TopCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 165), new Vector2(440, 112));
+        var panel = Rect(engine, canvas, ObjectNames.DriftPanel, TopCenter, TopCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 165), new Vector2(440, 112));
         panel.GetComponent<UiRect>()!.BlocksPointer = false;
         panel.AddComponent<UiImage>().Color = PanelDark;
-        var rating = Rect(engine, panel.Transform, DriftRatingName, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(420, 52));
+        var rating = Rect(engine, panel.Transform, ObjectNames.DriftRating, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(420, 52));
         Label(rating, string.Empty, 42, Accent);
-        var points = Rect(engine, panel.Transform, DriftPointsName, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(420, 44));
+        var points = Rect(engine, panel.Transform, ObjectNames.DriftPoints, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(420, 44));
         Label(points, "0,000", 36, Color.White);
         panel.SetActive(false);
 
@@ -286,13 +285,13 @@ public static class DrivingPanel
         var totals = Rect(engine, canvas, "Drift Totals", TopLeft, TopLeft, Vector2.Zero, new Vector2(20, 150), new Vector2(190, 70));
         totals.GetComponent<UiRect>()!.BlocksPointer = false;
         totals.AddComponent<UiImage>().Color = PanelDark;
-        var total = Rect(engine, totals.Transform, DriftTotalName, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(-16, 30));
+        var total = Rect(engine, totals.Transform, ObjectNames.DriftTotal, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(-16, 30));
         var t = Label(total, "0,000", 26, Color.White);
         t.Align = TextAlign.Right;
         var tl = Rect(engine, totals.Transform, "Drift Total Caption", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(-16, 30));
         tl.GetComponent<UiRect>()!.BlocksPointer = false;
         Label(tl, "DRIFT", 18, new Color(1f, 1f, 1f, 0.65f)).Align = TextAlign.Left;
-        var score = Rect(engine, totals.Transform, DriftScoreName, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(-16, 30));
+        var score = Rect(engine, totals.Transform, ObjectNames.DriftScore, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(-16, 30));
         var s = Label(score, "$000", 26, new Color(0.45f, 1f, 0.5f, 1f));
         s.Align = TextAlign.Right;
         var sl = Rect(engine, totals.Transform, "Drift Score Caption", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(-16, 30));

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Rendering;
@@ -17,14 +18,10 @@ public static class AdvertManager
     /// <summary>Below the loading screen, above the driving screen.</summary>
     public const int SortOrder = 90;
 
-    public const string WarningName = "Fuel Warning";
-    public const string PanelName = "Fuel Stop Panel";
-    public const string PanelTextName = "Fuel Stop Text";
-    public const string ExitName = "Fuel Stop Exit";
 
     public static Showing Build(GameEngine engine)
     {
-        var root = engine.CreateObject(Showing.ObjectName);
+        var root = engine.CreateObject(ObjectNames.Admob);
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         root.AddComponent<BannerTop>().ApplicationID = "sideways-banner-top";
         root.AddComponent<BannerBottom>().ApplicationID = "sideways-banner-bottom";
@@ -36,20 +33,20 @@ public static class AdvertManager
         showing.Second = 300;
 
         // The warning sits under the top banner strip, clear of the driving controls.
-        var warning = FlowUi.Label(engine, root.Transform, WarningName, Showing.RunningOutText + "5", 30, FlowUi.Top, new Vector2(0, 96), new Vector2(900, 48));
+        var warning = FlowUi.Label(engine, root.Transform, ObjectNames.FuelWarning, Showing.RunningOutText + "5", 30, FlowUi.Top, new Vector2(0, 96), new Vector2(900, 48));
         warning.Color = new Color(1f, 0.82f, 0.25f, 1f);
         warning.GameObject.SetActive(false);
         showing.FuelingOver = warning;
 
-        var panel = FlowUi.Fill(engine, root.Transform, PanelName);
+        var panel = FlowUi.Fill(engine, root.Transform, ObjectNames.FuelStopPanel);
         var shade = panel.AddComponent<UiImage>();
         shade.Color = new Color(0.03f, 0.04f, 0.06f, 0.86f);
         shade.Shape = ImageShape.Rectangle;
         var card = FlowUi.Panel(engine, panel.Transform, "Fuel Stop Card", FlowUi.Center, Vector2.Zero, new Vector2(760, 300), FlowUi.PanelColor);
         FuelPump(engine, card.Transform);
-        var text = FlowUi.Label(engine, card.Transform, PanelTextName, Showing.GettingFuelText + "%500", 34, FlowUi.Top, new Vector2(0, 150), new Vector2(720, 56));
+        var text = FlowUi.Label(engine, card.Transform, ObjectNames.FuelStopText, Showing.GettingFuelText + "%500", 34, FlowUi.Top, new Vector2(0, 150), new Vector2(720, 56));
         showing.Loadings = text;
-        var exit = FlowUi.Button(engine, card.Transform, ExitName, "OK", FlowUi.Bottom, new Vector2(0, -24), new Vector2(220, 64), showing.ClosePanelling, 30);
+        var exit = FlowUi.Button(engine, card.Transform, ObjectNames.FuelStopExit, "OK", FlowUi.Bottom, new Vector2(0, -24), new Vector2(220, 64), showing.ClosePanelling, 30);
         exit.GetComponent<UiImage>()!.Color = FlowUi.Accent;
         exit.Normal = FlowUi.Accent;
         exit.GameObject.SetActive(false);

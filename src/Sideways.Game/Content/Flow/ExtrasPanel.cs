@@ -6,7 +6,6 @@ using Sideways.Engine.Ui;
 using Sideways.Game.Content.City;
 using Sideways.Game.Flow;
 using Sideways.Game.InGame;
-using static Sideways.Game.Content.LevelScreen;
 
 namespace Sideways.Game.Content.Flow;
 
@@ -29,8 +28,8 @@ public static class ExtrasPanel
     public static readonly (string Label, string Turkish)[] TurkishLabels =
     {
         // This file's panels.
-        (WeatherButtonName + " Text", "Hava Durumu"),
-        (OtherGamesButtonName + " Text", "Diğer Oyunlar"),
+        (ObjectNames.WeatherButton + " Text", "Hava Durumu"),
+        (ObjectNames.OtherGamesButton + " Text", "Diğer Oyunlar"),
         ("Other Games Title", "Diğer Oyunlarımız"),
         ("Other Game 1 Text", "Liman Yarışı"),
         ("Other Game 2 Text", "Gece Kuryesi"),
@@ -74,7 +73,7 @@ public static class ExtrasPanel
 
     public static void Build(LevelScreenContext ctx)
     {
-        if (ctx.Level != CityScene.Name)
+        if (ctx.Level != SceneNames.City)
         {
             return;
         }
@@ -83,15 +82,15 @@ public static class ExtrasPanel
         var canvas = ctx.Canvas.Transform;
         // Down the left edge, under the camera buttons and the drift read-out.
         var left = new Vector2(0, 0);
-        var weather = ExtrasButton(e, canvas, WeatherButtonName, "Weather", left, new Vector2(20, 240), new Vector2(150, 50));
-        weather.Clicked += () => e.Objects.Find(CityScene.WeatherName)?.GetComponent<Weather>()?.Select();
+        var weather = ExtrasButton(e, canvas, ObjectNames.WeatherButton, "Weather", left, new Vector2(20, 240), new Vector2(150, 50));
+        weather.Clicked += () => e.Objects.Find(ObjectNames.Weather)?.GetComponent<Weather>()?.Select();
         ShowWeatherState(ctx, weather);
 
         var links = ctx.Features.AddComponent<KestrimGamesPlaying>();
         links.ApplicationGames = (string[])OtherGameAddresses.Clone();
-        var open = ExtrasButton(e, canvas, OtherGamesButtonName, "Other Games", left, new Vector2(20, 294), new Vector2(150, 46));
+        var open = ExtrasButton(e, canvas, ObjectNames.OtherGamesButton, "Other Games", left, new Vector2(20, 294), new Vector2(150, 46));
 
-        var panel = e.CreateObject(OtherGamesPanelName, canvas);
+        var panel = e.CreateObject(ObjectNames.OtherGamesPanel, canvas);
         var rect = panel.AddComponent<UiRect>();
         rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         rect.Size = new Vector2(420, 330);
@@ -110,7 +109,7 @@ public static class ExtrasPanel
         Action[] opens = { links.OpenApplicationGames0, links.OpenApplicationGames1, links.OpenApplicationGames2 };
         for (var i = 0; i < 3; i++)
         {
-            var b = ExtrasButton(e, panel.Transform, OtherGameButtonNames[i], captions[i], new Vector2(0.5f, 0), new Vector2(0, 72 + (i * 66)), new Vector2(320, 54));
+            var b = ExtrasButton(e, panel.Transform, ObjectNames.OtherGameButtons[i], captions[i], new Vector2(0.5f, 0), new Vector2(0, 72 + (i * 66)), new Vector2(320, 54));
             b.Clicked += opens[i];
         }
 
@@ -148,16 +147,16 @@ public static class ExtrasPanel
     /// <summary>The weather button names the effect it shows under its caption.</summary>
     private static void ShowWeatherState(LevelScreenContext ctx, UiButton weather)
     {
-        var caption = weather.Transform.FindDeep(WeatherButtonName + " Text")!.GameObject;
+        var caption = weather.Transform.FindDeep(ObjectNames.WeatherButton + " Text")!.GameObject;
         var captionRect = caption.GetComponent<UiRect>()!;
         captionRect.SetAnchors(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
         (captionRect.Position, captionRect.Size) = (new Vector2(0, 3), new Vector2(0, 26));
         caption.GetComponent<UiText>()!.FontSize = 20;
-        var state = FlowUi.Label(ctx.Engine, weather.Transform, WeatherButtonName + " State", string.Empty, 16, new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(140, 20));
+        var state = FlowUi.Label(ctx.Engine, weather.Transform, ObjectNames.WeatherButton + " State", string.Empty, 16, new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(140, 20));
         state.Color = new Color(1f, 0.78f, 0.35f, 1f);
-        if (ctx.Canvas.Transform.FindDeep(FeaturePanelName)?.GameObject.GetComponent<PanelToggles>() is { } toggles)
+        if (ctx.Canvas.Transform.FindDeep(ObjectNames.FeaturePanel)?.GameObject.GetComponent<PanelToggles>() is { } toggles)
         {
-            (toggles.WeatherState, toggles.WeatherObject) = (state, CityScene.WeatherName);
+            (toggles.WeatherState, toggles.WeatherObject) = (state, ObjectNames.Weather);
             toggles.WeatherNames = PanelUi.Turkish(ctx.Engine) ? PanelToggles.WeatherTurkish : PanelToggles.WeatherEnglish;
         }
     }

@@ -9,8 +9,8 @@ public static class FlowSetup
 {
     public static void Install(GameEngine engine)
     {
-        engine.Scenes.Register(StartScene.Name, StartScene.Build);
-        engine.Scenes.Register(GameSetup.EmptyScene, BuildEmpty);
+        engine.Scenes.Register(SceneNames.Start, StartScene.Build);
+        engine.Scenes.Register(SceneNames.Empty, BuildEmpty);
         engine.Resources.Register(Loading.ResourceName, LoadingScreen.Build);
     }
 

@@ -9,9 +9,6 @@ namespace Sideways.Game.Content.Flow;
 /// <summary>The garage's flow: level buttons through the loading screen, settings, the rewarded-video offer.</summary>
 public static class GarageFlow
 {
-    public const string LevelButtonsName = "Level Buttons";
-    public const string SettingsObjectName = "Garage Settings";
-    public const string LevelChosenFlashName = "Level Chosen Flash";
 
     // The level buttons go through the loading screen, the settings screen fills the garage's empty
     // settings panel, and the free-money button opens the rewarded-video offer.
@@ -23,8 +20,8 @@ public static class GarageFlow
         AdvertManager.Build(engine);
         SettingsScreen.AddMusic(engine);
 
-        var loader = engine.CreateObject(LevelButtonsName).AddComponent<LoadedLevel>();
-        var flash = FlowUi.Image(engine, ctx.LevelsPanel.Transform, LevelChosenFlashName, FlowUi.Center, Vector2.Zero, Vector2.Zero, new Color(1f, 1f, 1f, 0.25f));
+        var loader = engine.CreateObject(ObjectNames.LevelButtons).AddComponent<LoadedLevel>();
+        var flash = FlowUi.Image(engine, ctx.LevelsPanel.Transform, ObjectNames.LevelChosenFlash, FlowUi.Center, Vector2.Zero, Vector2.Zero, new Color(1f, 1f, 1f, 0.25f));
         flash.GetComponent<UiRect>()!.Stretch();
         flash.GameObject.AddComponent<Kapat>();
         flash.GameObject.SetActive(false);
@@ -41,7 +38,7 @@ public static class GarageFlow
             };
         }
 
-        var holder = engine.CreateObject(SettingsObjectName);
+        var holder = engine.CreateObject(ObjectNames.GarageSettings);
         var settings = holder.AddComponent<Settings>();
         holder.AddComponent<SceneCameras>().Names = ["Garage Camera"];
         SettingsScreen.Fill(engine, ctx.SettingsPanel, settings);

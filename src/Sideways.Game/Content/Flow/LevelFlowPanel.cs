@@ -3,9 +3,7 @@ using Sideways.Engine;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
-using Sideways.Game.Content.Flow;
 using Sideways.Game.Flow;
-using static Sideways.Game.Content.LevelScreen;
 
 namespace Sideways.Game.Content.Flow;
 
@@ -25,9 +23,9 @@ public static class LevelFlowPanel
 
         var settings = ctx.Features.AddComponent<Settings>();
         settings.Kameralar = ListCameras(ctx);
-        var settingsPanel = SettingsScreen.Build(engine, ctx.Canvas.Transform, settings, FindSlot(ctx, SettingsButtonSlot));
+        var settingsPanel = SettingsScreen.Build(engine, ctx.Canvas.Transform, settings, FindSlot(ctx, ObjectNames.SettingsButtonSlot));
 
-        var flow = engine.CreateObject(LevelFlowName);
+        var flow = engine.CreateObject(ObjectNames.LevelFlow);
         var level = flow.AddComponent<LoadedLevel>();
         string Say(string english, string turkish) => FlowUi.Say(engine, english, turkish);
         // Leaving from the pause panel closes it first: its 0.1 time scale would stretch the one-second
@@ -40,34 +38,29 @@ public static class LevelFlowPanel
             go();
         };
 
-        if (FindSlot(ctx, RestartButtonSlot) is { } restart)
+        if (FindSlot(ctx, ObjectNames.RestartButtonSlot) is { } restart)
         {
-            FlowUi.ButtonInSlot(engine, restart, RestartButtonName, Say("Restart", "Yeniden başla"), Unpaused(level.RestartGameAds), 28);
+            FlowUi.ButtonInSlot(engine, restart, ObjectNames.RestartButton, Say("Restart", "Yeniden başla"), Unpaused(level.RestartGameAds), 28);
         }
 
         // The pause panel covers the feature panel, so it offers the settings too.
-        if (FindSlot(ctx, PauseSettingsSlot) is { } pauseSettings)
+        if (FindSlot(ctx, ObjectNames.PauseSettingsSlot) is { } pauseSettings)
         {
-            FlowUi.ButtonInSlot(engine, pauseSettings, PauseSettingsButtonName, Say("Settings", "Ayarlar"), () => SettingsScreen.Open(settingsPanel), 28);
+            FlowUi.ButtonInSlot(engine, pauseSettings, ObjectNames.PauseSettingsButton, Say("Settings", "Ayarlar"), () => SettingsScreen.Open(settingsPanel), 28);
         }
 
         // Players expect a way back to the garage from a drive; it is an ordinary level change.
-        if (FindSlot(ctx, GarageButtonSlot) is { } garage)
+        if (FindSlot(ctx, ObjectNames.GarageButtonSlot) is { } garage)
         {
-            FlowUi.ButtonInSlot(engine, garage, GarageButtonName, Say("Garage", "Garaj"), Unpaused(() => level.MapSelectedGameAds("Garage")), 28);
+            FlowUi.ButtonInSlot(engine, garage, ObjectNames.GarageButton, Say("Garage", "Garaj"), Unpaused(() => level.MapSelectedGameAds(SceneNames.Garage)), 28);
         }
 
-        if (FindSlot(ctx, QuitButtonSlot) is { } quit)
+        if (FindSlot(ctx, ObjectNames.QuitButtonSlot) is { } quit)
         {
-            FlowUi.ButtonInSlot(engine, quit, QuitButtonName, Say("Quit", "Çıkış"), level.ExitInGame, 28);
+            FlowUi.ButtonInSlot(engine, quit, ObjectNames.QuitButton, Say("Quit", "Çıkış"), level.ExitInGame, 28);
         }
     }
 
-    private const string SettingsButtonSlot = "Settings Button Slot";
-    private const string RestartButtonSlot = "Restart Button Slot";
-    private const string QuitButtonSlot = "Quit Button Slot";
-    private const string GarageButtonSlot = "Garage Button Slot";
-    private const string PauseSettingsSlot = "Pause Settings Slot";
 
     private static void BuildFuelGauge(GameEngine engine, Transform canvas)
     {
@@ -77,11 +70,11 @@ public static class LevelFlowPanel
         back.Color = new Color(0.08f, 0.09f, 0.12f, 0.7f);
         FlowUi.Label(engine, frame.Transform, "Fuel Gauge Label", FlowUi.Say(engine, "FUEL", "YAKIT"), 18, new Vector2(0, 0.5f), new Vector2(-8, 0), new Vector2(80, 26), TextAlign.Right)
             .GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);
-        var gauge = FlowUi.Image(engine, frame.Transform, FuelGaugeName, FlowUi.Center, Vector2.Zero, Vector2.Zero, new Color(0.3f, 0.85f, 0.35f, 1f));
+        var gauge = FlowUi.Image(engine, frame.Transform, ObjectNames.FuelGauge, FlowUi.Center, Vector2.Zero, Vector2.Zero, new Color(0.3f, 0.85f, 0.35f, 1f));
         gauge.GetComponent<UiRect>()!.Stretch(3);
         gauge.Fill = FillMethod.Horizontal;
         gauge.FillAmount = 1f;
-        gauge.GameObject.Tag = FuelingTag;
+        gauge.GameObject.Tag = Tags.Fueling;
     }
 
     private static Transform? FindSlot(LevelScreenContext ctx, string name) =>

@@ -16,7 +16,7 @@ public static class LoadingScreen
     public static GameObject Build(GameEngine engine)
     {
         var root = engine.CreateObject(Loading.ResourceName);
-        root.Tag = Loading.LoadingTag;
+        root.Tag = Tags.Loading;
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         var loading = root.AddComponent<Loading>();
 

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Scene;
@@ -8,9 +9,6 @@ namespace Sideways.Game.Content.Flow;
 /// <summary>The garage's rewarded-video offer: the button that opens it and its five message panels.</summary>
 public static class RewardedOffer
 {
-    public const string ObjectName = "Rewarded Offer";
-    public const string OpenButtonName = "Reward Offer Button";
-    public const string WatchButtonName = "Reward Watch Button";
 
     /// <summary>Panel names by the offer's panel index 0 to 4.</summary>
     public static readonly string[] PanelNames =
@@ -27,7 +25,7 @@ public static class RewardedOffer
     {
         string Say(string english, string turkish) => FlowUi.Say(engine, english, turkish);
 
-        var root = FlowUi.Fill(engine, parent, ObjectName);
+        var root = FlowUi.Fill(engine, parent, ObjectNames.RewardedOffer);
         root.GetComponent<Sideways.Engine.Ui.UiRect>()!.BlocksPointer = false;
         var rewarded = root.AddComponent<Rewarded>();
         rewarded.ApplicationID = "sideways-rewarded";
@@ -50,7 +48,7 @@ public static class RewardedOffer
             close.Clicked += () => panel.SetActive(false);
             if (i == 2)
             {
-                var watch = FlowUi.Button(engine, panel.Transform, WatchButtonName, Say("Watch", "İzle"), new Vector2(0.7f, 1), new Vector2(0, -24), new Vector2(220, 60), rewarded.ReklamGoster, 26);
+                var watch = FlowUi.Button(engine, panel.Transform, ObjectNames.RewardWatchButton, Say("Watch", "İzle"), new Vector2(0.7f, 1), new Vector2(0, -24), new Vector2(220, 60), rewarded.ReklamGoster, 26);
                 watch.Normal = FlowUi.Accent;
                 watch.GetComponent<Sideways.Engine.Ui.UiImage>()!.Color = FlowUi.Accent;
             }
@@ -61,7 +59,7 @@ public static class RewardedOffer
 
         if (openButtonSlot is not null)
         {
-            FlowUi.ButtonInSlot(engine, openButtonSlot, OpenButtonName, Say("Free money", "Bedava para"), rewarded.QueryObjects, 20);
+            FlowUi.ButtonInSlot(engine, openButtonSlot, ObjectNames.RewardOfferButton, Say("Free money", "Bedava para"), rewarded.QueryObjects, 20);
         }
 
         return rewarded;

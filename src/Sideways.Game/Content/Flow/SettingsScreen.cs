@@ -15,21 +15,6 @@ namespace Sideways.Game.Content.Flow;
 /// </summary>
 public static class SettingsScreen
 {
-    public const string PanelName = "Settings Panel";
-    public const string OpenButtonName = "Settings Button";
-    public const string CloseButtonName = "Settings Close";
-    public const string MusicSliderName = "Slider Music";
-    public const string CameraDistanceSliderName = "Slider Camera Distance";
-    public const string GameSoundsSliderName = "Slider Game Sounds";
-    public const string QualityDropdownName = "Dropdown Quality";
-    public const string ControlsDropdownName = "Dropdown Controls";
-    public const string ResolutionDropdownName = "Dropdown Resolution";
-    public const string ColorCorrectionDropdownName = "Dropdown Color Correction";
-    public const string TrafficDropdownName = "Dropdown Traffic";
-    public const string FrameRateDropdownName = "Dropdown Frame Rate";
-    public const string SpeedEffectsDropdownName = "Dropdown Speed Effects";
-    public const string RumbleDropdownName = "Dropdown Rumble";
-    public const string VersionLabelName = "Settings Version";
 
     /// <summary>Range of the camera-distance slider, in world units; holds the presets' 150, 500 and 1000.</summary>
     public const float MinCameraDistance = 100f;
@@ -39,7 +24,7 @@ public static class SettingsScreen
     /// <summary>The scene's background music: a looping source on the object named "Music".</summary>
     public static AudioSource AddMusic(GameEngine engine)
     {
-        var go = engine.CreateObject(Settings.MusicObjectName);
+        var go = engine.CreateObject(ObjectNames.Music);
         var source = go.AddComponent<AudioSource>();
         source.Clip = Sounds.Music;
         source.Loop = true;
@@ -54,12 +39,12 @@ public static class SettingsScreen
     /// </summary>
     public static GameObject Build(GameEngine engine, Transform parent, Settings settings, Transform? openButtonSlot)
     {
-        var panel = FlowUi.Fill(engine, parent, PanelName);
+        var panel = FlowUi.Fill(engine, parent, ObjectNames.SettingsPanel);
         Fill(engine, panel, settings);
         panel.SetActive(false);
         if (openButtonSlot is not null)
         {
-            FlowUi.ButtonInSlot(engine, openButtonSlot, OpenButtonName, FlowUi.Say(engine, "Settings", "Ayarlar"), () => Open(panel), 20);
+            FlowUi.ButtonInSlot(engine, openButtonSlot, ObjectNames.SettingsButton, FlowUi.Say(engine, "Settings", "Ayarlar"), () => Open(panel), 20);
         }
 
         return panel;
@@ -95,9 +80,9 @@ public static class SettingsScreen
             return slider;
         }
 
-        settings.SliderMusic = Slider(MusicSliderName, Say("Music", "Müzik"), 0f, 1f, 1f);
-        settings.SliderGameSounds = Slider(GameSoundsSliderName, Say("Game sounds", "Oyun sesleri"), 0f, 1f, 1f);
-        settings.SliderCameraDistance = Slider(CameraDistanceSliderName, Say("View distance", "Görüş mesafesi"), MinCameraDistance, MaxCameraDistance, 500f);
+        settings.SliderMusic = Slider(ObjectNames.MusicSlider, Say("Music", "Müzik"), 0f, 1f, 1f);
+        settings.SliderGameSounds = Slider(ObjectNames.GameSoundsSlider, Say("Game sounds", "Oyun sesleri"), 0f, 1f, 1f);
+        settings.SliderCameraDistance = Slider(ObjectNames.CameraDistanceSlider, Say("View distance", "Görüş mesafesi"), MinCameraDistance, MaxCameraDistance, 500f);
 
         var column = 0;
         UiDropdown Dropdown(string name, string caption, string[] options)
@@ -111,22 +96,22 @@ public static class SettingsScreen
 
         var tr = FlowUi.Turkish(engine);
         string[] onOff = tr ? ["Açık", "Kapalı"] : ["On", "Off"];
-        settings.DropdownFrameRate = Dropdown(FrameRateDropdownName, Say("Frame rate", "Kare hızı"), tr ? FrameRates.Turkish : FrameRates.English);
-        settings.DropdownSpeedEffects = Dropdown(SpeedEffectsDropdownName, Say("Sense of speed", "Hız efektleri"), onOff);
+        settings.DropdownFrameRate = Dropdown(ObjectNames.FrameRateDropdown, Say("Frame rate", "Kare hızı"), tr ? FrameRates.Turkish : FrameRates.English);
+        settings.DropdownSpeedEffects = Dropdown(ObjectNames.SpeedEffectsDropdown, Say("Sense of speed", "Hız efektleri"), onOff);
         (row, column) = (0, 1);
-        settings.DropdownQuality = Dropdown(QualityDropdownName, Say("Quality", "Kalite"), tr
+        settings.DropdownQuality = Dropdown(ObjectNames.QualityDropdown, Say("Quality", "Kalite"), tr
             ? ["Çok düşük", "Düşük", "Orta", "Yüksek", "Çok yüksek", "Ultra"]
             : ["Very low", "Low", "Medium", "High", "Very high", "Ultra"]);
-        settings.DropdownControls = Dropdown(ControlsDropdownName, Say("Controls", "Kontroller"), tr
+        settings.DropdownControls = Dropdown(ObjectNames.ControlsDropdown, Say("Controls", "Kontroller"), tr
             ? ["Butonlar", "Direksiyon", "Otomatik", "Eğim"]
             : ["Buttons", "Steering wheel", "Automatic", "Tilt"]);
-        settings.DropdownResolution = Dropdown(ResolutionDropdownName, Say("Resolution", "Çözünürlük"), ["640 x 360", "800 x 480", "1024 x 600", "1280 x 720"]);
-        settings.DropdownColorCorrection = Dropdown(ColorCorrectionDropdownName, Say("Colour correction", "Renk düzeltme"), onOff);
-        settings.DropdownTraffic = Dropdown(TrafficDropdownName, Say("Traffic", "Trafik"), onOff);
-        settings.DropdownRumble = Dropdown(RumbleDropdownName, Say("Gamepad rumble", "Titreşim"), onOff);
+        settings.DropdownResolution = Dropdown(ObjectNames.ResolutionDropdown, Say("Resolution", "Çözünürlük"), ["640 x 360", "800 x 480", "1024 x 600", "1280 x 720"]);
+        settings.DropdownColorCorrection = Dropdown(ObjectNames.ColorCorrectionDropdown, Say("Colour correction", "Renk düzeltme"), onOff);
+        settings.DropdownTraffic = Dropdown(ObjectNames.TrafficDropdown, Say("Traffic", "Trafik"), onOff);
+        settings.DropdownRumble = Dropdown(ObjectNames.RumbleDropdown, Say("Gamepad rumble", "Titreşim"), onOff);
 
-        FlowUi.Label(engine, card.Transform, VersionLabelName, "v" + BuildInfo.Version, 16, FlowUi.BottomRight, new Vector2(-24, -16), new Vector2(200, 22), TextAlign.Right).Color = FlowUi.Muted;
-        FlowUi.Button(engine, card.Transform, CloseButtonName, Say("Close", "Kapat"), FlowUi.Bottom, new Vector2(0, -22), new Vector2(240, 60), () => panel.SetActive(false), 28);
+        FlowUi.Label(engine, card.Transform, ObjectNames.SettingsVersion, "v" + BuildInfo.Version, 16, FlowUi.BottomRight, new Vector2(-24, -16), new Vector2(200, 22), TextAlign.Right).Color = FlowUi.Muted;
+        FlowUi.Button(engine, card.Transform, ObjectNames.SettingsClose, Say("Close", "Kapat"), FlowUi.Bottom, new Vector2(0, -22), new Vector2(240, 60), () => panel.SetActive(false), 28);
     }
 
     private static void Caption(GameEngine engine, Transform card, string control, string text, Vector2 at) =>

@@ -3,6 +3,7 @@ using Sideways.Engine.Scene;
 using Sideways.Engine.Text;
 using Sideways.Engine.Ui;
 using Sideways.Game.Economy;
+using Sideways.Game.Flow;
 using Sideways.Game.Garage;
 
 namespace Sideways.Game.Content.Garage;
@@ -161,7 +162,7 @@ public sealed class GarageControls : Component
         var k = ShopCatalog.OptionIndex(settlingCategory, settlingOption);
         if (Engine.Prefs.GetInt(ShopCatalog.LockKey(k)) != 1)
         {
-            SayRefused(ShopCatalog.Price(k) - Engine.Prefs.GetInt("Money"));
+            SayRefused(ShopCatalog.Price(k) - Engine.Prefs.GetInt(PrefKeys.Money));
             Fit(settling, settlingCategory, Engine.Prefs.GetInt(CarFitting.OptionKey(settlingCategory, SetupIndex(settling))), store: false);
         }
 

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Rendering;
@@ -104,7 +105,7 @@ public static partial class GarageScene
 
         // Driving: the level choice.
         var levelsPanel = GarageUi.Panel(e, "Levels", c, Centre, Centre, Vector2.Zero, new Vector2(520, 300));
-        levelsPanel.Tag = "Levels";
+        levelsPanel.Tag = Tags.Levels;
         GarageUi.Label(e, "Levels Title", levelsPanel.Transform, "Choose a level", 32, Top, Top, new Vector2(0, 20), new Vector2(480, 44));
         var levelButtons = new Dictionary<string, UiButton>();
         for (var i = 0; i < Levels.Length; i++)
@@ -161,8 +162,8 @@ public static partial class GarageScene
         ["Height"] = "Yükseklik",
         ["Tilt"] = "Eğim",
         ["Choose a level"] = "Bölüm seç",
-        ["City"] = "Şehir",
-        ["Yard"] = "Saha",
+        [SceneNames.City] = "Şehir",
+        [SceneNames.Yard] = "Saha",
         ["Back"] = "Geri",
         ["Drive"] = "Sür",
         ["Turn"] = "Çevir",

@@ -1,5 +1,6 @@
 using Sideways.Game.Cameras;
 using Sideways.Game.Content.Flow;
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Audio;
@@ -52,10 +53,9 @@ public sealed class GarageContext
 /// </summary>
 public static partial class GarageScene
 {
-    public const string SceneName = "Garage";
 
     /// <summary>The levels offered, in button order.</summary>
-    public static readonly string[] Levels = ["City", "Yard"];
+    public static readonly string[] Levels = [SceneNames.City, SceneNames.Yard];
 
     /// <summary>Where the showroom camera stands before its idle motion takes over.</summary>
     public static readonly Vector3 CameraPosition = new(4.37286f, 0.7f, 4f);
@@ -82,7 +82,7 @@ public static partial class GarageScene
         }
 
         var canvas = engine.CreateObject("Canvas");
-        canvas.Tag = "Canvas";
+        canvas.Tag = Tags.Canvas;
         canvas.AddComponent<Canvas>();
         ctx.Canvas = canvas;
         var screen = BuildScreen(engine, ctx, canvas, cars, parts);

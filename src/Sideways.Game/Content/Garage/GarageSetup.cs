@@ -1,4 +1,5 @@
 using Sideways.Engine;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Content.Garage;
 
@@ -6,5 +7,5 @@ namespace Sideways.Game.Content.Garage;
 public static class GarageSetup
 {
     public static void Install(GameEngine engine) =>
-        engine.Scenes.Register(GarageScene.SceneName, e => GarageScene.Build(e, GarageCars.BuildShowroomCar));
+        engine.Scenes.Register(SceneNames.Garage, e => GarageScene.Build(e, GarageCars.BuildShowroomCar));
 }

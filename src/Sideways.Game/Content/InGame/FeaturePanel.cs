@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Audio;
@@ -5,7 +6,6 @@ using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
 using Sideways.Game.InGame;
-using static Sideways.Game.Content.LevelScreen;
 
 namespace Sideways.Game.Content.InGame;
 
@@ -25,7 +25,7 @@ public static class FeaturePanel
         var topRight = new Vector2(1, 0);
         // Two rows along the top right, clear of the fuel gauge and the drift panel in the middle and of the
         // city's buttons below on the right.
-        var panel = PanelUi.Rect(engine, ctx.Canvas.Transform, FeaturePanelName, topRight, new Vector2(-16, 12), new Vector2(508, 94));
+        var panel = PanelUi.Rect(engine, ctx.Canvas.Transform, ObjectNames.FeaturePanel, topRight, new Vector2(-16, 12), new Vector2(508, 94));
         panel.GetComponent<UiRect>()!.BlocksPointer = false;
         var features = panel.AddComponent<FeaturesInGame>();
         var tick = panel.AddComponent<AudioSource>();
@@ -35,15 +35,15 @@ public static class FeaturePanel
         var p = panel.Transform;
         var small = new Vector2(84, 44);
         var arrow = new Vector2(54, 40);
-        var pause = PanelUi.Button(engine, p, PauseButtonName, tr ? "Durdur" : "Pause", topRight, new Vector2(0, 0), small);
-        PanelUi.Slot(engine, p, SettingsButtonSlotName, topRight, new Vector2(-92, 0), small);
-        var slow = PanelUi.Button(engine, p, SlowMotionButtonName, tr ? "Yavaş Çekim" : "Slow Motion", topRight, new Vector2(-184, 0), new Vector2(140, 44));
-        var reset = PanelUi.Button(engine, p, ResetButtonName, tr ? "Düzelt" : "Reset", topRight, new Vector2(-332, 0), small);
-        var lights = PanelUi.Button(engine, p, LightsButtonName, tr ? "Farlar" : "Lights", topRight, new Vector2(-424, 0), small);
-        var handling = PanelUi.Dropdown(engine, p, HandlingDropdownName, HandlingOptions(tr), 1, topRight, new Vector2(0, 52), new Vector2(196, 40));
-        var right = PanelUi.Button(engine, p, RightIndicatorButtonName, ">", topRight, new Vector2(-204, 52), arrow, 26);
-        var hazard = PanelUi.Button(engine, p, HazardButtonName, "!!", topRight, new Vector2(-264, 52), arrow, 22);
-        var left = PanelUi.Button(engine, p, LeftIndicatorButtonName, "<", topRight, new Vector2(-324, 52), arrow, 26);
+        var pause = PanelUi.Button(engine, p, ObjectNames.PauseButton, tr ? "Durdur" : "Pause", topRight, new Vector2(0, 0), small);
+        PanelUi.Slot(engine, p, ObjectNames.SettingsButtonSlot, topRight, new Vector2(-92, 0), small);
+        var slow = PanelUi.Button(engine, p, ObjectNames.SlowMotionButton, tr ? "Yavaş Çekim" : "Slow Motion", topRight, new Vector2(-184, 0), new Vector2(140, 44));
+        var reset = PanelUi.Button(engine, p, ObjectNames.ResetButton, tr ? "Düzelt" : "Reset", topRight, new Vector2(-332, 0), small);
+        var lights = PanelUi.Button(engine, p, ObjectNames.LightsButton, tr ? "Farlar" : "Lights", topRight, new Vector2(-424, 0), small);
+        var handling = PanelUi.Dropdown(engine, p, ObjectNames.HandlingDropdown, HandlingOptions(tr), 1, topRight, new Vector2(0, 52), new Vector2(196, 40));
+        var right = PanelUi.Button(engine, p, ObjectNames.RightIndicatorButton, ">", topRight, new Vector2(-204, 52), arrow, 26);
+        var hazard = PanelUi.Button(engine, p, ObjectNames.HazardButton, "!!", topRight, new Vector2(-264, 52), arrow, 22);
+        var left = PanelUi.Button(engine, p, ObjectNames.LeftIndicatorButton, "<", topRight, new Vector2(-324, 52), arrow, 26);
         features.PhysicsDrowdown = handling;
 
         left.Clicked += features.LeftOpen;
@@ -86,8 +86,8 @@ public static class FeaturePanel
     // level starts, above whatever the later building steps add.
     private static GameObject BuildPausePanel(GameEngine engine, Transform canvas, bool tr, PausePanel pausing)
     {
-        var panel = engine.CreateObject(PausePanelName, canvas);
-        panel.Tag = "Paused";
+        var panel = engine.CreateObject(ObjectNames.PausePanel, canvas);
+        panel.Tag = Tags.Paused;
         var rect = panel.AddComponent<UiRect>();
         rect.Stretch();
         var dim = panel.AddComponent<UiImage>();
@@ -101,12 +101,12 @@ public static class FeaturePanel
         var b = box.Transform;
         var top = new Vector2(0.5f, 0f);
         PanelUi.Label(engine, b, "Pause Title", tr ? "Duraklatıldı" : "Paused", 40, top, new Vector2(0, 24), new Vector2(340, 56));
-        var resume = PanelUi.Button(engine, b, ResumeButtonName, tr ? "Devam" : "Resume", top, new Vector2(0, 100), new Vector2(300, 60), 28);
+        var resume = PanelUi.Button(engine, b, ObjectNames.ResumeButton, tr ? "Devam" : "Resume", top, new Vector2(0, 100), new Vector2(300, 60), 28);
         resume.Clicked += pausing.Close;
-        PanelUi.Slot(engine, b, RestartButtonSlotName, top, new Vector2(0, 176), new Vector2(300, 60));
-        PanelUi.Slot(engine, b, GarageButtonSlotName, top, new Vector2(0, 252), new Vector2(300, 60));
-        PanelUi.Slot(engine, b, PauseSettingsSlotName, top, new Vector2(0, 328), new Vector2(300, 60));
-        PanelUi.Slot(engine, b, QuitButtonSlotName, top, new Vector2(0, 404), new Vector2(300, 60));
+        PanelUi.Slot(engine, b, ObjectNames.RestartButtonSlot, top, new Vector2(0, 176), new Vector2(300, 60));
+        PanelUi.Slot(engine, b, ObjectNames.GarageButtonSlot, top, new Vector2(0, 252), new Vector2(300, 60));
+        PanelUi.Slot(engine, b, ObjectNames.PauseSettingsSlot, top, new Vector2(0, 328), new Vector2(300, 60));
+        PanelUi.Slot(engine, b, ObjectNames.QuitButtonSlot, top, new Vector2(0, 404), new Vector2(300, 60));
         panel.SetActive(false);
         return panel;
     }

@@ -14,10 +14,6 @@ namespace Sideways.Game.Content.Start;
 /// </summary>
 public static class StartScene
 {
-    public const string Name = "Start";
-    public const string LowButtonName = "Low Graphics";
-    public const string MediumButtonName = "Medium Graphics";
-    public const string UltraButtonName = "Ultra Graphics";
 
     public static IEnumerable<float> Build(GameEngine engine)
     {
@@ -53,9 +49,9 @@ public static class StartScene
 
         var presets = new (string Name, string Caption, string Description, Action Press)[]
         {
-            (LowButtonName, Say("Low", "Düşük"), Say("640 x 360\nNo traffic\nShort view\nFor slower computers", "640 x 360\nTrafik yok\nKısa görüş\nYavaş bilgisayarlar için"), initial.LowGraphics),
-            (MediumButtonName, Say("Medium", "Orta"), Say("1024 x 600\nTraffic\nColour correction\nMedium view", "1024 x 600\nTrafik\nRenk düzeltme\nOrta görüş"), initial.MediumGraphics),
-            (UltraButtonName, Say("Ultra", "Ultra"), Say("1280 x 720\nTraffic\nColour correction\nLong view", "1280 x 720\nTrafik\nRenk düzeltme\nUzun görüş"), initial.UltraGraphics),
+            (ObjectNames.LowGraphicsButton, Say("Low", "Düşük"), Say("640 x 360\nNo traffic\nShort view\nFor slower computers", "640 x 360\nTrafik yok\nKısa görüş\nYavaş bilgisayarlar için"), initial.LowGraphics),
+            (ObjectNames.MediumGraphicsButton, Say("Medium", "Orta"), Say("1024 x 600\nTraffic\nColour correction\nMedium view", "1024 x 600\nTrafik\nRenk düzeltme\nOrta görüş"), initial.MediumGraphics),
+            (ObjectNames.UltraGraphicsButton, Say("Ultra", "Ultra"), Say("1280 x 720\nTraffic\nColour correction\nLong view", "1280 x 720\nTrafik\nRenk düzeltme\nUzun görüş"), initial.UltraGraphics),
         };
         for (var i = 0; i < presets.Length; i++)
         {

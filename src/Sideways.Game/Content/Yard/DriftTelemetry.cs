@@ -1,5 +1,6 @@
 using Sideways.Engine.Scene;
 using Sideways.Game.Economy;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Content.Yard;
 
@@ -22,6 +23,6 @@ public sealed class DriftTelemetry : Component
     protected override void OnAfterFrame()
     {
         Engine.Telemetry.Set(pointsColumn, Scorer.Exists() ? Scorer!.Points : 0);
-        Engine.Telemetry.Set(moneyColumn, Engine.Prefs.GetInt("Money"));
+        Engine.Telemetry.Set(moneyColumn, Engine.Prefs.GetInt(PrefKeys.Money));
     }
 }

@@ -1,3 +1,4 @@
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine.Scene;
 
@@ -21,7 +22,7 @@ public sealed class YardCamera : Component
     {
         if (!target.Exists())
         {
-            target = Engine.Objects.FindWithTag("Player")?.Transform;
+            target = Engine.Objects.FindWithTag(Tags.Player)?.Transform;
             if (!target.Exists())
             {
                 return;

@@ -1,4 +1,5 @@
 using Sideways.Game.Content.Controls;
+using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Physics;
@@ -14,8 +15,6 @@ namespace Sideways.Game.Content.Yard;
 /// </summary>
 public static partial class YardLevel
 {
-    public const string SceneName = "Yard";
-    public const string SandAndGrassTag = "SandandGrass";
 
     /// <summary>Where the car starts: the south end of the pad, facing north (+z).</summary>
     public static readonly Vector3 SpawnPosition = new(0f, 0.25f, -34f);
@@ -44,8 +43,6 @@ public static partial class YardLevel
     internal static readonly Color KerbRed = new(0.8f, 0.14f, 0.12f);
     internal static readonly Color ConeOrange = new(0.98f, 0.42f, 0.08f);
 
-    /// <summary>The Yard seen from high above its south-west corner, for looking at the layout.</summary>
-    public const string OverviewSceneName = "Yard Overview";
 
     public static IEnumerable<float> BuildOverview(GameEngine engine)
     {
@@ -83,7 +80,7 @@ public static partial class YardLevel
         Scenery(engine);
         yield return 0.75f;
 
-        var ctx = LevelScreen.Build(engine, SceneName);
+        var ctx = LevelScreen.Build(engine, SceneNames.Yard);
         yield return 0.85f;
 
         // The car comes after the screen: its controller finds the "Features" panel when it is created.
@@ -155,12 +152,12 @@ public static partial class YardLevel
 
         var softMat = new Material("Yard sand and grass", Color.White) { MainTexture = YardTextures.Grain(engine), Gloss = 0.02f };
         Static(engine, "Sand and Grass", soft, softMat);
-        Slab(engine, "Sand and Grass Collider", new Vector3((PadMaxX + SandMaxX) * 0.5f, -0.5f, 0f), new Vector3(SandMaxX - PadMaxX, 1f, 2 * PadHalfZ), SandAndGrassTag);
+        Slab(engine, "Sand and Grass Collider", new Vector3((PadMaxX + SandMaxX) * 0.5f, -0.5f, 0f), new Vector3(SandMaxX - PadMaxX, 1f, 2 * PadHalfZ), Tags.SandAndGrass);
 
         var field = new MeshBuilder();
         field.PlaneY(new Vector3(20f, -0.02f, 0f), 900f, 900f, GrassDark, 0.04f);
         Static(engine, "Field", field, softMat);
-        Slab(engine, "Field Collider", new Vector3(20f, -0.52f, 0f), new Vector3(900f, 1f, 900f), SandAndGrassTag);
+        Slab(engine, "Field Collider", new Vector3(20f, -0.52f, 0f), new Vector3(900f, 1f, 900f), Tags.SandAndGrass);
     }
 
     private static void Markings(GameEngine engine)

@@ -1,6 +1,7 @@
 using Sideways.Engine;
 using Sideways.Game.Content.Cars.Models;
 using Sideways.Game.Content.Cars;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Content.Yard;
 
@@ -9,13 +10,13 @@ public static class YardSetup
 {
     public static void Install(GameEngine engine)
     {
-        engine.Scenes.Register(YardLevel.SceneName, YardLevel.Build);
-        engine.Scenes.Register(YardLevel.OverviewSceneName, YardLevel.BuildOverview);
+        engine.Scenes.Register(SceneNames.Yard, YardLevel.Build);
+        engine.Scenes.Register(SceneNames.YardOverview, YardLevel.BuildOverview);
         for (var car = 0; car < CarModels.Count; car++)
         {
             var index = car;
-            engine.Scenes.Register(CarLineup.SceneName(index), e => CarLineup.Build(e, index, rear: false));
-            engine.Scenes.Register(CarLineup.SceneName(index) + " Rear", e => CarLineup.Build(e, index, rear: true));
+            engine.Scenes.Register(SceneNames.CarLineup(index), e => CarLineup.Build(e, index, rear: false));
+            engine.Scenes.Register(SceneNames.CarLineup(index, rear: true), e => CarLineup.Build(e, index, rear: true));
         }
 
         engine.Telemetry.Column(DriftTelemetry.DriftPointsColumn);
