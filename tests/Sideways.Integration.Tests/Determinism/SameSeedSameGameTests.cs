@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "dbc1e9cfe9e552ebf15d2917892785c5177adc9be8f2905cb8cc6bafa386c7ea",
-        ["Yard"] = "d1a4a02519ea2229a69f8618e3516f1a980e8bedf746415167de02ef3d2e373a",
+        ["City"] = "8b2620e4d663c67ce1837b6584f5049fb192885c86d44bd199febe17bd5a98e3",
+        ["Yard"] = "465738f809d4dd3452cd2ba5fbeda57a4804bb706f620b677243f54b3897f2db",
     };
 
     private const double ScoutSeconds = 620;
