@@ -218,6 +218,7 @@ internal sealed class WindowSession : IDisposable
                 recorder?.Capture(engine.Input, engine.Clock.UnscaledTime);
 
                 engine.BeginFrame(dt);
+                input.Rumble(engine);
                 audio.Update(engine, engine.Clock.UnscaledDeltaTime);
                 graph.Sample(engine.Telemetry, engine.Clock.UnscaledTime);
                 meter.Add(dt);
@@ -277,6 +278,7 @@ internal sealed class WindowSession : IDisposable
 
         var quality = QualityLevel.For(options.Desktop.Quality ?? engine.App.QualityLevel);
         renderer.Draw(engine, width, height, quality);
+        SpeedStreaks.Draw(width, height, SpeedStreaks.Strength(engine.Render.Cameras), engine.Clock.Time);
         ui.Draw(engine, Raylib.GetMousePosition());
         adverts.Draw(engine.Ads, width, height, engine.Ui.Scale);
         graph.Draw(ui, width, height, engine.Ui.Scale, engine.Clock.UnscaledTime);

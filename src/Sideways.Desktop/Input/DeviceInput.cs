@@ -19,6 +19,7 @@ internal sealed class DeviceInput
     private readonly Action<string> say;
     private readonly IInputDevices devices;
     private bool padPresent;
+    private bool rumbling;
     private bool rightTriggerSeenAtRest;
     private bool leftTriggerSeenAtRest;
     private bool padAxesFed;
@@ -79,6 +80,22 @@ internal sealed class DeviceInput
 
         SamplePad(engine);
         SampleTilt(engine, dt);
+    }
+
+    /// <summary>
+    /// Runs the pad's motors as the game asked this frame. Each ask lasts a little longer than a frame, so the
+    /// motors keep running while asks keep coming and stop soon after they do.
+    /// </summary>
+    public void Rumble(GameEngine engine)
+    {
+        var (low, high) = (engine.Input.RumbleLow, engine.Input.RumbleHigh);
+        if (!padPresent || (low <= 0f && high <= 0f && !rumbling))
+        {
+            return;
+        }
+
+        rumbling = low > 0f || high > 0f;
+        devices.SetGamepadVibration(Pad, low, high, rumbling ? 0.1f : 0f);
     }
 
     private void SamplePad(GameEngine engine)

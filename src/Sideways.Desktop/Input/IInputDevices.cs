@@ -25,6 +25,8 @@ internal interface IInputDevices
     bool IsGamepadButtonDown(int pad, GamepadButton button);
 
     float GetGamepadAxisMovement(int pad, GamepadAxis axis);
+
+    void SetGamepadVibration(int pad, float left, float right, float seconds);
 }
 
 /// <summary>The real devices, through raylib.</summary>
@@ -47,4 +49,6 @@ internal sealed class RaylibInputDevices : IInputDevices
     public bool IsGamepadButtonDown(int pad, GamepadButton button) => Raylib.IsGamepadButtonDown(pad, button);
 
     public float GetGamepadAxisMovement(int pad, GamepadAxis axis) => Raylib.GetGamepadAxisMovement(pad, axis);
+
+    public void SetGamepadVibration(int pad, float left, float right, float seconds) => Raylib.SetGamepadVibration(pad, left, right, seconds);
 }

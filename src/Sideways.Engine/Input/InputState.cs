@@ -139,9 +139,22 @@ public sealed class InputState
 
     // --- frame ---------------------------------------------------------------------------------
 
+    /// <summary>Gamepad rumble asked for this frame, 0 to 1: the heavy (low) motor and the light (high) one.</summary>
+    public float RumbleLow { get; private set; }
+
+    public float RumbleHigh { get; private set; }
+
+    /// <summary>Asks the gamepad to rumble this frame; several asks keep the strongest per motor.</summary>
+    public void Rumble(float low, float high)
+    {
+        RumbleLow = Math.Clamp(MathF.Max(RumbleLow, float.IsFinite(low) ? low : 0f), 0f, 1f);
+        RumbleHigh = Math.Clamp(MathF.Max(RumbleHigh, float.IsFinite(high) ? high : 0f), 0f, 1f);
+    }
+
     internal void BeginFrame(double unscaledSeconds)
     {
         var dt = (float)unscaledSeconds;
+        (RumbleLow, RumbleHigh) = (0f, 0f);
         Array.Copy(fed, held, KeyCount);
         // Unity-like mouse axes: motion in pixels × 0.1, scroll notches × 0.1.
         frameMouseX = mouseDx * 0.1f;

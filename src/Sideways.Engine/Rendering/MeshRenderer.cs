@@ -22,6 +22,9 @@ public sealed class MeshRenderer : Component
 public sealed class Camera : Component
 {
     public float FieldOfView = 60f;
+
+    /// <summary>Wind streaks drawn over this camera's view, 0 none to 1 full: a look of speed, nothing else.</summary>
+    public float SpeedStreaks;
     public float NearClip = 0.3f;
     public float FarClip = 1000f;
     public int Depth;

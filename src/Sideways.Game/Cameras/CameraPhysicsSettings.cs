@@ -5,7 +5,12 @@ using Sideways.Game.Flow;
 
 namespace Sideways.Game.Cameras;
 
-/// <summary>Speed rules beside a chase camera: a wider view and a firmer yaw follow as the car gets faster.</summary>
+/// <summary>
+/// Speed rules beside a chase camera: a wider view and a firmer yaw follow as the car gets faster. With the
+/// sense of speed on (the settings' default) the view widens over the whole speed range, the camera trembles
+/// a little and wind streaks come in (see <see cref="SpeedLook"/>); off, the view widens by a degree per
+/// 5 speed units up to 60°.
+/// </summary>
 public sealed class CameraPhysicsSettings : Component
 {
     private CameraPhysics? Physics;
@@ -22,6 +27,8 @@ public sealed class CameraPhysicsSettings : Component
 
     private Camera? camera;
     private Rigidbody? body;
+    private bool effects;
+    private float carMph;
 
     /// <summary>This component's own speed figure (body speed × 6).</summary>
     public float SpeedFigure => Mph;
@@ -39,10 +46,14 @@ public sealed class CameraPhysicsSettings : Component
             }
         }
 
-        Mph = BodySpeed() * 6f;
+        var speed = BodySpeed();
+        Mph = speed * 6f;
+        effects = isDistance && Engine.Prefs.GetInt(PrefKeys.GameSpeedEffects) == 0;
+        carMph = speed * 2.6f;
         if (isDistance && camera is not null)
         {
-            camera.FieldOfView = MathF.Min(FieldOfView + (Mph / 30f), 60f);
+            camera.FieldOfView = effects ? SpeedLook.FieldOfView(FieldOfView, carMph) : MathF.Min(FieldOfView + (Mph / 30f), 60f);
+            camera.SpeedStreaks = effects ? SpeedLook.Streaks(carMph) : 0f;
         }
 
         if (isRotation && Physics is not null)
@@ -54,6 +65,19 @@ public sealed class CameraPhysicsSettings : Component
                 > 63f => 3.9f,
                 _ => Dampenings,
             };
+        }
+    }
+
+    // After the chase camera has placed itself: the tremble is a look on top, never read back by the follow.
+    protected override void OnAfterFrame()
+    {
+        if (effects && Physics is not null && Physics.IsAlive)
+        {
+            var shake = SpeedLook.Shake(carMph, Engine.Clock.Time);
+            if (shake != System.Numerics.Vector3.Zero)
+            {
+                Transform.Position += System.Numerics.Vector3.Transform(shake, Transform.Rotation);
+            }
         }
     }
 

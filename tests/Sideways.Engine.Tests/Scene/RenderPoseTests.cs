@@ -39,6 +39,7 @@ public class RenderPoseTests
         {
             body = engine.CreateObject("Body");
             body.AddComponent<Rigidbody>().IsKinematic = true;
+            body.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
             body.AddComponent<Mover>().Turning = turning;
             child = body.CreateChild("Wheel", new Vector3(0.8f, -0.3f, 1.2f));
         });

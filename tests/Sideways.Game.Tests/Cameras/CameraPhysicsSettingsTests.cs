@@ -10,9 +10,11 @@ public class CameraPhysicsSettingsTests
 {
     private sealed class Rig
     {
-        public Rig(float fov = 50f, float dampening = 1.7f, bool widen = true, bool bands = true)
+        /// <summary>The rules as written have no sense of speed: it is switched off unless a test asks for it.</summary>
+        public Rig(float fov = 50f, float dampening = 1.7f, bool widen = true, bool bands = true, bool speedEffects = false)
         {
             Engine = new GameEngine();
+            Engine.Prefs.SetInt(Sideways.Game.Flow.PrefKeys.GameSpeedEffects, speedEffects ? 0 : 1);
             Car = new TestCar(Engine);
             Body = Car.Root.AddComponent<Rigidbody>();
             Body.UseGravity = false;
@@ -108,5 +110,26 @@ public class CameraPhysicsSettingsTests
         Assert.Equal(55f + 1f, rig.Camera.FieldOfView, 2);
         Assert.Equal(3.9f, rig.Chase.Dampening);
         Assert.Equal(0, rig.Engine.FaultCount);
+    }
+
+    /// <summary>
+    /// With the sense of speed on (the settings' default), the view widens over the whole range (speed figure
+    /// × 2.6 / 6 is the car's Mph), wind streaks come in above 80 Mph and the camera trembles only when fast.
+    /// </summary>
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(138f)]
+    [InlineData(300f)]
+    public void SenseOfSpeed_WidensPastTheOldCap_WithStreaksWhenFast(float figure)
+    {
+        var rig = new Rig(fov: 58f, speedEffects: true);
+        rig.Frame(figure);
+        var mph = figure / 6f * 2.6f;
+        Assert.Equal(SpeedLook.FieldOfView(58f, mph), rig.Camera.FieldOfView, 3);
+        Assert.Equal(SpeedLook.Streaks(mph), rig.Camera.SpeedStreaks, 3);
+        var off = new Rig(fov: 58f);
+        off.Frame(figure);
+        Assert.Equal(MathF.Min(58f + (figure / 30f), 60f), off.Camera.FieldOfView, 3);
+        Assert.Equal(0f, off.Camera.SpeedStreaks);
     }
 }

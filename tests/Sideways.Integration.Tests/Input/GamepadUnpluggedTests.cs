@@ -97,6 +97,44 @@ public class GamepadUnpluggedTests
         Assert.Equal(0, engine.FaultCount);
     }
 
+    /// <summary>Held nitro runs both motors through the pad; with rumble off in the settings nothing reaches it.</summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Nitro_RumblesThePad_UnlessTheSettingIsOff(int setting, bool rumbles)
+    {
+        var world = new GameWorld(seed: 41);
+        world.Engine.Prefs.SetInt(Sideways.Game.Flow.PrefKeys.GameRumble, setting); // as the settings stored it
+        world.BootToGarage();
+        world.DriveTo("City");
+        var engine = world.Engine;
+        Assert.Equal(setting, engine.Prefs.GetInt(Sideways.Game.Flow.PrefKeys.GameRumble));
+        var pad = new FakeDevices { Available = true };
+        var input = new DeviceInput(_ => { }, pad);
+        void Drive(double seconds)
+        {
+            for (var i = 0; i < (int)Math.Round(seconds / GameWorld.Frame); i++)
+            {
+                input.Sample(engine, (float)GameWorld.Frame);
+                engine.Tick(GameWorld.Frame);
+                input.Rumble(engine);
+            }
+        }
+
+        Drive(0.5);
+        pad.Vibrations.Clear();
+        pad.Buttons.Add(GamepadButton.RightTrigger1);
+        Drive(0.5);
+        Assert.Equal(rumbles, pad.Vibrations.Any(v => v.Left > 0f && v.Right > 0f));
+        if (rumbles)
+        {
+            // Let go: the motors are told to stop once.
+            pad.Buttons.Remove(GamepadButton.RightTrigger1);
+            Drive(0.5);
+            Assert.Equal((0f, 0f, 0f), pad.Vibrations[^1]);
+        }
+    }
+
     private sealed class FakeDevices : IInputDevices
     {
         public bool Available { get; set; }
@@ -120,5 +158,9 @@ public class GamepadUnpluggedTests
         public bool IsGamepadButtonDown(int pad, GamepadButton button) => Buttons.Contains(button);
 
         public float GetGamepadAxisMovement(int pad, GamepadAxis axis) => Axes.GetValueOrDefault(axis);
+
+        public List<(float Left, float Right, float Seconds)> Vibrations { get; } = [];
+
+        public void SetGamepadVibration(int pad, float left, float right, float seconds) => Vibrations.Add((left, right, seconds));
     }
 }

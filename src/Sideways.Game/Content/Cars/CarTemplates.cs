@@ -86,6 +86,7 @@ public static partial class CarTemplates
         target.Tag = Tags.Target;
 
         root.AddComponent<CarTelemetry>();
+        root.AddComponent<Sideways.Game.Controls.RumbleFeedback>();
         // The cabin's own windows show in the bonnet view.
         root.AddComponent<Inside>().Camlar = [look.WindowsOutside, look.WindowsInside];
         return root;
