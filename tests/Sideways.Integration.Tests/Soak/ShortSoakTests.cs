@@ -14,7 +14,7 @@ public sealed class ShortSoakCollection
 {
 }
 
-/// <summary>Ten game minutes of the long soak, twice at once: random driving, clicks, scene changes and fuel stops, watched for faults.</summary>
+/// <summary>Ten game minutes of the long soak, twice: random driving, clicks, scene changes and fuel stops, watched for faults.</summary>
 [Collection(nameof(ShortSoakTests))]
 public class ShortSoakTests
 {
@@ -35,12 +35,14 @@ public class ShortSoakTests
         var results = new SoakResult[seeds.Length];
         var notes = new List<string>[seeds.Length];
         var clock = Stopwatch.StartNew();
-        Parallel.For(0, seeds.Length, i =>
+        // One after the other: each reads the whole process's heap, so two at once measured each other's scenes
+        // (31 % "growth" where, one at a time, they grow 1.8 % and 0 %).
+        for (var i = 0; i < seeds.Length; i++)
         {
             using var folder = new TempFolder();
             notes[i] = [];
             results[i] = SoakBench.Soak(folder.File("prefs.txt"), minutes[i], seeds[i], notes[i].Add, online: true, sceneChangeSeconds: sceneSeconds[i]);
-        });
+        }
 
         for (var i = 0; i < seeds.Length; i++)
         {
