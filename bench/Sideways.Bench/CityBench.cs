@@ -53,10 +53,10 @@ public static class CityBench
             var tick = 0.0;
             var steps = 0L;
             var step0 = en.Physics.StepCount;
-            var ticks0 = (long[])en.Physics.PhaseTicks.Clone();
-            var bytes0 = (long[])en.Physics.PhaseBytes.Clone();
+            var ticks0 = (long[])en.Physics.Counters.Ticks.Clone();
+            var bytes0 = (long[])en.Physics.Counters.Bytes.Clone();
             var alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            var wheels0 = en.Physics.WheelTicks;
+            var wheels0 = en.Physics.Counters.WheelTicks;
             var sw = new Stopwatch();
             for (var f = 0; f < 1800; f++)
             {
@@ -79,12 +79,12 @@ public static class CityBench
             var physics = 0.0;
             for (var k = 0; k < names.Length; k++)
             {
-                var v = (en.Physics.PhaseTicks[k] - ticks0[k]) * us / 1800;
+                var v = (en.Physics.Counters.Ticks[k] - ticks0[k]) * us / 1800;
                 physics += v;
-                Console.WriteLine($"ours {names[k]}: {v:F1} us per frame, {(en.Physics.PhaseBytes[k] - bytes0[k]) / 1800.0:F1} B per frame");
+                Console.WriteLine($"ours {names[k]}: {v:F1} us per frame, {(en.Physics.Counters.Bytes[k] - bytes0[k]) / 1800.0:F1} B per frame");
             }
 
-            Console.WriteLine($"ours wheels and forces per substep, inside jitter: {(en.Physics.WheelTicks - wheels0) * us / 1800:F1} us per frame");
+            Console.WriteLine($"ours wheels and forces per substep, inside jitter: {(en.Physics.Counters.WheelTicks - wheels0) * us / 1800:F1} us per frame");
             Console.WriteLine($"all allocations {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / 1800.0:F1} B per frame");
             Console.WriteLine($"physics total {physics:F1} us per frame; rest of the frame (components, UI, sequences) {(tick / 1800) - physics:F1} us");
             Console.WriteLine($"frames 1800, steps {steps}, tick {tick / 1800:F1} us per frame, bodies {en.Physics.BodyCount}, active {w.RigidBodies.ActiveCount} of {w.RigidBodies.Count}, arbiters {w.RawData.ActiveContacts.Length}");

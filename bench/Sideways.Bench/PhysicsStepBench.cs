@@ -44,7 +44,7 @@ public static class PhysicsStepBench
         if (args.Length > 0 && args[0] == "alloc")
         {
             // Which stage allocates, in which frames.
-            var bytes = engine.Physics.PhaseBytes;
+            var bytes = engine.Physics.Counters.Bytes;
             var last = (long[])bytes.Clone();
             var events = new Dictionary<string, (int Frames, long Bytes)>();
             var count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3600;
@@ -162,7 +162,7 @@ public static class PhysicsStepBench
         const int frames = 1800;
         var steps = new List<double>(frames);
         var perFrame = new double[frames];
-        var ticks = engine.Physics.PhaseTicks;
+        var ticks = engine.Physics.Counters.Ticks;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var us = 1e6 / Stopwatch.Frequency;
         for (var i = 0; i < frames; i++)
@@ -192,19 +192,11 @@ public static class PhysicsStepBench
         return engine;
     }
 
-    // Through reflection, so the same file builds against an engine without the counters.
     private static void ReportWheels(GameEngine engine)
     {
-        var t = typeof(Sideways.Engine.Physics.PhysicsWorld);
-        var subs = t.GetField("WheelSubsteps", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(engine.Physics);
-        var casts = t.GetField("WheelCasts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(engine.Physics);
-        if (subs is long s && casts is long c)
-        {
-            Console.WriteLine($"wheel substeps {s}, ground rays cast {c} ({(double)c / Math.Max(1, s):P0})");
-        }
-
-        long Counter(string name) => t.GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(engine.Physics) is long v ? v : -1;
-        Console.WriteLine($"continuous-collision sweeps: {Counter("SweepHits")} hits left to Jitter, {Counter("SweepsMissed")} misses, {Counter("SweepMissesReused")} misses reused in later rounds (whole run)");
+        var c = engine.Physics.Counters;
+        Console.WriteLine($"wheel substeps {c.WheelSubsteps}, ground rays cast {c.WheelCasts} ({(double)c.WheelCasts / Math.Max(1, c.WheelSubsteps):P0})");
+        Console.WriteLine($"continuous-collision sweeps: {c.SweepHits} hits left to Jitter, {c.SweepsMissed} misses, {c.SweepMissesReused} misses reused in later rounds (whole run)");
     }
 
     /// <summary>Fixed costs of a step's parts, each timed alone on the running City.</summary>
@@ -307,7 +299,7 @@ public static class PhysicsStepBench
             samples[k] = new List<double>(1800);
         }
 
-        var ticks = engine.Physics.PhaseTicks;
+        var ticks = engine.Physics.Counters.Ticks;
         var last = (long[])ticks.Clone();
         var us = 1e6 / Stopwatch.Frequency;
         for (var f = 0; f < 1800; f++)

@@ -45,8 +45,9 @@ public static class SoakBench
     {
         ObjectNames.QuitButton, ObjectNames.OtherGameButtons[0], ObjectNames.OtherGameButtons[1], ObjectNames.OtherGameButtons[2],
 
-        // Leaving for the garage is the run's own scene schedule, not a random tap.
-        ObjectNames.GarageButton,
+        // Leaving for the garage, or restarting the level (which fills the tank, so five minutes of fuel would
+        // never run out), is the run's own scene schedule, not a random tap.
+        ObjectNames.GarageButton, ObjectNames.RestartButton,
     };
 
     /// <summary>The soak as tests run it too (a short version, more often changing scene, with the connection forced).</summary>

@@ -83,6 +83,10 @@ public sealed class SoakRunner
         var scene = engine.Scenes.Current;
         var sceneSince = engine.Clock.Time;
         var measured = false;
+        // The first scene is built directly, not through a level change; after the first change the City's heap
+        // stands about 6.6 MB higher and stays there through later ones, so only scenes entered through a change
+        // are compared (a run that never changes scene reads no growth).
+        var changed = false;
         var warmup = Math.Min(WarmupGameMinutes * 60, gameMinutes * 60);
         var midpoint = (warmup + (gameMinutes * 60)) / 2;
         var nextChange = SceneChangeSeconds;
@@ -172,9 +176,10 @@ public sealed class SoakRunner
                 scene = engine.Scenes.Current;
                 sceneSince = engine.Clock.Time;
                 measured = false;
+                changed = true;
             }
 
-            if (!measured && engine.Clock.Time >= warmup && engine.Clock.Time - sceneSince >= MeasureAfterSceneSeconds)
+            if (!measured && changed && engine.Clock.Time >= warmup && engine.Clock.Time - sceneSince >= MeasureAfterSceneSeconds)
             {
                 measured = true;
                 var bytes = GC.GetTotalMemory(true);

@@ -20,20 +20,10 @@ public sealed partial class PhysicsWorld
     // Which substep of the step runs next (the wheels of a coarse-rate body work on some of them only).
     private int substepIndex;
 
-    /// <summary>Stopwatch ticks spent per stage of <see cref="Step"/>: sync in, Jitter (with the wheels), sync out, contacts, triggers. For the benchmarks.</summary>
-    internal readonly long[] PhaseTicks = new long[5];
-
-    /// <summary>Bytes allocated per stage of <see cref="Step"/>, in the same order. For the benchmarks.</summary>
-    internal readonly long[] PhaseBytes = new long[5];
-
-    /// <summary>Stopwatch ticks spent in the wheels' substeps (inside the Jitter stage), sampled. For the benchmarks.</summary>
-    internal long WheelTicks;
+    /// <summary>Time, bytes and work per stage of <see cref="Step"/>. For the benchmarks.</summary>
+    internal readonly StepCounters Counters = new();
 
     private const int WheelTimingInterval = 4;
-
-    /// <summary>Wheel substeps run and ground rays they cast. For the benchmarks.</summary>
-    internal long WheelSubsteps;
-    internal long WheelCasts;
 
     internal void Step(float dt)
     {
@@ -89,16 +79,18 @@ public sealed partial class PhysicsWorld
         UpdateTriggers();
         var t5 = Stopwatch.GetTimestamp();
         var a5 = GC.GetAllocatedBytesForCurrentThread();
-        PhaseBytes[0] += a1 - a0;
-        PhaseBytes[1] += a2 - a1;
-        PhaseBytes[2] += a3 - a2;
-        PhaseBytes[3] += a4 - a3;
-        PhaseBytes[4] += a5 - a4;
-        PhaseTicks[0] += t1 - t0;
-        PhaseTicks[1] += t2 - t1;
-        PhaseTicks[2] += t3 - t2;
-        PhaseTicks[3] += t4 - t3;
-        PhaseTicks[4] += t5 - t4;
+        var bytes = Counters.Bytes;
+        bytes[(int)StepStage.SyncIn] += a1 - a0;
+        bytes[(int)StepStage.Jitter] += a2 - a1;
+        bytes[(int)StepStage.SyncOut] += a3 - a2;
+        bytes[(int)StepStage.Contacts] += a4 - a3;
+        bytes[(int)StepStage.Triggers] += a5 - a4;
+        var ticks = Counters.Ticks;
+        ticks[(int)StepStage.SyncIn] += t1 - t0;
+        ticks[(int)StepStage.Jitter] += t2 - t1;
+        ticks[(int)StepStage.SyncOut] += t3 - t2;
+        ticks[(int)StepStage.Contacts] += t4 - t3;
+        ticks[(int)StepStage.Triggers] += t5 - t4;
         StepCount++;
     }
 
@@ -280,7 +272,7 @@ public sealed partial class PhysicsWorld
 
         var start = Stopwatch.GetTimestamp();
         PreSubStep();
-        WheelTicks += (Stopwatch.GetTimestamp() - start) * WheelTimingInterval;
+        Counters.WheelTicks += (Stopwatch.GetTimestamp() - start) * WheelTimingInterval;
     }
 
     private void PreSubStep()

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -14,14 +13,14 @@ public sealed partial class PhysicsWorld
     /// wall): their contact holds them, a sweep from touching shapes finds a hit at its very start, which Jitter
     /// passes over, and sweeping two boxes that sit a hair apart is the sweep's worst case (with a pack of police on
     /// the player, most of the sweeps' time). Pairs closing on each other are swept as before. Jitter tells its
-    /// sweeps from the ordinary detection only by an internal flag; without it every pair is swept.
+    /// sweeps from the ordinary detection only by an internal flag, which <see cref="JitterInternals"/> finds.
     /// </summary>
     private sealed class TouchingPairsFilter : IBroadPhaseFilter
     {
         private readonly PhysicsWorld owner;
-        private readonly Func<bool>? sweeping;
+        private readonly Func<bool> sweeping;
 
-        private TouchingPairsFilter(PhysicsWorld owner, Func<bool>? sweeping)
+        private TouchingPairsFilter(PhysicsWorld owner, Func<bool> sweeping)
         {
             this.owner = owner;
             this.sweeping = sweeping;
@@ -29,13 +28,12 @@ public sealed partial class PhysicsWorld
 
         public static TouchingPairsFilter For(PhysicsWorld owner, World w)
         {
-            var getter = typeof(World).GetProperty("IsDiscoveringCcdContacts", BindingFlags.Instance | BindingFlags.NonPublic)?.GetMethod;
-            return new TouchingPairsFilter(owner, getter?.ReturnType == typeof(bool) ? getter.CreateDelegate<Func<bool>>(w) : null);
+            return new TouchingPairsFilter(owner, JitterInternals.Instance.IsSweeping.CreateDelegate<Func<bool>>(w));
         }
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (sweeping is null || proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || !sweeping())
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || !sweeping())
             {
                 return true;
             }
@@ -72,11 +70,6 @@ public sealed partial class PhysicsWorld
 
     private readonly SweepMiss[] sweepMisses = new SweepMiss[SweepMissSlots];
 
-    /// <summary>Continuous-collision sweeps run by Jitter (hits), run here and found to miss, and misses reused. For the benchmarks.</summary>
-    internal long SweepHits;
-    internal long SweepsMissed;
-    internal long SweepMissesReused;
-
     /// <summary>
     /// Before Jitter sweeps the pair (<paramref name="a"/> the shape with the lower id, as Jitter orders them): the
     /// same sweep, with the same inputs, run here. A miss (or a touch at the start, which Jitter passes over too)
@@ -98,7 +91,7 @@ public sealed partial class PhysicsWorld
         if (miss.Step == StepCount && miss.A == a && miss.B == b && miss.VelocityA == da.Velocity && miss.VelocityB == db.Velocity &&
             miss.AngularA == da.AngularVelocity && miss.AngularB == db.AngularVelocity)
         {
-            SweepMissesReused++;
+            Counters.SweepMissesReused++;
             return false;
         }
 
@@ -113,11 +106,11 @@ public sealed partial class PhysicsWorld
         var status = NarrowPhase.Sweep(a, b, da.Orientation, db.Orientation, da.Position, db.Position, da.Velocity, db.Velocity, da.AngularVelocity, db.AngularVelocity, extentA, extentB, stepDt, out _, out _, out _, out var lambda);
         if (status == NarrowPhase.SweepStatus.Hit && lambda != 0f)
         {
-            SweepHits++;
+            Counters.SweepHits++;
             return true;
         }
 
-        SweepsMissed++;
+        Counters.SweepsMissed++;
         miss.A = a;
         miss.B = b;
         miss.Step = StepCount;

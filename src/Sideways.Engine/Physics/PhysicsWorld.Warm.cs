@@ -8,8 +8,8 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Sideways.Engine.Physics;
 
 /// <summary>
-/// Sizes Jitter's private books when the world and each body are made. Everything here reaches into Jitter 2.13.0's
-/// internals by reflection, and does nothing where a member is missing or differs: re-check it when Jitter changes.
+/// Sizes Jitter's private books when the world and each body are made, through the members
+/// <see cref="JitterInternals"/> looked up (it stops the program, naming the member, when Jitter no longer has one).
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -26,23 +26,15 @@ public sealed partial class PhysicsWorld
     private const int SweptShapeRoom = 16;
     private const int SweepHitRoom = 8;
 
-    private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
-
-    // Looked up once: every body made reads them.
-    private static readonly FieldInfo? ContactsField = typeof(JBody).GetField("InternalContacts", Private);
-    private static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", Private);
+    private static JitterInternals Jitter => JitterInternals.Instance;
 
     /// <summary>
     /// Jitter walks every slot of its pair set each step, and the set starts at 16,384 slots: that walk was a third
     /// of the City's physics step. It is sized down once, while empty, and grows by itself past half full (back to
     /// its own size at worst).
     /// </summary>
-    private static void ShrinkPairSet(DynamicTree tree)
-    {
-        var set = typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree);
-        var resize = set?.GetType().GetMethod("Resize", Private, [typeof(int)]);
-        resize?.Invoke(set, [PairSetSlots]);
-    }
+    private static void ShrinkPairSet(DynamicTree tree) =>
+        Jitter.TreePairsResize.Invoke(Jitter.TreePairs.GetValue(tree), [PairSetSlots]);
 
     /// <summary>
     /// Jitter files each touching pair in one of several small dictionaries, keeps parted pairs and islands for
@@ -51,16 +43,16 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static void MakeContactRoom(World w)
     {
-        if (typeof(World).GetField("arbiters", Private)?.GetValue(w) is { } sharded &&
-            sharded.GetType().GetField("dictionaries", Private)?.GetValue(sharded) is Array shards)
+        var j = Jitter;
+        if (j.ArbiterShards.GetValue(j.Arbiters.GetValue(w)) is Array shards)
         {
             foreach (var shard in shards)
             {
-                EnsureCapacity(shard, ContactRoom);
+                j.ArbiterShardEnsureCapacity.Invoke(shard, [ContactRoom]);
             }
         }
 
-        if (typeof(World).GetField("arbiterPool", Private)?.GetValue(w) is Stack<Arbiter> pool)
+        if (j.ArbiterPool.GetValue(w) is Stack<Arbiter> pool)
         {
             for (var i = pool.Count; i < ArbiterRoom; i++)
             {
@@ -70,38 +62,36 @@ public sealed partial class PhysicsWorld
 
         // Touching and parting bodies join and split islands: spare islands, and room in the searches that split
         // them (kept per thread by Jitter, so made on the thread that makes the world, which steps it).
-        var islandBodies = typeof(Island).GetField("InternalBodies", Private);
-        if (typeof(World).GetField("islandPool", Private)?.GetValue(w) is Stack<Island> islands)
+        if (j.IslandPool.GetValue(w) is Stack<Island> islands)
         {
             for (var i = islands.Count; i < ArbiterRoom; i++)
             {
                 var island = new Island();
-                EnsureCapacity(islandBodies?.GetValue(island), ContactRoom);
+                j.IslandBodiesEnsureCapacity.Invoke(j.IslandBodies.GetValue(island), [ContactRoom]);
                 islands.Push(island);
             }
         }
 
-        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        PresetPerThread(helper, "leftSearchQueue", () => new Queue<JBody>(ArbiterRoom));
-        PresetPerThread(helper, "rightSearchQueue", () => new Queue<JBody>(ArbiterRoom));
-        PresetPerThread(helper, "visitedBodiesLeft", () => new List<JBody>(ArbiterRoom));
-        PresetPerThread(helper, "visitedBodiesRight", () => new List<JBody>(ArbiterRoom));
+        PresetPerThread(j.LeftSearchQueue, () => new Queue<JBody>(ArbiterRoom));
+        PresetPerThread(j.RightSearchQueue, () => new Queue<JBody>(ArbiterRoom));
+        PresetPerThread(j.VisitedBodiesLeft, () => new List<JBody>(ArbiterRoom));
+        PresetPerThread(j.VisitedBodiesRight, () => new List<JBody>(ArbiterRoom));
 
         // The repeatable solver order sorts the touches and the islands they join into lists of its own.
-        foreach (var name in (ReadOnlySpan<string>)["sortedContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges", "dispatchArbiters"])
+        foreach (var list in j.SolverOrderLists)
         {
-            SetCapacity(typeof(World).GetField(name, Private)?.GetValue(w), ArbiterRoom);
+            SetCapacity(list.Capacity, list.Field.GetValue(w), ArbiterRoom);
         }
 
-        SetCapacity(typeof(World).GetField("ccdShapes", Private)?.GetValue(w), SweptShapeRoom);
-        SetCapacity(typeof(World).GetField("ccdContacts", Private)?.GetValue(w), ArbiterRoom);
-        EnsureCapacity(typeof(World).GetField("ccdPairs", Private)?.GetValue(w), ArbiterRoom);
-        if (typeof(World).GetField("ccdQueries", Private)?.GetValue(w) is IList queries && queries.GetType().GetGenericArguments() is [var queryType])
+        SetCapacity(j.SweptShapesCapacity, j.SweptShapes.GetValue(w), SweptShapeRoom);
+        SetCapacity(j.SweptContactsCapacity, j.SweptContacts.GetValue(w), ArbiterRoom);
+        j.SweptPairsEnsureCapacity.Invoke(j.SweptPairs.GetValue(w), [ArbiterRoom]);
+        if (j.SweepQueries.GetValue(w) is IList queries)
         {
-            var hits = queryType.GetField("Hits");
-            for (var i = queries.Count; i < SweptShapeRoom && Activator.CreateInstance(queryType, w) is { } query; i++)
+            for (var i = queries.Count; i < SweptShapeRoom; i++)
             {
-                SetCapacity(hits?.GetValue(query), SweepHitRoom);
+                var query = j.SweepQueryMake.Invoke([w]);
+                SetCapacity(j.SweepQueryHitsCapacity, j.SweepQueryHits.GetValue(query), SweepHitRoom);
                 queries.Add(query);
             }
         }
@@ -110,26 +100,23 @@ public sealed partial class PhysicsWorld
     /// <summary>Each body's touches and neighbours sit in sets that start empty; room for them is made with the body.</summary>
     private static void MakeContactRoom(JBody body)
     {
-        EnsureCapacity(ContactsField?.GetValue(body), ContactRoom);
-        SetCapacity(ConnectionsField?.GetValue(body), ContactRoom);
+        var j = Jitter;
+        j.BodyContactsEnsureCapacity.Invoke(j.BodyContacts.GetValue(body), [ContactRoom]);
+        SetCapacity(j.BodyConnectionsCapacity, j.BodyConnections.GetValue(body), ContactRoom);
     }
 
-    private static void EnsureCapacity(object? collection, int capacity) =>
-        collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [capacity]);
-
-    private static void SetCapacity(object? list, int capacity)
+    private static void SetCapacity(PropertyInfo capacity, object? list, int room)
     {
-        if (list is IList && list.GetType().GetProperty("Capacity") is { } property && property.GetValue(list) is int now && now < capacity)
+        if (list is not null && capacity.GetValue(list) is int now && now < room)
         {
-            property.SetValue(list, capacity);
+            capacity.SetValue(list, room);
         }
     }
 
     /// <summary>A thread-static collection of Jitter's, made now with room if this thread has none yet.</summary>
-    private static void PresetPerThread<T>(Type? owner, string name, Func<T> make)
+    private static void PresetPerThread<T>(FieldInfo field, Func<T> make)
     {
-        var field = owner?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic);
-        if (field?.FieldType == typeof(T) && field.GetValue(null) is null)
+        if (field.GetValue(null) is null)
         {
             field.SetValue(null, make());
         }

@@ -121,6 +121,35 @@ public sealed partial class PhysicsWorld
         return CastRay(origin, direction / len, MathF.Min(maxDistance, 1e9f), ignore?.Body, out hit, out _);
     }
 
+    /// <summary>
+    /// Whether a simulated body other than <paramref name="ignore"/> that is active in the scene stands within
+    /// <paramref name="radius"/> of <paramref name="point"/> on the ground plane (heights are not compared: a
+    /// body above or below the point counts too).
+    /// </summary>
+    public bool AnyBodyNear(Vector3 point, float radius, Rigidbody? ignore = null)
+    {
+        Resolve();
+        var r2 = radius * radius;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb == ignore || !rb.IsAlive || !rb.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var p = rb.Transform.Position;
+            var dx = p.X - point.X;
+            var dz = p.Z - point.Z;
+            if ((dx * dx) + (dz * dz) < r2)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Ray cast with a unit direction against the Jitter tree, optionally passing one body.</summary>
     internal bool CastRay(Vector3 origin, Vector3 unitDirection, float maxDistance, JBody? ignore, out RaycastHit hit, out JBody? hitBody)
     {

@@ -242,7 +242,7 @@ public sealed partial class WheelCollider
     /// </summary>
     private bool FindGround(PhysicsWorld world, Rigidbody rb, Vector3 c, Vector3 up, float reach, out RaycastHit ray, out JBody? groundBody)
     {
-        world.WheelSubsteps++;
+        world.Counters.WheelSubsteps++;
         if (planeCached)
         {
             var along = -Vector3.Dot(up, planeNormal);
@@ -259,7 +259,7 @@ public sealed partial class WheelCollider
         }
 
         planeCached = false;
-        world.WheelCasts++;
+        world.Counters.WheelCasts++;
         if (!world.CastGround(rb, c, -up, reach, out ray, out groundBody))
         {
             return false;

@@ -8,12 +8,37 @@ namespace Sideways.Game.Traffic;
 
 /// <summary>
 /// A police car: a full physics car that steers straight at the player's follow point at full throttle,
-/// and is put back next to it when it has been stuck for about four seconds or has fallen below the world.
+/// and is put back near it when it has been stuck for about four seconds or has fallen below the world.
+/// It chases without piling on: a parked car waits until the player comes near, the chase eases off to stop
+/// short of the player instead of ramming, nobody comes close in a level's first seconds, and a put-back
+/// lands upright on open ground clear of every car.
 /// </summary>
 public sealed class ArtificialPolis : Component
 {
     /// <summary>Below this height the car has left the world (off the quay, through the ground).</summary>
     public const float FallHeight = -30f;
+
+    /// <summary>A parked car starts its chase once its target is this close.</summary>
+    public const float WakeDistance = 40f;
+
+    /// <summary>For this long after the level starts no police car comes within <see cref="GraceDistance"/> of its target.</summary>
+    public const float GraceSeconds = 10f;
+
+    public const float GraceDistance = 30f;
+
+    /// <summary>A put-back spot keeps this far from every other car, the player's included.</summary>
+    public const float PutBackClearance = 8f;
+
+    /// <summary>How far above the ground the wheels are when a put-back lets go of the car.</summary>
+    public const float PutBackDrop = 0.3f;
+
+    /// <summary>The chase aims to come to rest this far from the target, braking at <see cref="ApproachDeceleration"/>.</summary>
+    public const float StopShort = 7f;
+
+    public const float ApproachDeceleration = 6f;
+
+    /// <summary>A car slower than the stuck speed this close to its target is where it wants to be, not stuck.</summary>
+    public const float NearTarget = 20f;
 
     public Transform[] WheelsTransforms = Array.Empty<Transform>();
     public WheelCollider[] WheelsColliders = Array.Empty<WheelCollider>();
@@ -24,6 +49,9 @@ public sealed class ArtificialPolis : Component
     public float EngineTorque = 1430f;
     public float MaxSpeed = 110f;
     public float BrakeTorque = 600f;
+
+    /// <summary>Brake torque on each wheel while easing off short of the target.</summary>
+    public float ApproachBrakeTorque = 2000f;
     public Transform? CenterOfMass;
 
     /// <summary>The engine sound (named as the car's rules name it; the game engine is <c>base.Engine</c>).</summary>
@@ -39,6 +67,10 @@ public sealed class ArtificialPolis : Component
     private float _SteerAngel;
     private float Timer = 5f;
     private float RandomRange;
+    private double startTime;
+    private bool easing;
+    private float targetDistance = float.PositiveInfinity;
+    private Rigidbody? targetBody;
 
     private Rigidbody? body;
 
@@ -49,6 +81,9 @@ public sealed class ArtificialPolis : Component
     internal float StuckTimer => Timer;
 
     internal float ResetOffset => RandomRange;
+
+    /// <summary>Whether the chase is braking to stop short of its target (or holding off in the level's first seconds).</summary>
+    internal bool Easing => easing;
 
     protected override void OnFirstActivated()
     {
@@ -65,12 +100,13 @@ public sealed class ArtificialPolis : Component
 
         FindTarget();
         RandomRange = base.Engine.Random.Range(7f, 20f);
+        startTime = base.Engine.Clock.Time;
     }
 
     protected override void OnFrame()
     {
         Mph = (body?.Speed ?? 0f) * 2.6f;
-        if (Mph < 5f)
+        if (Mph < 5f && targetDistance > NearTarget)
         {
             Timer -= base.Engine.Clock.DeltaTime;
             if (Timer < 0f)
@@ -106,6 +142,7 @@ public sealed class ArtificialPolis : Component
         }
 
         Points[0] = base.Engine.Objects.FindWithTag(Tags.Target)?.Transform;
+        targetBody = Points[0]?.GameObject.GetComponentInParent<Rigidbody>();
     }
 
     private void Audio()
@@ -153,7 +190,16 @@ public sealed class ArtificialPolis : Component
             WheelsColliders[3].MotorTorque = 0f;
         }
 
-        if (Moving)
+        if (Moving && easing)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                WheelsColliders[i].BrakeTorque = ApproachBrakeTorque;
+            }
+
+            body!.Drag = 0.05f;
+        }
+        else if (Moving)
         {
             for (var i = 0; i < 4; i++)
             {
@@ -202,49 +248,82 @@ public sealed class ArtificialPolis : Component
         }
     }
 
-    // Where a put-back car may land, in multiples of its offset from the target: behind and to the left first,
-    // then the other diagonals, then straight along either axis (a target on a road has the road there).
+    // Where a put-back car may land, as directions from the target: behind and to the left first, then the
+    // other diagonals, then straight along either axis (a target on a road has the road there).
     private static readonly Vector2[] PutBackDirections =
     [
-        new(-1f, -1f), new(1f, -1f), new(-1f, 1f), new(1f, 1f),
+        new(-0.7071f, -0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, 0.7071f),
         new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f),
     ];
 
     /// <summary>
-    /// Two metres above the first of the offsets round the target where nothing stands taller than the target's
-    /// ground (a car put back into a building's block sticks inside it, shaken by the push-out without ever
-    /// slowing to the stuck speed). The first offset when every one is taken.
+    /// The first spot round the target, <see cref="RandomRange"/> × √2 away (the rules' diagonal offset; at least
+    /// <see cref="GraceDistance"/> in the level's first seconds), that is open ground clear of every car; the car
+    /// faces the target there with its wheels <see cref="PutBackDrop"/> above the ground. False when every spot
+    /// is taken: the car then stays where it is and tries again after the next stuck spell.
     /// </summary>
-    private Vector3 PutBackSpot(Vector3 target)
+    private bool PutBackSpot(Vector3 target, out Vector3 spot, out Quaternion facing)
     {
+        var distance = PutBackDistance;
+
+        // The ground under the target (the follow point rides above the player's car).
+        var groundY = base.Engine.Physics.Raycast(target + new Vector3(0f, 1f, 0f), -Vector3.UnitY, out hit, 30f, targetBody) ? hit.Point.Y : target.Y;
         for (var i = 0; i < PutBackDirections.Length; i++)
         {
-            var d = PutBackDirections[i] * RandomRange;
-            var spot = new Vector3(target.X + d.X, target.Y + 2f, target.Z + d.Y);
-            if (IsOpenGround(spot, target.Y))
+            var d = PutBackDirections[i] * distance;
+            var at = new Vector3(target.X + d.X, target.Y, target.Z + d.Y);
+            var forward = Vector3.Normalize(new Vector3(-d.X, 0f, -d.Y));
+            if (OpenGround(at, forward, groundY, out var highest) && !base.Engine.Physics.AnyBodyNear(at, PutBackClearance, body))
             {
-                return spot;
+                spot = at with { Y = highest + PutBackDrop + WheelDrop };
+                facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
+                return true;
             }
         }
 
-        return new Vector3(target.X - RandomRange, target.Y + 2f, target.Z - RandomRange);
+        spot = default;
+        facing = Quaternion.Identity;
+        return false;
     }
 
-    /// <summary>Rays down the middle and both ends of the car's length (it lands facing +z) meet ground no higher than a kerb above <paramref name="groundY"/>.</summary>
-    private bool IsOpenGround(Vector3 spot, float groundY)
+    /// <summary>How far below the car's origin its wheels reach with the suspension let out.</summary>
+    private float WheelDrop
+    {
+        get
+        {
+            var w = WheelsColliders[0];
+            return w.SuspensionDistance + w.Radius - w.Transform.LocalPosition.Y;
+        }
+    }
+
+    /// <summary>
+    /// Rays down the middle, both ends and both sides of the car's footprint (facing <paramref name="forward"/>) all
+    /// meet the ground, not a body, no higher than a kerb above <paramref name="groundY"/> and no lower than a kerb below it.
+    /// </summary>
+    private bool OpenGround(Vector3 spot, Vector3 forward, float groundY, out float highest)
     {
         var physics = base.Engine.Physics;
-        for (var k = -1; k <= 1; k++)
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        highest = float.NegativeInfinity;
+        for (var k = 0; k < 5; k++)
         {
-            var from = new Vector3(spot.X, groundY + 40f, spot.Z + (k * 2.3f));
-            if (!physics.Raycast(from, -Vector3.UnitY, out hit, 45f, body) || hit.Point.Y > groundY + 0.5f)
+            var offset = k switch { 0 => Vector3.Zero, 1 => forward * 2.4f, 2 => forward * -2.4f, 3 => right * 1.1f, _ => right * -1.1f };
+            var from = new Vector3(spot.X + offset.X, groundY + 40f, spot.Z + offset.Z);
+            if (!physics.Raycast(from, -Vector3.UnitY, out hit, 45f, body) || hit.Rigidbody is not null || MathF.Abs(hit.Point.Y - groundY) > 0.5f)
             {
                 return false;
             }
+
+            highest = MathF.Max(highest, hit.Point.Y);
         }
 
         return true;
     }
+
+    /// <summary>How far from the target a put-back lands: the rules' diagonal offset, farther in the level's first seconds.</summary>
+    internal float PutBackDistance => InGrace ? MathF.Max(RandomRange * 1.4142f, GraceDistance + 2f) : RandomRange * 1.4142f;
+
+    private bool InGrace => base.Engine.Clock.Time - startTime < GraceSeconds;
 
     private void Artificials()
     {
@@ -259,6 +338,13 @@ public sealed class ArtificialPolis : Component
         var target = Points[LocationPoint]!;
         var local = Transform.InverseTransformPoint(target.Position);
         var distance = local.Length();
+        targetDistance = distance;
+
+        // A parked car waits for the player to come near, then gives chase.
+        if (!Moving && distance <= WakeDistance)
+        {
+            Moving = true;
+        }
         var steer = distance > 1e-4f ? SteerAngel * local.X / distance : 0f;
         WheelsColliders[0].SteerAngle = steer;
         WheelsColliders[1].SteerAngle = steer;
@@ -273,16 +359,28 @@ public sealed class ArtificialPolis : Component
             LocationPoint = 0;
         }
 
-        Vertical = Moving ? 1f : 0f;
-        if (((Mph < 5f && Timer < 1f) || Transform.Position.Y < FallHeight) && Points[LocationPoint].Exists())
-        {
-            var p = Points[LocationPoint]!.Position;
-            Transform.Position = PutBackSpot(p);
-            Transform.Rotation = Quaternion.Identity;
+        // Off the throttle and on the brakes once the car could no longer stop short of the target at a
+        // comfortable deceleration (it chases, it does not ram), or would come within the grace distance early on.
+        var stopAt = InGrace ? GraceDistance + StopShort : StopShort;
+        var room = MathF.Max(0f, distance - stopAt);
+        var towards = distance > 1e-4f ? (target.Position - Transform.Position) / distance : Vector3.Zero;
+        var closing = Vector3.Dot(body!.Velocity - (LocationPoint == 0 && targetBody.Exists() ? targetBody!.Velocity : Vector3.Zero), towards);
+        easing = Moving && closing > MathF.Sqrt(2f * ApproachDeceleration * room);
+        Vertical = Moving && !easing ? 1f : 0f;
 
-            // Whatever speed it was pinned or falling with would carry through the move and tip it over.
-            body!.ResetVelocities();
+        // Parked cars are not stuck; they only come back when they fall out of the world.
+        var stuck = Moving && Mph < 5f && Timer < 1f;
+        if ((stuck || Transform.Position.Y < FallHeight) && Points[LocationPoint].Exists())
+        {
             Timer = 5f;
+            if (PutBackSpot(Points[LocationPoint]!.Position, out var spot, out var facing))
+            {
+                Transform.Position = spot;
+                Transform.Rotation = facing;
+
+                // Whatever speed it was pinned or falling with would carry through the move and tip it over.
+                body!.ResetVelocities();
+            }
         }
     }
 }

@@ -55,17 +55,17 @@ public class StepAllocationTests
         var touches = crate.Contacts.Count;
         var passes = gate.Triggers.Count;
         var allocated = new Dictionary<int, string>();
-        var phases = (long[])s.World.PhaseBytes.Clone();
+        var phases = (long[])s.World.Counters.Bytes.Clone();
         for (var i = 0; i < 600; i++)
         {
             var before = s.Engine.PhysicsAllocatedBytes;
             Cycle();
             if (s.Engine.PhysicsAllocatedBytes != before)
             {
-                allocated[i] = $"{s.Engine.PhysicsAllocatedBytes - before} B (" + string.Join(", ", s.World.PhaseBytes.Select((b, k) => b - phases[k])) + ")";
+                allocated[i] = $"{s.Engine.PhysicsAllocatedBytes - before} B (" + string.Join(", ", s.World.Counters.Bytes.Select((b, k) => b - phases[k])) + ")";
             }
 
-            s.World.PhaseBytes.CopyTo(phases, 0);
+            s.World.Counters.Bytes.CopyTo(phases, 0);
         }
 
         Assert.True(s.World.StepCount - steps > 400);

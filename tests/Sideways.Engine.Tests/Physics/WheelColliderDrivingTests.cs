@@ -92,8 +92,8 @@ public class WheelColliderDrivingTests
         // Driven on the flat; on the slopes it rolls down by itself.
         car.Drive(slope == 0f ? 500f : 0f);
         car.Steer(15f);
-        var substeps0 = s.World.WheelSubsteps;
-        var casts0 = s.World.WheelCasts;
+        var substeps0 = s.World.Counters.WheelSubsteps;
+        var casts0 = s.World.Counters.WheelCasts;
         var checkedHits = 0;
         s.Run(3f, () =>
         {
@@ -110,8 +110,8 @@ public class WheelColliderDrivingTests
 
         Assert.True(car.Body.Velocity.Length() > 1f, $"the car only reached {car.Body.Velocity.Length()} m/s");
         Assert.True(checkedHits > 500);
-        var casts = s.World.WheelCasts - casts0;
-        var substeps = s.World.WheelSubsteps - substeps0;
+        var casts = s.World.Counters.WheelCasts - casts0;
+        var substeps = s.World.Counters.WheelSubsteps - substeps0;
         Assert.True(casts * 2 < substeps, $"{casts} rays cast for {substeps} wheel substeps");
     }
 

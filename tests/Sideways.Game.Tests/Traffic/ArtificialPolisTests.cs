@@ -28,16 +28,22 @@ public class ArtificialPolisTests
 
     private static Rigidbody Body(ArtificialPolis p) => p.GetComponent<Rigidbody>()!;
 
-    private static void AssertResetNextTo(ArtificialPolis police, Vector3 target)
+    /// <summary>
+    /// Put back on the diagonal behind and to the left of the target, upright, facing it, its wheels let go of
+    /// at most half a metre above the ground (the flat ground of these scenes is at 0).
+    /// </summary>
+    private static void AssertResetNextTo(ArtificialPolis police, Vector3 target, float dx = -1f, float dz = -1f)
     {
-        var r = police.ResetOffset;
-        Assert.InRange(r, 7f, 20f);
+        Assert.InRange(police.ResetOffset, 7f, 20f);
+        var r = police.PutBackDistance * 0.7071f;
         var p = police.Transform.Position;
-        Assert.InRange(p.X, target.X - r - 0.3f, target.X - r + 0.3f);
-        Assert.InRange(p.Z, target.Z - r - 0.3f, target.Z - r + 0.3f);
-        Assert.InRange(p.Y, target.Y + 1.5f, target.Y + 2.05f);
+        Assert.InRange(p.X, target.X + (dx * r) - 0.3f, target.X + (dx * r) + 0.3f);
+        Assert.InRange(p.Z, target.Z + (dz * r) - 0.3f, target.Z + (dz * r) + 0.3f);
+        var lowestWheel = police.WheelsColliders.Min(w => w.Transform.Position.Y - w.SuspensionDistance - w.Radius);
+        Assert.InRange(lowestWheel, 0f, 0.5f);
         Assert.True(police.Transform.Up.Y > 0.99f, $"up {police.Transform.Up}");
-        Assert.True(police.Transform.Forward.Z > 0.99f, $"forward {police.Transform.Forward}");
+        var towards = Vector3.Normalize((target - p) with { Y = 0 });
+        Assert.True(Vector3.Dot(police.Transform.Forward, towards) > 0.99f, $"forward {police.Transform.Forward}");
     }
 
     [Fact]
@@ -98,42 +104,91 @@ public class ArtificialPolisTests
     }
 
     [Fact]
-    public void Parked_AlwaysSlow_PutBackNextToTheTargetAboutEveryFourSeconds()
+    public void Parked_StaysParkedWhileTheTargetIsFar_ThenGivesChaseOnceItComesNear()
     {
         var target = new Vector3(-60, 0.5f, 40);
         var (scene, police, follow) = Build(target, moving: false);
-        var resets = new List<double>();
-        var last = police.Transform.Position;
-        scene.Run(15, () =>
-        {
-            // Put back to the same spot each time: seen as the lift of 2 units it starts from.
-            if (police.Transform.Position.Y - last.Y > 1f)
-            {
-                resets.Add(scene.Engine.Clock.Time);
-                AssertResetNextTo(police, target);
-            }
+        scene.Run(1);
+        var parkedAt = police.Transform.Position;
+        scene.Run(14);
 
-            last = police.Transform.Position;
-        });
-        Assert.True(resets.Count == 3, string.Join(", ", resets));
-
-        // Each time, the drop onto the ground is briefly faster than 5 and starts the clock late.
-        Assert.InRange(resets[0], 3.9, 4.4);
-        Assert.InRange(resets[1] - resets[0], 3.9, 5f);
-        Assert.InRange(resets[2] - resets[1], 3.9, 5f);
-
-        // Braked 1 : 0.5 with the heavy drag while parked.
+        // Slower than the stuck speed all along, yet never put back: braked 1 : 0.5 with the heavy drag.
+        Assert.True(Vector3.Distance(parkedAt, police.Transform.Position) < 0.2f, $"moved to {police.Transform.Position}");
+        Assert.False(police.Moving);
         Assert.Equal(police.BrakeTorque, police.WheelsColliders[0].BrakeTorque);
         Assert.Equal(police.BrakeTorque * 0.5f, police.WheelsColliders[1].BrakeTorque);
         Assert.Equal(0.55f, Body(police).Drag, 3);
         Assert.Equal(0f, police.WheelsColliders[2].MotorTorque);
-        _ = follow;
+
+        // The player comes within 40 m: the chase is on.
+        follow.Transform.Position = new Vector3(-20, 0.5f, 30);
+        scene.Run(3);
+        Assert.True(police.Moving);
+        Assert.True(Vector3.Distance(parkedAt, police.Transform.Position) > 3f, $"still at {police.Transform.Position}");
+    }
+
+    [Fact]
+    public void Chase_ToAStandingTarget_StopsShortOfIt_InsteadOfRamming()
+    {
+        var target = new Vector3(0, 0.5f, 120);
+        var (scene, police, _) = Build(target, moving: true);
+
+        // Past the level's first seconds, so only the stop-short rule holds it back.
+        scene.Run(10.5);
+        var closest = float.MaxValue;
+        var peak = 0f;
+        scene.Run(12, () =>
+        {
+            closest = MathF.Min(closest, Vector3.Distance(police.Transform.Position, target));
+            peak = MathF.Max(peak, police.CurrentMph);
+        });
+        Assert.True(peak > 25f, $"it never got going: {peak} mph");
+        Assert.InRange(closest, 4.5f, 12f);
+        Assert.True(police.CurrentMph < 5f, $"{police.CurrentMph} mph at the end");
+    }
+
+    [Fact]
+    public void FirstTenSeconds_NoPoliceWithin30MetresOfTheTarget_ThenItCloses()
+    {
+        var target = new Vector3(0, 0.5f, 60);
+        var (scene, police, _) = Build(target, moving: true);
+        var closestEarly = float.MaxValue;
+        scene.Run(9.9, () => closestEarly = MathF.Min(closestEarly, Vector3.Distance(police.Transform.Position, target)));
+        Assert.True(closestEarly > 30f, $"came within {closestEarly:F1} m in the first ten seconds");
+        Assert.True(closestEarly < 40f, $"held off farther than it needs: {closestEarly:F1} m");
+
+        scene.Run(8);
+        Assert.True(Vector3.Distance(police.Transform.Position, target) < 15f, $"at {police.Transform.Position}");
+    }
+
+    [Fact]
+    public void PutBack_NeverWithin8MetresOfAnotherCar_NorOverOne()
+    {
+        var target = new Vector3(0, 0.5f, 80);
+        GameObject other = null!;
+        var (scene, police, _) = Build(target, moving: true, extra: e =>
+        {
+            // A car parked on the first spot round the target (behind and to the left, 32 m out early on).
+            other = e.CreateObject("Other Car");
+            other.Transform.Position = target + new Vector3(-22.6f, 0.3f, -22.6f);
+            other.AddComponent<Rigidbody>().Mass = 1200f;
+            var box = other.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1.8f, 1.2f, 4.4f);
+            box.Center = new Vector3(0, 0.6f, 0);
+        });
+        scene.Run(1);
+        police.Transform.Position = new Vector3(100, -31f, 100);
+        scene.Frames(2);
+
+        // The next spot round, behind and to the right.
+        AssertResetNextTo(police, target, 1f, -1f);
+        Assert.True(Vector3.Distance(police.Transform.Position with { Y = 0 }, other.Transform.Position with { Y = 0 }) > 8f);
     }
 
     [Fact]
     public void Fallen_BelowMinus30_PutBackAtTheNextStepWhateverItsSpeed()
     {
-        var target = new Vector3(20, 0.5f, 20);
+        var target = new Vector3(20, 0.5f, 150);
         var (scene, police, _) = Build(target, moving: true);
         scene.Run(3);
         Assert.True(police.CurrentMph > 5f);
@@ -194,10 +249,6 @@ public class ArtificialPolisTests
         police.Transform.Position = new Vector3(100, -31f, 100);
         scene.Frames(2);
 
-        var r = police.ResetOffset;
-        var p = police.Transform.Position;
-        Assert.InRange(p.X, target.X + (dx * r) - 0.3f, target.X + (dx * r) + 0.3f);
-        Assert.InRange(p.Z, target.Z + (dz * r) - 0.3f, target.Z + (dz * r) + 0.3f);
-        Assert.InRange(p.Y, target.Y + 1.5f, target.Y + 2.05f);
+        AssertResetNextTo(police, target, dx, dz);
     }
 }

@@ -40,4 +40,58 @@ public class CityPoliceTests
         Assert.Equal(nearest, world.Engine.Telemetry.Get("police_nearest_m"), 1);
         Assert.InRange(world.Engine.Telemetry.Get("traffic_moving"), 1, 40);
     }
+
+    /// <summary>
+    /// The player sits parked at the spawn for a minute: the police come and chase (one comes within 15 m),
+    /// but none shoves, rolls or climbs onto the car, and none comes within 30 m in the first ten seconds.
+    /// </summary>
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(2UL)]
+    [InlineData(3UL)]
+    [InlineData(4UL)]
+    [InlineData(5UL)]
+    public void ParkedAtTheSpawn_AMinute_ThePoliceChaseWithoutPilingOn(ulong seed)
+    {
+        var world = CityWorld.Load(seed: seed);
+        var e = world.Engine;
+        var police = new List<ArtificialPolis>();
+        e.Objects.Find(ObjectNames.PoliceRoot)!.GetComponentsInChildren(police);
+        world.Run(0.5);
+        var player = e.Objects.FindWithTag("Player")!;
+        var body = player.GetComponent<Sideways.Engine.Physics.Rigidbody>()!;
+        var start = player.Transform.Position;
+        var worstRoll = 0f;
+        var furthest = 0f;
+        var nearest = float.MaxValue;
+        var nearestEarly = float.MaxValue;
+        var covered = 0;
+        world.Run(59.5, () =>
+        {
+            var p = player.Transform.Position;
+            worstRoll = MathF.Max(worstRoll, MathF.Acos(Math.Clamp(player.Transform.Up.Y, -1f, 1f)) * 180f / MathF.PI);
+            furthest = MathF.Max(furthest, Vector3.Distance(p with { Y = 0 }, start with { Y = 0 }));
+            var d = police.Min(c => Vector3.Distance(c.Transform.Position, p));
+            nearest = MathF.Min(nearest, d);
+            if (e.Clock.Time < 10)
+            {
+                nearestEarly = MathF.Min(nearestEarly, d);
+            }
+
+            // Under or on another car: a ray straight up or down from the car's middle meets another body.
+            var mid = player.Transform.TransformPoint(new Vector3(0, 0.6f, 0));
+            if ((e.Physics.Raycast(mid, Vector3.UnitY, out var up, 4f, body) && up.Rigidbody is not null) ||
+                (e.Physics.Raycast(mid, -Vector3.UnitY, out var down, 2f, body) && down.Rigidbody is not null))
+            {
+                covered++;
+            }
+        });
+
+        var story = $"seed {seed}: roll {worstRoll:F1}°, moved {furthest:F1} m, nearest police {nearest:F1} m (first 10 s {nearestEarly:F1} m), frames under/on a car {covered}";
+        Assert.True(worstRoll < 30f, story);
+        Assert.True(furthest < 15f, story);
+        Assert.Equal(0, covered);
+        Assert.True(nearestEarly > 30f, story);
+        Assert.True(nearest < 15f, story);
+    }
 }

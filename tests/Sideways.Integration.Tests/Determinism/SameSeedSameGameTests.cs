@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "8b2620e4d663c67ce1837b6584f5049fb192885c86d44bd199febe17bd5a98e3",
-        ["Yard"] = "465738f809d4dd3452cd2ba5fbeda57a4804bb706f620b677243f54b3897f2db",
+        ["City"] = "94df0d2f7044e36728ac56a4865f54d9412cca10c3d98d586f3cb0a907ead87b",
+        ["Yard"] = "d1a4a02519ea2229a69f8618e3516f1a980e8bedf746415167de02ef3d2e373a",
     };
 
     private const double ScoutSeconds = 620;
@@ -55,11 +55,12 @@ public class SameSeedSameGameTests
         Parallel.For(0, 2, i => runs[i] = RunText(folder, i == 0 ? "first" : "second", script, seconds, online: true));
         var (first, second) = (runs[0], runs[1]);
 
-        // The drive did what it says: police on the player, hard hits, the stop and a scene change.
+        // The drive did what it says: police on the player (they stop short of ramming it), hard hits, the stop
+        // and a scene change.
         var rows = first.Skip(1).Select(l => l.Split(',')).ToArray();
         var columns = first[0].Split(',');
         int Col(string name) => Array.IndexOf(columns, name);
-        Assert.Contains(rows, r => Num(r[Col("police_nearest_m")]) < 3.5);
+        Assert.Contains(rows, r => Num(r[Col("police_nearest_m")]) < 8);
         Assert.Contains(rows, r => r[Col("time_scale")] == "0.01");
         Assert.True(rows.Select(r => r[Col("scene")]).Distinct().Count() >= 2, "the drive never changed scene");
         var hits = 0;

@@ -29,14 +29,15 @@ public class GamepadUnpluggedTests
             }
         }
 
-        // Full throttle with the right trigger, a little steering, the right stick leaning the "device".
+        // Full throttle with the right trigger, a touch of steering (the spawn faces a straight road), the right
+        // stick leaning the "device".
         pad.Available = true;
         pad.Axes[GamepadAxis.RightTrigger] = -1f;
         pad.Axes[GamepadAxis.LeftTrigger] = -1f;
         Drive(0.1);
         pad.Axes[GamepadAxis.RightTrigger] = 1f;
         pad.Axes[GamepadAxis.LeftTrigger] = -1f;
-        pad.Axes[GamepadAxis.LeftX] = 0.4f;
+        pad.Axes[GamepadAxis.LeftX] = -0.2f;
         pad.Axes[GamepadAxis.RightX] = 0.8f;
         Drive(3);
         Assert.True(input.GamepadPresent);
@@ -82,7 +83,7 @@ public class GamepadUnpluggedTests
         Assert.Contains(said, s => s.StartsWith("gamepad connected", StringComparison.Ordinal));
         Assert.True(input.GamepadPresent);
         Assert.Equal(0f, engine.Input.GetAxisRaw("Vertical"));
-        Assert.Equal(PadMapping.DeadZone(0.4f), engine.Input.GetAxisRaw("Horizontal"), 3);
+        Assert.Equal(PadMapping.DeadZone(-0.2f), engine.Input.GetAxisRaw("Horizontal"), 3);
         pad.Axes[GamepadAxis.RightTrigger] = -1f;
         pad.Axes[GamepadAxis.LeftTrigger] = -1f;
         Drive(0.1);

@@ -35,8 +35,7 @@ public class ShortSoakTests
         var results = new SoakResult[seeds.Length];
         var notes = new List<string>[seeds.Length];
         var clock = Stopwatch.StartNew();
-        // One after the other: each reads the whole process's heap, so two at once measured each other's scenes
-        // (31 % "growth" where, one at a time, they grow 1.8 % and 0 %).
+        // One after the other: each reads its memory growth from the process's heap, which the other would fill.
         for (var i = 0; i < seeds.Length; i++)
         {
             using var folder = new TempFolder();

@@ -70,6 +70,11 @@ public static class CityLayout
     /// <summary>Whether crossing (i, j) has traffic lights (the traffic runs on the inner roads only).</summary>
     public static bool HasLights(int i, int j) => i >= 1 && i <= Blocks - 1 && j >= 1 && j <= Blocks - 1;
 
-    /// <summary>The player's start: in the middle of the open square, facing north.</summary>
-    public static Vector3 SpawnPosition => BlockCenter(2, 2) + new Vector3(0f, 0.6f, -12f);
+    /// <summary>
+    /// The player's start: on the harbour road, in the eastbound lane, facing east with a long straight ahead
+    /// (two quiet crossings of the outer ring, no traffic, lamps only on the pavements).
+    /// </summary>
+    public static Vector3 SpawnPosition => new(Line(0) + 16f, 0.6f, Line(0) - LaneOffset);
+
+    public static float SpawnYaw => 90f;
 }

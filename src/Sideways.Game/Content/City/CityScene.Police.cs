@@ -12,7 +12,7 @@ public static partial class CityScene
         (new Vector3(CityLayout.Line(6) - CityLayout.LaneOffset, 0.6f, CityLayout.Line(5) + 30f), 180f, true),
         (new Vector3(CityLayout.Line(0) + 30f, 0.6f, CityLayout.Line(6) - CityLayout.LaneOffset), 90f, true),
         (CityLayout.BlockCenter(4, 4) + new Vector3(-16f, 0.6f, 16f), 45f, false),
-        (new Vector3(CityLayout.Line(1) - 8f, 0.6f, CityLayout.Line(0) - 9f), 90f, false),
+        (new Vector3(CityLayout.Line(3) + 20f, 0.6f, CityLayout.Line(0) - 9f), 90f, false),
     };
 
     private static void BuildPolice(CityBuild city)

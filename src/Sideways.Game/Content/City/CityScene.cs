@@ -111,9 +111,8 @@ public static partial class CityScene
         var screen = LevelScreen.Build(e, SceneNames.City);
 
         // The car comes after the screen: its controller finds the "Features" panel when it is created.
-        LevelCommon.AddSpawnPoint(e, CityLayout.SpawnPosition, 0f);
-        Game.InGame.PozisyonResetle.AddMarker(e, CityLayout.SpawnPosition, 0f);
-        PozisyonResetle.AddMarker(e, CityLayout.SpawnPosition, 0f);
+        LevelCommon.AddSpawnPoint(e, CityLayout.SpawnPosition, CityLayout.SpawnYaw);
+        PozisyonResetle.AddMarker(e, CityLayout.SpawnPosition, CityLayout.SpawnYaw);
         var scorer = e.CreateObject("Drifting System");
         var drift = scorer.AddComponent<DriftingSystem>();
         DrivingPanel.WireDriftPanel(screen, drift);
