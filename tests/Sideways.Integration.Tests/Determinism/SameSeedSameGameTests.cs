@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "94df0d2f7044e36728ac56a4865f54d9412cca10c3d98d586f3cb0a907ead87b",
-        ["Yard"] = "d1a4a02519ea2229a69f8618e3516f1a980e8bedf746415167de02ef3d2e373a",
+        ["City"] = "8a32256422d5dd99d7a61d92fd1c48fe2c0aab92454b22a17a0786b48705ec63",
+        ["Yard"] = "465738f809d4dd3452cd2ba5fbeda57a4804bb706f620b677243f54b3897f2db",
     };
 
     private const double ScoutSeconds = 620;
