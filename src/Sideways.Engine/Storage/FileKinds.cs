@@ -27,6 +27,9 @@ public static partial class FileKinds
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
     private const uint StatxSize = 0x200;
+    private const uint StatxOwner = 0x8 | 0x10; // STATX_UID | STATX_GID
+    private const int UidOffset = 20;
+    private const int GidOffset = 24;
     private const int ModeOffset = 28; // struct statx: the same layout on every Linux architecture
     private const int SizeOffset = 40;
 
@@ -48,6 +51,30 @@ public static partial class FileKinds
 
         return KindOf(BitConverter.ToUInt16(buffer[ModeOffset..]));
     }
+
+    /// <summary>The owner and group of the file at <paramref name="path"/> (Linux); false where they cannot be read.</summary>
+    public static bool TryGetOwner(string path, out uint user, out uint group)
+    {
+        user = group = 0;
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        Span<byte> buffer = stackalloc byte[256];
+        if (Native.Statx(AtFdCwd, path, 0, StatxOwner, ref MemoryMarshal.GetReference(buffer)) != 0)
+        {
+            return false;
+        }
+
+        user = BitConverter.ToUInt32(buffer[UidOffset..]);
+        group = BitConverter.ToUInt32(buffer[GidOffset..]);
+        return true;
+    }
+
+    /// <summary>Gives an open file the owner and group; false when not allowed (only root may give a file away).</summary>
+    public static bool TrySetOwner(SafeFileHandle file, uint user, uint group) =>
+        OperatingSystem.IsLinux() && Native.Fchown(file, user, group) == 0;
 
     /// <summary>"a directory", "a device", ...: how a message names a kind.</summary>
     public static string Describe(PathKind kind) => kind switch
@@ -154,5 +181,8 @@ public static partial class FileKinds
 
         [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         internal static partial int Open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "fchown", SetLastError = true)]
+        internal static partial int Fchown(SafeFileHandle fd, uint owner, uint group);
     }
 }

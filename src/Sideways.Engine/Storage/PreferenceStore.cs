@@ -374,6 +374,12 @@ public sealed partial class PreferenceStore
                 File.SetUnixFileMode(stream.SafeFileHandle, m); // the umask narrowed the create mode
             }
 
+            // A game started with sudo must not hand the player's file to root: keep its owner where allowed.
+            if (kind == PathKind.Regular && FileKinds.TryGetOwner(realPath!, out var user, out var group))
+            {
+                _ = FileKinds.TrySetOwner(stream.SafeFileHandle, user, group);
+            }
+
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }

@@ -146,6 +146,27 @@ public class PreferenceStoreRobustnessTests
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp*"));
     }
 
+    [RootFact]
+    public void ReplacedFile_KeepsItsOwnerAndGroup_WhenTheGameRunsAsRoot()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.txt");
+        var store = new PreferenceStore(path);
+        store.SetInt("Money", 1);
+        Assert.True(store.Flush());
+        using (var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite))
+        {
+            Assert.True(FileKinds.TrySetOwner(handle, 4321, 8765)); // the player's, say
+        }
+
+        store.SetInt("Money", 2);
+        Assert.True(store.Flush());
+
+        Assert.True(FileKinds.TryGetOwner(path, out var user, out var group));
+        Assert.Equal((4321u, 8765u), (user, group));
+        Assert.Equal(2, new PreferenceStore(path).GetInt("Money"));
+    }
+
     [Fact]
     public async Task TwoWriters_NeverLeaveTheFileEmptyOrUnreadable_ForAReader()
     {

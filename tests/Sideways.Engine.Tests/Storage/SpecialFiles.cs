@@ -83,3 +83,15 @@ public sealed class DeviceFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A fact that gives files away to another owner, which only root may; skipped otherwise.</summary>
+public sealed class RootFactAttribute : FactAttribute
+{
+    public RootFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
+        {
+            Skip = "only root may give a file to another owner";
+        }
+    }
+}

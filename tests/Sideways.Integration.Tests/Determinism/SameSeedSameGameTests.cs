@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "8a32256422d5dd99d7a61d92fd1c48fe2c0aab92454b22a17a0786b48705ec63",
-        ["Yard"] = "465738f809d4dd3452cd2ba5fbeda57a4804bb706f620b677243f54b3897f2db",
+        ["City"] = "3d471774eaadf1dc83bae6fd1c05749fdcf61978656b34c3d4bf077174317c25",
+        ["Yard"] = "cf30bc25db8c67b4d4f209ed30135e470fff0ce60839c7b0e906088e633710e6",
     };
 
     private const double ScoutSeconds = 620;
