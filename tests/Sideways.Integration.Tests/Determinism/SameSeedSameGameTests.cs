@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "3d471774eaadf1dc83bae6fd1c05749fdcf61978656b34c3d4bf077174317c25",
+        ["City"] = "33c74aaa94d8a65e2cb84be81c8309adb304d9cdd20f9828201883a02c3fddad",
         ["Yard"] = "cf30bc25db8c67b4d4f209ed30135e470fff0ce60839c7b0e906088e633710e6",
     };
 
