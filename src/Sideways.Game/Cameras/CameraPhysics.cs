@@ -1,6 +1,7 @@
 using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine.Input;
+using Sideways.Engine.Physics;
 using Sideways.Engine.Scene;
 using Sideways.Game.Vehicle;
 
@@ -44,6 +45,23 @@ public sealed class CameraPhysics : Component
 
     // The car's controller, taken with Player so the per-frame path does no search.
     private CarPhysics? car;
+    private Rigidbody? playerBody;
+
+    /// <summary>How far along the line from the follow point the camera may sit, shortened where something stands in it.</summary>
+    private float reach = float.PositiveInfinity;
+    private int occludedColumn = -1;
+
+    /// <summary>Kept between the camera and whatever blocks its line to the follow point.</summary>
+    public const float OcclusionMargin = 0.4f;
+
+    /// <summary>Closest the camera comes to the follow point when pulled in.</summary>
+    public const float MinimumReach = 1.2f;
+
+    /// <summary>Metres per second at which the camera goes back out once its line is clear again.</summary>
+    public const float ReachRecovery = 6f;
+
+    /// <summary>Whether the line from the camera to the follow point met something other than the player's car this frame.</summary>
+    public bool Occluded { get; private set; }
 
     /// <summary>Current follow yaw, for tests and the look-back button's users.</summary>
     public float FollowYaw => Rotations;
@@ -124,10 +142,49 @@ public sealed class CameraPhysics : Component
         var y = yaw * Euler.Deg2Rad;
         var forward = new Vector3(MathF.Sin(y) * MathF.Cos(p), -MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
         var right = new Vector3(MathF.Cos(y), 0f, -MathF.Sin(y));
-        var position = CenterOfMass!.RenderPosition - (Distance * forward) + (Height * Vector3.UnitY) + (Right * right);
+        var focus = CenterOfMass!.RenderPosition;
+        var position = KeepInView(focus, focus - (Distance * forward) + (Height * Vector3.UnitY) + (Right * right));
         myTransform.Rotation = Euler.ToQuaternion(pitch, yaw, 0f);
         myTransform.Position = position;
     }
+
+    /// <summary>
+    /// Where the camera goes so nothing stands between it and the follow point: a building, a post or another car
+    /// in the line from the follow point to <paramref name="wanted"/> brings the camera in along that line at once
+    /// (a blocker never hides the car), and once the line is clear it glides back out to its distance.
+    /// </summary>
+    private Vector3 KeepInView(Vector3 focus, Vector3 wanted)
+    {
+        var line = wanted - focus;
+        var length = line.Length();
+        if (!(length > 1e-3f))
+        {
+            Occluded = false;
+            return wanted;
+        }
+
+        var direction = line / length;
+        var physics = Engine.Physics;
+        var clear = physics.Raycast(focus, direction, out var hit, length + OcclusionMargin, playerBody)
+            ? MathF.Max(MinimumReach, hit.Distance - OcclusionMargin)
+            : float.PositiveInfinity;
+        reach = MathF.Min(reach + (ReachRecovery * Engine.Clock.DeltaTime), clear);
+        var distance = MathF.Min(length, reach);
+        var position = focus + (direction * distance);
+
+        // What the player sees: the line from where the camera now is to the follow point.
+        Occluded = physics.Raycast(position, -direction, out _, MathF.Max(0f, distance - 0.05f), playerBody);
+        if (occludedColumn < 0)
+        {
+            occludedColumn = Engine.Telemetry.Column(OccludedColumn);
+        }
+
+        Engine.Telemetry.Set(occludedColumn, Occluded ? 1 : 0);
+        return position;
+    }
+
+    /// <summary>Telemetry column: 1 on a frame whose camera line to the follow point was blocked.</summary>
+    public const string OccludedColumn = "camera_occluded";
 
     private void StartSteps()
     {
@@ -135,6 +192,7 @@ public sealed class CameraPhysics : Component
         Rotations = myTransform.EulerAngles.Y;
         Player = Engine.Objects.FindWithTag(Tags.Player);
         car = Player?.GetComponent<CarPhysics>();
+        playerBody = Player?.GetComponent<Rigidbody>();
         yPositions = Elevation;
     }
 

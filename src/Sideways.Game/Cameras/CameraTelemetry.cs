@@ -25,6 +25,7 @@ public sealed class CameraTelemetry : Component
         telemetry.Column(Column);
         telemetry.Column(DrawnX);
         telemetry.Column(DrawnZ);
+        telemetry.Column(CameraPhysics.OccludedColumn);
     }
 
     protected override void OnFirstActivated()

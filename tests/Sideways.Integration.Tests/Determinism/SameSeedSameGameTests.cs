@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "94df0d2f7044e36728ac56a4865f54d9412cca10c3d98d586f3cb0a907ead87b",
-        ["Yard"] = "d1a4a02519ea2229a69f8618e3516f1a980e8bedf746415167de02ef3d2e373a",
+        ["City"] = "d9c36c8b3c0c2e6a56d7a3ed07aebc0c57a38ec8da206f7b6dfc1b25e3f72d52",
+        ["Yard"] = "3ff3f29bb7674c4de745dd21d6621d136d01d1564a2a2e7b21de22717152525c",
     };
 
     private const double ScoutSeconds = 620;
