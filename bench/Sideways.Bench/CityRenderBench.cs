@@ -18,8 +18,8 @@ namespace Sideways.Bench;
 [Bench("city-render")]
 public static class CityRenderBench
 {
-    private static int Width = 1280;
-    private static int Height = 720;
+    private static int width = 1280;
+    private static int height = 720;
 
     public static int Run(string[] args)
     {
@@ -28,8 +28,8 @@ public static class CityRenderBench
         if (args.FirstOrDefault(a => a.StartsWith("size=", StringComparison.Ordinal)) is { } size)
         {
             var wh = size[5..].Split('x');
-            Width = int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture);
-            Height = int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture);
+            width = int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture);
+            height = int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture);
         }
 
         var quality = QualityLevel.For(args.FirstOrDefault(a => a.StartsWith("q=", StringComparison.Ordinal)) is { } q ? int.Parse(q[2..], System.Globalization.CultureInfo.InvariantCulture) : 2);
@@ -40,7 +40,7 @@ public static class CityRenderBench
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Sideways city render bench");
+        Raylib.InitWindow(width, height, "Sideways city render bench");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("bench city-render: the window could not be opened");
@@ -62,7 +62,7 @@ public static class CityRenderBench
             engine.Prefs.SetInt(kv[0], int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        engine.Ui.SetScreenSize(Width, Height);
+        engine.Ui.SetScreenSize(width, height);
         engine.Scenes.LoadImmediate(SceneNames.City);
 
         // Experiments: "off=PREFIX" hides every object whose name starts with it.
@@ -193,7 +193,7 @@ public static class CityRenderBench
         Console.WriteLine($"city: up to {drawn} meshes drawn per frame, {frames} frames, quality {quality.Level}, colour correction {(SceneRenderer.ActiveCamera(engine.Render)?.ColorCorrection == true ? "on" : "off")}; empty frame median {Stats.Median(empty):0.00} ms");
         Console.WriteLine($"processor time per frame: {cpu:0.0} ms in all threads, {mainCpu:0.0} ms in the main thread");
         Console.WriteLine($"per frame (median): game step {Stats.Median(steps):0.00} ms, {Stats.Median(vertices):0} vertices in {Stats.Median(calls):0} lit draw calls");
-        Console.WriteLine($"frame rate at {Width}x{Height}: {1000 / median:0.0} fps median ({Rlgl.GetVersion()})");
+        Console.WriteLine($"frame rate at {width}x{height}: {1000 / median:0.0} fps median ({Rlgl.GetVersion()})");
         Console.WriteLine($"bench city-render median_ms={median:0.00} p99_ms={Stats.Percentile(times, 99):0.00} baseline_median_ms={Stats.Median(empty):0.00}");
         return 0;
     }
@@ -202,7 +202,7 @@ public static class CityRenderBench
     private static void Dump(GameEngine engine, SceneRenderer renderer, QualityLevel quality)
     {
         var camera = SceneRenderer.ActiveCamera(engine.Render)!;
-        var view = CameraView.Of(camera, Width, Height);
+        var view = CameraView.Of(camera, width, height);
         var propDistance = MathF.Min(quality.PropDrawDistance, engine.Render.PropDrawDistance);
         var rows = new List<(string Name, int Vertices, float Distance)>();
         for (var i = 0; i < engine.Render.Renderers.Count; i++)
@@ -247,14 +247,14 @@ public static class CityRenderBench
     /// <summary>The calling thread's processor time in milliseconds (Linux; 0 elsewhere).</summary>
     private static double MainThreadCpu()
     {
-        const string Stat = "/proc/thread-self/stat";
-        if (!File.Exists(Stat))
+        const string stat = "/proc/thread-self/stat";
+        if (!File.Exists(stat))
         {
             return 0;
         }
 
         // Fields after the command name's closing bracket: utime and stime are the 12th and 13th, in clock ticks.
-        var text = File.ReadAllText(Stat);
+        var text = File.ReadAllText(stat);
         var f = text[(text.LastIndexOf(')') + 2)..].Split(' ');
         var ticks = long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
         return ticks * 10.0;
@@ -262,7 +262,7 @@ public static class CityRenderBench
 
     private static void Draw(GameEngine engine, SceneRenderer renderer, UiRenderer ui, QualityLevel quality)
     {
-        renderer.Draw(engine, Width, Height, quality);
+        renderer.Draw(engine, width, height, quality);
         ui.Draw(engine, Raylib.GetMousePosition());
     }
 

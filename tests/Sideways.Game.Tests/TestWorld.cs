@@ -34,7 +34,7 @@ internal sealed class TestWorld
     /// </summary>
     public static TestWorld Create(int car = 0, string? groundTag = null, Action<GameEngine>? extra = null, ulong seed = 1)
     {
-        var engine = new GameEngine(new EngineOptions { Seed = seed, Log = _ => { } });
+        var engine = HeadlessWorld.New(seed);
         var world = new TestWorld(engine);
         engine.Scenes.Register("Test", e => world.Build(e, car, groundTag, extra));
         engine.Scenes.LoadImmediate("Test");

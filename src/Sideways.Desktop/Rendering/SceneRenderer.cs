@@ -770,9 +770,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static bool Instanceable(in DrawItem item)
     {
-        const int MaxVertices = 2048;
+        const int maxVertices = 2048;
         var mesh = item.Renderer.Mesh!;
-        if (mesh.Vertices.Length > MaxVertices)
+        if (mesh.Vertices.Length > maxVertices)
         {
             return false;
         }

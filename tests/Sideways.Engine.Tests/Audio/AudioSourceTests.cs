@@ -13,14 +13,14 @@ public class AudioSourceTests
     public void WithoutADevice_OneShotsEndAfterTheirLength_LoopsGoOn(float pitch, bool loop, int frames, bool stillPlaying)
     {
         AudioSource? source = null;
-        var e = TestEngines.WithScene(engine =>
+        var e = HeadlessWorld.WithScene(engine =>
         {
             source = engine.CreateObject("tick").AddComponent<AudioSource>();
             source.Clip = new AudioClip("half second", new float[11025], 22050);
             source.Pitch = pitch;
             source.Loop = loop;
         });
-        e.Tick(TestEngines.Frame);
+        e.Tick(HeadlessWorld.Frame);
         source!.Play();
         e.Run(frames);
 

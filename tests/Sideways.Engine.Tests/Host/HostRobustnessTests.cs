@@ -140,7 +140,7 @@ public class HostRobustnessTests
     [Fact]
     public void TelemetryThatFailsMidRun_IsSaidOnce_StopsTheRun_AndExitsNonZero()
     {
-        var e = TestEngines.WithScene(_ => { });
+        var e = HeadlessWorld.WithScene(_ => { });
         var host = new HeadlessHost(e, ProgramOptions.Parse(["--seconds", "600"]));
         var reports = new List<string>();
         using var writer = new TelemetryWriter(new FullDisk(100_000), "run.csv", reports.Add);

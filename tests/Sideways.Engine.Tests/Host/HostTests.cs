@@ -57,7 +57,7 @@ public class HostTests
     {
         var script = InputScript.Parse("0.1 down W # gas\n0.5 up W\n0.2 axis AccelerationX 0.4\n0.3 click Go Button\n0.4 set Volume 0.25\n0.3 press Go Button");
         var clicks = 0;
-        var e = TestEngines.WithScene(engine =>
+        var e = HeadlessWorld.WithScene(engine =>
         {
             var canvas = engine.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
@@ -73,7 +73,7 @@ public class HostTests
         for (var i = 0; i < 40; i++)
         {
             script.ApplyDue(e, e.Clock.UnscaledTime);
-            e.Tick(TestEngines.Frame);
+            e.Tick(HeadlessWorld.Frame);
             sawW |= e.Input.GetKey(Key.W);
         }
 
@@ -90,7 +90,7 @@ public class HostTests
     public void Script_PressingAControlThatIsNotThere_IsAnErrorNamingTheLine()
     {
         var script = InputScript.Parse("0 down W\n0.1 press Nitro");
-        var e = TestEngines.WithScene(_ => { });
+        var e = HeadlessWorld.WithScene(_ => { });
         var host = new HeadlessHost(e, ProgramOptions.Parse(new[] { "--seconds", "1" }));
         Assert.Equal(2, host.Run(script, null));
     }
@@ -101,7 +101,7 @@ public class HostTests
         var path = Path.Combine(Path.GetTempPath(), $"sideways-telemetry-{Guid.NewGuid():N}.csv");
         try
         {
-            var e = TestEngines.WithScene(_ => { }, "Yard");
+            var e = HeadlessWorld.WithScene(_ => { }, "Yard");
             var speed = e.Telemetry.Column("mph");
             var host = new HeadlessHost(e, ProgramOptions.Parse(new[] { "--seconds", "2" }));
             host.AfterFrame = engine => { };

@@ -8,7 +8,7 @@ public class InputStateTests
     [Fact]
     public void KeyboardAxis_RisesAtThreePerSecond_SnapsThroughZero_AndFalls()
     {
-        var e = TestEngines.New();
+        var e = HeadlessWorld.New();
         e.Input.SetKey(Key.D, true);
         e.Run(10);
         Assert.Equal(0.5f, e.Input.GetAxis("Horizontal"), 2);
@@ -17,7 +17,7 @@ public class InputStateTests
 
         e.Input.SetKey(Key.D, false);
         e.Input.SetKey(Key.Left, true);
-        e.Tick(TestEngines.Frame);
+        e.Tick(HeadlessWorld.Frame);
         // Pressing the other way starts from zero.
         Assert.Equal(-0.05f, e.Input.GetAxis("Horizontal"), 3);
 
@@ -29,12 +29,12 @@ public class InputStateTests
     [Fact]
     public void KeyDown_IsTrueForOneFrame()
     {
-        var e = TestEngines.New();
+        var e = HeadlessWorld.New();
         e.Input.SetKey(Key.K, true);
-        e.BeginFrame(TestEngines.Frame);
+        e.BeginFrame(HeadlessWorld.Frame);
         Assert.True(e.Input.GetKeyDown(Key.K));
         e.EndFrame();
-        e.BeginFrame(TestEngines.Frame);
+        e.BeginFrame(HeadlessWorld.Frame);
         Assert.False(e.Input.GetKeyDown(Key.K));
         Assert.True(e.Input.GetKey(Key.K));
         e.EndFrame();
@@ -43,10 +43,10 @@ public class InputStateTests
     [Fact]
     public void AnalogValues_WinOverIdleKeys_AndNaNAccelerationReadsZero()
     {
-        var e = TestEngines.New();
+        var e = HeadlessWorld.New();
         e.Input.SetAnalog("Vertical", 0.7f);
         e.Input.SetAnalog("AccelerationX", float.NaN);
-        e.Tick(TestEngines.Frame);
+        e.Tick(HeadlessWorld.Frame);
         Assert.Equal(0.7f, e.Input.GetAxis("Vertical"));
         Assert.Equal(0f, e.Input.Acceleration.X);
     }

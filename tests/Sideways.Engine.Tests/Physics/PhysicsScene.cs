@@ -15,7 +15,7 @@ internal sealed class PhysicsScene
 
     public PhysicsScene(ulong seed = 1)
     {
-        Engine = new GameEngine(new EngineOptions { Seed = seed, Log = _ => { } });
+        Engine = HeadlessWorld.New(seed);
     }
 
     public GameEngine Engine { get; }

@@ -10,7 +10,7 @@ public class LifecycleTests
     public void Hooks_RunInFrameOrder_FromCreationThroughAfterFrame()
     {
         var journal = new List<string>();
-        var e = TestEngines.WithScene(engine =>
+        var e = HeadlessWorld.WithScene(engine =>
         {
             var p = engine.CreateObject("a").AddComponent<Probe>();
             p.Journal = journal;
@@ -25,7 +25,7 @@ public class LifecycleTests
     public void SceneObjects_AreAllCreated_BeforeAnyIsFirstActivated()
     {
         var journal = new List<string>();
-        var e = TestEngines.WithScene(engine =>
+        var e = HeadlessWorld.WithScene(engine =>
         {
             foreach (var label in new[] { "a", "b", "c" })
             {
@@ -34,7 +34,7 @@ public class LifecycleTests
                 p.Journal = journal;
             }
         });
-        e.Tick(TestEngines.Frame);
+        e.Tick(HeadlessWorld.Frame);
 
         var firstFirst = journal.FindIndex(s => s.EndsWith(":first", StringComparison.Ordinal));
         var lastCreated = journal.FindLastIndex(s => s.EndsWith(":created", StringComparison.Ordinal));
@@ -46,7 +46,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         GameObject? late = null;
-        var e = TestEngines.WithScene(engine =>
+        var e = HeadlessWorld.WithScene(engine =>
         {
             late = engine.CreateObject("late");
             late.SetActive(false);
@@ -55,7 +55,7 @@ public class LifecycleTests
             engine.CreateObject("switcher").AddComponent<Switcher>().Target = late;
         });
 
-        e.Tick(TestEngines.Frame);
+        e.Tick(HeadlessWorld.Frame);
         // Activated in the switcher's frame hook: nothing yet this frame beyond its created-hook.
         Assert.Equal(new[] { "p:created" }, journal);
         e.Tick(0.02);
@@ -71,13 +71,13 @@ public class LifecycleTests
     public void TemplateCopiedFromCreatedHook_IsFoundByTag_FromEveryFirstActivation()
     {
         var seen = new List<bool>();
-        var e = TestEngines.WithScene(engine =>
+        var e = HeadlessWorld.WithScene(engine =>
         {
             engine.CreateObject("finder 1").AddComponent<TagFinder>().Seen = seen;
             engine.CreateObject("spawner").AddComponent<Spawner>();
             engine.CreateObject("finder 2").AddComponent<TagFinder>().Seen = seen;
         });
-        e.Tick(TestEngines.Frame);
+        e.Tick(HeadlessWorld.Frame);
 
         Assert.Equal(new[] { true, true }, seen);
     }
@@ -85,10 +85,10 @@ public class LifecycleTests
     [Fact]
     public void DestroyedObject_ReadsEmpty_OnlyAfterTheFrame()
     {
-        var e = TestEngines.WithScene(engine => engine.CreateObject("victim").AddComponent<Probe>());
+        var e = HeadlessWorld.WithScene(engine => engine.CreateObject("victim").AddComponent<Probe>());
         var victim = e.Objects.Find("victim")!;
         var probe = victim.GetComponent<Probe>();
-        e.BeginFrame(TestEngines.Frame);
+        e.BeginFrame(HeadlessWorld.Frame);
         e.Destroy(victim);
         Assert.True(victim.Exists());
         e.EndFrame();
@@ -102,7 +102,7 @@ public class LifecycleTests
     [Fact]
     public void FindByTag_IgnoresInactiveObjects_AndFollowsRetagging()
     {
-        var e = TestEngines.WithScene(engine =>
+        var e = HeadlessWorld.WithScene(engine =>
         {
             var parent = engine.CreateObject("parent");
             var hidden = engine.CreateObject("hidden", parent.Transform);
@@ -124,7 +124,7 @@ public class LifecycleTests
         var journal = new List<string>();
         var logs = new List<string>();
         var e = new GameEngine(new EngineOptions { Log = logs.Add });
-        e.Scenes.Register("T", TestEngines.Builder(engine =>
+        e.Scenes.Register("T", HeadlessWorld.Builder(engine =>
         {
             engine.CreateObject("bad car").AddComponent<Thrower>();
             engine.CreateObject("good").AddComponent<Probe>().Journal = journal;
@@ -139,7 +139,7 @@ public class LifecycleTests
     [Fact]
     public void Transform_WorldAndLocal_AgreeThroughParents()
     {
-        var e = TestEngines.New();
+        var e = HeadlessWorld.New();
         var parent = e.CreateObject("parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);

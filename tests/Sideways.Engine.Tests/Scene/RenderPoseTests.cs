@@ -35,7 +35,7 @@ public class RenderPoseTests
     private static (GameEngine E, GameObject Body, GameObject Child) Moving(bool turning = false)
     {
         GameObject? body = null, child = null;
-        var e = TestEngines.WithScene(engine =>
+        var e = HeadlessWorld.WithScene(engine =>
         {
             body = engine.CreateObject("Body");
             body.AddComponent<Rigidbody>().IsKinematic = true;

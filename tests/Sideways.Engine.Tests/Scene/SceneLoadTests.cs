@@ -17,8 +17,8 @@ public class SceneLoadTests
     [Fact]
     public void StagedLoad_RisesHoldsAtNinetyUntilAllowed_ThenReplacesTheScene()
     {
-        var e = TestEngines.New();
-        e.Scenes.Register("Old", TestEngines.Builder(engine =>
+        var e = HeadlessWorld.New();
+        e.Scenes.Register("Old", HeadlessWorld.Builder(engine =>
         {
             engine.CreateObject("old thing");
             var keeper = engine.CreateObject("Admob");
@@ -33,7 +33,7 @@ public class SceneLoadTests
         var progress = new List<float>();
         for (var i = 0; i < 10; i++)
         {
-            e.Tick(TestEngines.Frame);
+            e.Tick(HeadlessWorld.Frame);
             progress.Add(load.Progress);
             // Objects of a scene still being built are invisible to look-ups.
             Assert.Null(e.Objects.FindWithTag("Player"));
@@ -46,7 +46,7 @@ public class SceneLoadTests
         Assert.Equal("Old", e.CurrentSceneName);
 
         load.AllowSceneActivation = true;
-        e.Tick(TestEngines.Frame);
+        e.Tick(HeadlessWorld.Frame);
         Assert.True(load.IsDone);
         Assert.Equal(1f, load.Progress);
         Assert.Equal("New", e.CurrentSceneName);
@@ -58,7 +58,7 @@ public class SceneLoadTests
     [Fact]
     public void LoadingAnUnknownScene_SaysWhichName()
     {
-        var e = TestEngines.New();
+        var e = HeadlessWorld.New();
         var ex = Assert.Throws<ArgumentException>(() => e.Scenes.LoadAsync("Nowhere"));
         Assert.Contains("Nowhere", ex.Message, StringComparison.Ordinal);
     }

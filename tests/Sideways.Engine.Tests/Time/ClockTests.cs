@@ -15,7 +15,7 @@ public class ClockTests
     [InlineData(0.01, 600, 5, 0.1)]
     public void PhysicsSteps_FollowGameTime_UnderTimeScale(float scale, int frames, int steps, double gameSeconds)
     {
-        var e = TestEngines.WithScene(engine => engine.CreateObject("counter").AddComponent<StepCounter>());
+        var e = HeadlessWorld.WithScene(engine => engine.CreateObject("counter").AddComponent<StepCounter>());
         e.Clock.TimeScale = scale;
         e.Run(frames);
 
@@ -26,7 +26,7 @@ public class ClockTests
     [Fact]
     public void LongFrame_IsCappedAtAThirdOfASecond_BeforeScaling()
     {
-        var e = TestEngines.WithScene(engine => engine.CreateObject("counter").AddComponent<StepCounter>());
+        var e = HeadlessWorld.WithScene(engine => engine.CreateObject("counter").AddComponent<StepCounter>());
         e.Clock.TimeScale = 0.5f;
         e.Tick(2.0);
 
@@ -38,7 +38,7 @@ public class ClockTests
     [Fact]
     public void Waits_CountGameTime_UnderTimeScaleOneHundredth()
     {
-        var e = TestEngines.WithScene(engine => engine.CreateObject("waiter").AddComponent<Waiter>());
+        var e = HeadlessWorld.WithScene(engine => engine.CreateObject("waiter").AddComponent<Waiter>());
         var waiter = e.Objects.Find("waiter")!.GetComponent<Waiter>()!;
         e.Clock.TimeScale = 0.01f;
         e.Run(60 * 50);
@@ -51,7 +51,7 @@ public class ClockTests
     [Fact]
     public void Sequences_RunSideBySide_PauseWhileInactive_EndWhenDestroyed()
     {
-        var e = TestEngines.WithScene(engine => engine.CreateObject("blinker").AddComponent<Blinker>());
+        var e = HeadlessWorld.WithScene(engine => engine.CreateObject("blinker").AddComponent<Blinker>());
         var go = e.Objects.Find("blinker")!;
         var b = go.GetComponent<Blinker>()!;
         e.Run(61);
@@ -77,7 +77,7 @@ public class ClockTests
     [Fact]
     public void DelayedCall_ByName_RunsOnceAfterItsGameTime()
     {
-        var e = TestEngines.WithScene(engine => engine.CreateObject("caller").AddComponent<Caller>());
+        var e = HeadlessWorld.WithScene(engine => engine.CreateObject("caller").AddComponent<Caller>());
         var c = e.Objects.Find("caller")!.GetComponent<Caller>()!;
         c.Invoke(nameof(Caller.Ring), 0.5f);
         e.Run(29);

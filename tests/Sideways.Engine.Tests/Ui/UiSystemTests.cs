@@ -11,7 +11,7 @@ public class UiSystemTests
     {
         UiButton? gas = null, left = null;
         SteeringWheelWidget? wheel = null;
-        var e = TestEngines.WithScene(engine =>
+        var e = HeadlessWorld.WithScene(engine =>
         {
             var canvas = engine.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();

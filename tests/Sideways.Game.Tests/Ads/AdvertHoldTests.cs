@@ -76,7 +76,7 @@ public class AdvertHoldTests
     [Fact]
     public void RewardedVideo_InTheGarage_HoldsTheGameUntilItEnds()
     {
-        var e = new GameEngine(new EngineOptions { Seed = 2, Log = _ => { } });
+        var e = HeadlessWorld.New(2);
         GameSetup.Install(e);
         e.Scenes.LoadImmediate("Garage");
         Ticks(e, 90);

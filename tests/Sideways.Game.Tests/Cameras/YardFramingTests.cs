@@ -13,7 +13,7 @@ public class YardFramingTests
 {
     private static GameEngine Yard()
     {
-        var engine = new GameEngine(new EngineOptions { Seed = 9, Log = _ => { } });
+        var engine = HeadlessWorld.New(9);
         GameSetup.Install(engine);
         engine.Scenes.LoadImmediate("Yard");
         return engine;

@@ -7,11 +7,11 @@ namespace Sideways.Game.Tests.Garage;
 /// <summary>Tiny scenes for the garage's components: an engine, a scene built from a block, frames.</summary>
 internal static class GarageFixture
 {
-    public const double Frame = 1.0 / 60.0;
+    public const double Frame = HeadlessWorld.Frame;
 
     public static GameEngine Engine(Action<GameEngine>? seedPrefs = null)
     {
-        var e = new GameEngine(new EngineOptions { Seed = 1, Log = _ => { } });
+        var e = HeadlessWorld.New();
         seedPrefs?.Invoke(e);
         return e;
     }
@@ -19,16 +19,8 @@ internal static class GarageFixture
     /// <summary>Registers <paramref name="build"/> as scene <paramref name="name"/> and loads it at once.</summary>
     public static void Load(this GameEngine e, string name, Action<GameEngine> build)
     {
-        e.Scenes.Register(name, engine => Stage(engine, build));
+        e.Scenes.Register(name, HeadlessWorld.Builder(build));
         e.Scenes.LoadImmediate(name);
-    }
-
-    public static void Run(this GameEngine e, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            e.Tick(Frame);
-        }
     }
 
     /// <summary>One frame with <paramref name="key"/> held (it goes down in that frame), then released.</summary>
@@ -61,10 +53,4 @@ internal static class GarageFixture
     }
 
     public static Color ColourOf(GameObject go) => go.GetComponent<MeshRenderer>()!.Material!.MainColor;
-
-    private static IEnumerable<float> Stage(GameEngine engine, Action<GameEngine> build)
-    {
-        build(engine);
-        yield return 1f;
-    }
 }

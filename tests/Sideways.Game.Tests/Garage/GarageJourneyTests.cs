@@ -26,7 +26,7 @@ public class GarageJourneyTests
     [Fact]
     public void NewPlayer_FirstRunToGarage_PicksACarAndAPart_ThenDrivesIt()
     {
-        var e = new GameEngine(new EngineOptions { Seed = 5, Log = _ => { } });
+        var e = HeadlessWorld.New(5);
         GameSetup.Install(e);
         e.Scenes.LoadImmediate(GameSetup.BootScene);
         e.Run(5);

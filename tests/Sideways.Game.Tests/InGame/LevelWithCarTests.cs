@@ -23,7 +23,7 @@ public class LevelWithCarTests
     {
         public Level(int car = 0)
         {
-            Engine = new GameEngine(new EngineOptions { Seed = 5, Log = _ => { } });
+            Engine = HeadlessWorld.New(5);
             Engine.Scenes.Register("Flat", e => Build(e, car));
             Engine.Scenes.LoadImmediate("Flat");
             Engine.Tick(Frames.Dt);

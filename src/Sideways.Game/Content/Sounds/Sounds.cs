@@ -173,15 +173,15 @@ public static class Sounds
     private static AudioClip MakeMusic()
     {
         // 120 BPM, four chords of two seconds: C, A minor, F, G — a loop that sits under the menus.
-        const float Beat = 0.5f;
+        const float beat = 0.5f;
         int[][] chords = { new[] { 60, 64, 67 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 } };
         int[] bass = { 36, 33, 29, 31 };
         var s = new float[Synth.Samples(8f)];
         for (var c = 0; c < 4; c++)
         {
-            var start = c * 4 * Beat;
+            var start = c * 4 * beat;
             Synth.AddPluck(s, start, Synth.Note(bass[c]), 1.9f, 0.5f, 1.2f, 0.5f);
-            Synth.AddPluck(s, start + (2 * Beat), Synth.Note(bass[c] + 12), 0.9f, 0.25f, 2.5f, 0.4f);
+            Synth.AddPluck(s, start + (2 * beat), Synth.Note(bass[c] + 12), 0.9f, 0.25f, 2.5f, 0.4f);
             var notes = chords[c];
             for (var k = 0; k < 8; k++)
             {
@@ -189,7 +189,7 @@ public static class Sounds
                 int[] order = { 0, 1, 2, 3, 2, 1, 0, 1 };
                 var o = order[k];
                 var midi = o == 3 ? notes[0] + 12 : notes[o];
-                Synth.AddPluck(s, start + (k * Beat * 0.5f), Synth.Note(midi + 12), 0.45f, 0.22f, 6f);
+                Synth.AddPluck(s, start + (k * beat * 0.5f), Synth.Note(midi + 12), 0.45f, 0.22f, 6f);
             }
 
             // A soft pad under the arpeggio.

@@ -1,9 +1,9 @@
-namespace Sideways.Integration.Tests;
+namespace Sideways.Testing;
 
 /// <summary>A folder of its own for one test, removed afterwards.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
-    public TempFolder() => Path = Directory.CreateTempSubdirectory("sideways-it-").FullName;
+    public TempFolder() => Path = Directory.CreateTempSubdirectory("sideways-tests-").FullName;
 
     public string Path { get; }
 
