@@ -83,12 +83,12 @@ internal sealed class WindowSession : IDisposable
     private bool skipResolutionRequest;
     private (int Fps, bool VSync) pacing = (-1, false);
 
-    private WindowSession(GameEngine engine, CommandLine options)
+    private WindowSession(GameEngine engine, CommandLine options, Task<string?> fontFile)
     {
         this.engine = engine;
         this.options = options;
         renderer = new SceneRenderer(Say);
-        fonts = new FontSet(Say);
+        fonts = new FontSet(Say, FontSet.DefaultPattern, fontFile);
         ui = new UiRenderer(fonts, renderer.Cache);
         audio = new AudioOutput(engine, Say);
         input = new DeviceInput(Say);
@@ -117,6 +117,9 @@ internal sealed class WindowSession : IDisposable
             flags |= ConfigFlags.Msaa4xHint;
         }
 
+        // Asking fontconfig (a child process) and painting the icon need no window: they run while it opens.
+        var fontFile = Task.Run(() => FontSet.Find(FontSet.DefaultPattern));
+        var icons = Task.Run(IconImages.PaintForWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Desktop.WindowWidth ?? 1280, options.Desktop.WindowHeight ?? 720, "Sideways");
@@ -125,11 +128,11 @@ internal sealed class WindowSession : IDisposable
             return null;
         }
 
-        IconImages.SetOnWindow();
+        IconImages.SetOnWindow(icons.Result);
         Raylib.SetWindowMinSize(1, 1);
         // Esc belongs to the game (the pause panel), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var session = new WindowSession(engine, options);
+        var session = new WindowSession(engine, options, fontFile);
         session.MeasureMonitor();
         session.ApplyPacing();
         if (options.Desktop.WindowWidth is null)

@@ -9,10 +9,12 @@ internal static class IconImages
     /// <summary>File name of the icon of one size, as the release's desktop entry and install script expect it.</summary>
     public static string FileName(int size) => $"sideways-{size}.png";
 
-    public static unsafe void SetOnWindow()
+    /// <summary>The window's icons, painted (they need no window, so this can run while it opens).</summary>
+    public static byte[][] PaintForWindow() => AppIcon.WindowSizes.Select(AppIcon.Paint).ToArray();
+
+    public static unsafe void SetOnWindow(byte[][] pixels)
     {
         var sizes = AppIcon.WindowSizes;
-        var pixels = sizes.Select(AppIcon.Paint).ToArray();
         var images = stackalloc Image[sizes.Length];
         var handles = pixels.Select(p => GCHandle.Alloc(p, GCHandleType.Pinned)).ToArray();
         try

@@ -19,9 +19,12 @@ internal sealed class FontSet : IDisposable
     private Font large;
     private bool own;
 
-    public FontSet(Action<string> say, string pattern = "DejaVu Sans:bold")
+    public const string DefaultPattern = "DejaVu Sans:bold";
+
+    /// <param name="lookup">fontconfig's answer for <paramref name="pattern"/> when it was asked already (while the window opened).</param>
+    public FontSet(Action<string> say, string pattern = DefaultPattern, Task<string?>? lookup = null)
     {
-        var path = Find(pattern);
+        var path = lookup is null ? Find(pattern) : lookup.Result;
         if (path is not null)
         {
             var codepoints = Codepoints();
