@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "d9c36c8b3c0c2e6a56d7a3ed07aebc0c57a38ec8da206f7b6dfc1b25e3f72d52",
+        ["City"] = "eb072c6f268df06b6317aca37bc2b0dcfba5291e203528b8453f122c24a330c0",
         ["Yard"] = "3ff3f29bb7674c4de745dd21d6621d136d01d1564a2a2e7b21de22717152525c",
     };
 

@@ -128,6 +128,7 @@ public static partial class CityScene
                 var top = CityLayout.KerbHeight;
                 AddPavementRing(paving, c, size, top);
                 CityPhysics.StaticBox(e, root.Transform, "Pavement", c + new Vector3(0, top * 0.5f, 0), new Vector3(size, top, size), Quaternion.Identity, "Untagged");
+                CityPhysics.KerbSlopes(e, root.Transform, c, new Vector2(size, size), top, paving.Builder, Kerb);
                 var lot = CityLayout.LotSize;
                 var lotTop = c + new Vector3(0, top + 0.004f, 0);
                 switch (kind)
@@ -167,6 +168,7 @@ public static partial class CityScene
         paving.Anchor = c;
         paving.Builder.Box(c + new Vector3(0, size.Y * 0.5f, 0), size, Pavement, null, 0.25f);
         CityPhysics.StaticBox(e, root.Transform, "Pavement", c + new Vector3(0, size.Y * 0.5f, 0), size, Quaternion.Identity, "Untagged");
+        CityPhysics.KerbSlopes(e, root.Transform, c, new Vector2(size.X, size.Z), size.Y, paving.Builder, Kerb);
     }
 
     private static void AddPavementRing(RegionalBatch paving, Vector3 c, float size, float top)

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Sideways.Engine.Input;
+using Sideways.Engine.Physics;
+using Sideways.Engine.Scene;
+using Sideways.Game.Content.City;
+using Sideways.Game.Flow;
+
+namespace Sideways.Game.Tests.World;
+
+/// <summary>Contacts that feel like cars: the player's car against a building's wall and against a traffic car.</summary>
+public class CityContactTests
+{
+    /// <summary>
+    /// Head-on into a building at 10 to 35 m/s, straight off the road over the kerb: the car rolls up the kerb's
+    /// slope (at town speeds without all four wheels leaving the ground; a kerb struck at 35 m/s still gives a
+    /// short hop), stops at the wall with at most 0.1 m of it inside the car's body, is not thrown up, and backs
+    /// away under reverse.
+    /// </summary>
+    [Theory]
+    [InlineData(10f, 2, 0.6f)]
+    [InlineData(20f, 2, 0.6f)]
+    [InlineData(35f, 10, 0.75f)]
+    public void HeadOnIntoABuilding_StopsAtTheWall_NoLaunch_AndBacksAway(float speed, int airborneFrames, float rise)
+    {
+        var world = CityWorld.Load(seed: 2);
+        var e = world.Engine;
+        e.Objects.Find(ObjectNames.PoliceRoot)!.SetActive(false);
+        e.Objects.Find(ObjectNames.TrafficRoot)!.SetActive(false);
+        world.Run(2);
+        var car = e.Objects.FindWithTag(Tags.Player)!;
+        var body = car.GetComponent<Rigidbody>()!;
+        var shell = car.GetComponent<BoxCollider>()!;
+
+        // The south wall of the south-west block's buildings, reached from the harbour road, facing north.
+        var wallZ = CityLayout.BlockCenter(0, 0).Z - ((CityLayout.LotSize - 1.7f) * 0.5f);
+        var x = CityLayout.BlockCenter(0, 0).X;
+        var rest = car.Transform.Position.Y;
+        car.Transform.Position = new Vector3(x, rest, CityLayout.Line(0) - 2f);
+        car.Transform.Rotation = Quaternion.Identity;
+        body.ResetVelocities();
+        world.Run(0.2);
+        body.Velocity = new Vector3(0f, 0f, speed);
+
+        var wheels = new List<WheelCollider>();
+        car.GetComponentsInChildren(wheels);
+        var deepest = float.MinValue;
+        var highest = float.MinValue;
+        var airborne = 0;
+        world.Run(2.5, () =>
+        {
+            var nose = car.Transform.TransformPoint(shell.Center + new Vector3(0f, 0f, shell.Size.Z * 0.5f)).Z;
+            deepest = MathF.Max(deepest, nose - wallZ);
+            highest = MathF.Max(highest, car.Transform.Position.Y - rest);
+            if (nose < wallZ - 0.3f && wheels.TrueForAll(w => !w.IsGrounded))
+            {
+                airborne++;
+            }
+        });
+        var story = $"{speed} m/s: all wheels off the kerb for {airborne} frames, nose {deepest:F2} m into the wall, rose {highest:F2} m, ends at {body.Velocity.Length():F2} m/s, up {car.Transform.Up}";
+        Assert.Equal(4, wheels.Count);
+        Assert.True(airborne <= airborneFrames, story);
+        Assert.True(deepest <= 0.1f, story);
+        Assert.True(highest < rise, story);
+        Assert.True(body.Velocity.Length() < 1.5f, story);
+        Assert.True(car.Transform.Up.Y > 0.9f, story);
+
+        // Backs away from it.
+        var stopped = car.Transform.Position;
+        e.Input.SetKey(Key.S, true);
+        world.Run(3);
+        e.Input.SetKey(Key.S, false);
+        Assert.True(stopped.Z - car.Transform.Position.Z > 2f, story + $"; reversed only {stopped.Z - car.Transform.Position.Z:F2} m");
+    }
+}
