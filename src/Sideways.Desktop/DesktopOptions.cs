@@ -21,6 +21,12 @@ public sealed class DesktopOptions
 
     public string? RecordFile { get; private set; }
 
+    /// <summary>A replay file to play instead of a game.</summary>
+    public string? ReplayFile { get; private set; }
+
+    /// <summary>Where to write this run's replay when it ends.</summary>
+    public string? SaveReplayFile { get; private set; }
+
     public bool Version { get; private set; }
 
     /// <summary>Folder to write the program's icons into as PNG files (for packaging), instead of running.</summary>
@@ -54,6 +60,11 @@ public sealed class DesktopOptions
             yield return ("--record", record);
         }
 
+        if (SaveReplayFile is { } replay)
+        {
+            yield return ("--save-replay", replay);
+        }
+
         foreach (var (_, file) in Screenshots)
         {
             yield return ("--screenshot", file);
@@ -65,6 +76,8 @@ public sealed class DesktopOptions
     {
         table
             .Value("--record", "FILE", "record live input in the same format", v => RecordFile = v)
+            .Value("--replay", "FILE", "play a saved replay", v => ReplayFile = v)
+            .Value("--save-replay", "FILE", "write this run's replay when it ends", v => SaveReplayFile = v)
             .Value("--screenshot", "T:FILE", "save a screenshot at T seconds (repeatable)", v =>
             {
                 var colon = v.IndexOf(':');

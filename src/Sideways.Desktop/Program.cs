@@ -2,6 +2,7 @@ using Sideways.Desktop.Rendering;
 using Sideways.Engine;
 using Sideways.Engine.App;
 using Sideways.Engine.Host;
+using Sideways.Engine.Replay;
 using Sideways.Engine.Storage;
 using Sideways.Game;
 using Sideways.Game.Flow;
@@ -52,6 +53,11 @@ public static class Program
         }
 
         var options = line.Host;
+        if (line.Desktop.ReplayFile is { } replayFile)
+        {
+            return PlayReplay(replayFile, line);
+        }
+
         var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath;
         using var prefsLock = PrefsLock.Acquire(prefsPath, out var lockOutcome);
         if (lockOutcome == PrefsLock.Outcome.Busy)
@@ -85,7 +91,20 @@ public static class Program
             return 2;
         }
 
+        engine.Replay.Begin(scene, line.Desktop.Touch);
         engine.Scenes.LoadImmediate(scene);
+        var code = RunGame(engine, line, script);
+        if (line.Desktop.SaveReplayFile is { } save && !SaveReplay(engine, save))
+        {
+            code = code == 0 ? 1 : code;
+        }
+
+        return code;
+    }
+
+    private static int RunGame(GameEngine engine, CommandLine line, InputScript? script)
+    {
+        var options = line.Host;
         if (options.Headless)
         {
             using var telemetry = options.TelemetryFile is null ? null : new TelemetryWriter(options.TelemetryFile, Say);
@@ -100,6 +119,65 @@ public static class Program
         }
 
         return WindowedHost.Run(engine, line, script);
+    }
+
+    private static bool SaveReplay(GameEngine engine, string path)
+    {
+        try
+        {
+            ReplayFile.Save(engine.Replay.Snapshot(), path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say($"the replay could not be saved to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A saved replay, played in a window or, with --headless, as fast as the machine goes (with its telemetry).</summary>
+    private static int PlayReplay(string file, CommandLine line)
+    {
+        GameEngine engine;
+        ReplayPlayer player;
+        try
+        {
+            var data = ReplayFile.Load(file);
+            player = new ReplayPlayer(data);
+            engine = ReplayPlayer.CreateEngine(data, line.Host.Headless, (e, touch) => GameSetup.Install(e, new GameStartOptions { Touch = touch }), Say);
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine($"sideways: {e.Message}");
+            return 2;
+        }
+
+        if (!line.Host.Headless)
+        {
+            return WindowedHost.Run(engine, line, null, player);
+        }
+
+        using var telemetry = line.Host.TelemetryFile is null ? null : new TelemetryWriter(line.Host.TelemetryFile, Say);
+        var limit = line.Host.Seconds ?? double.PositiveInfinity;
+        try
+        {
+            while (!player.Finished && engine.Clock.UnscaledTime + 1e-9 < limit)
+            {
+                engine.Tick(player.FeedNext(engine));
+                telemetry?.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
+                if (telemetry is { Failed: true })
+                {
+                    return 1;
+                }
+            }
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine($"sideways: {e.Message}");
+            return 2;
+        }
+
+        return 0;
     }
 
     private static void TraceSaved(GameEngine engine)

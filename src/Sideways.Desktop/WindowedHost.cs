@@ -8,6 +8,7 @@ using Sideways.Engine.Rendering;
 using Sideways.Desktop.Ui;
 using Sideways.Engine;
 using Sideways.Engine.Host;
+using Sideways.Engine.Replay;
 using Sideways.Engine.Ui;
 using Sideways.Game.Flow;
 
@@ -22,7 +23,7 @@ public static class WindowedHost
     /// <summary>Quality used when neither the options nor the game have chosen one.</summary>
     public const int DefaultQuality = 3;
 
-    public static int Run(GameEngine engine, CommandLine options, InputScript? script)
+    public static int Run(GameEngine engine, CommandLine options, InputScript? script, ReplayPlayer? playback = null)
     {
         if (!HasDisplay(Environment.GetEnvironmentVariable))
         {
@@ -49,7 +50,7 @@ public static class WindowedHost
             return 1;
         }
 
-        return session.Run(script);
+        return session.Run(script, playback);
     }
 
     /// <summary>Whether there is a display server to talk to (X11 or Wayland).</summary>
@@ -193,17 +194,20 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    public int Run(InputScript? script)
+    /// <summary>Runs until closed, quit or the time is up; a playback feeds the engine its recorded frames instead of the devices.</summary>
+    public int Run(InputScript? script, ReplayPlayer? playback = null)
     {
+        // In a playback the keys still reach the window's own keys (F11, F12, F3), not the game.
+        var deviceSink = playback is null ? engine : new GameEngine();
         using var telemetry = options.Host.TelemetryFile is null ? null : new TelemetryWriter(options.Host.TelemetryFile, Say);
         using var recorder = options.Desktop.RecordFile is null ? null : new InputRecorder(options.Desktop.RecordFile, Say);
         var limit = options.Host.Seconds ?? double.PositiveInfinity;
         try
         {
-            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested && engine.Clock.UnscaledTime + 1e-9 < limit)
+            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested && engine.Clock.UnscaledTime + 1e-9 < limit && playback is not { Finished: true })
             {
-                var dt = Raylib.GetFrameTime();
-                if (!(dt > 0f) || !float.IsFinite(dt))
+                double dt = Raylib.GetFrameTime();
+                if (!(dt > 0f) || !double.IsFinite(dt))
                 {
                     dt = 1f / 60f;
                 }
@@ -211,20 +215,27 @@ internal sealed class WindowSession : IDisposable
                 ApplyPacing();
                 MeasureMonitor();
                 ApplyResolutionRequest();
-                input.Sample(engine, dt);
+                input.Sample(deviceSink, (float)dt);
                 HandleHostKeys();
                 var width = Math.Max(1, Raylib.GetScreenWidth());
                 var height = Math.Max(1, Raylib.GetScreenHeight());
-                engine.Ui.SetScreenSize(width, height);
-                RoutePointers(width, height, recorder);
-                script?.ApplyDue(engine, engine.Clock.UnscaledTime);
-                recorder?.Capture(engine.Input, engine.Clock.UnscaledTime);
+                if (playback is not null)
+                {
+                    dt = playback.FeedNext(engine);
+                }
+                else
+                {
+                    engine.Ui.SetScreenSize(width, height);
+                    RoutePointers(width, height, recorder);
+                    script?.ApplyDue(engine, engine.Clock.UnscaledTime);
+                    recorder?.Capture(engine.Input, engine.Clock.UnscaledTime);
+                }
 
                 engine.BeginFrame(dt);
                 input.Rumble(engine);
                 audio.Update(engine, engine.Clock.UnscaledDeltaTime);
                 graph.Sample(engine.Telemetry, engine.Clock.UnscaledTime);
-                meter.Add(dt);
+                meter.Add((float)dt);
 
                 Raylib.BeginDrawing();
                 DrawFrame(width, height);

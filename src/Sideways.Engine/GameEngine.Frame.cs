@@ -26,6 +26,7 @@ public sealed partial class GameEngine
     /// </summary>
     public void BeginFrame(double realSeconds)
     {
+        Replay.EndOfInput(realSeconds);
         // A full-screen advert takes the whole app, as a real one takes its focus: no game time passes, no
         // step, hook or sequence runs and the game hears no input until it closes, so the game goes on
         // exactly where it stood. Only the advert's own clock (unscaled, in EndFrame) moves.

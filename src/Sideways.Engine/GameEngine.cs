@@ -6,6 +6,7 @@ using Sideways.Engine.App;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Input;
 using Sideways.Engine.Physics;
+using Sideways.Engine.Replay;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Storage;
@@ -40,6 +41,7 @@ public sealed partial class GameEngine
         options ??= new EngineOptions();
         Log = options.Log ?? (static m => Console.Error.WriteLine(m));
         Clock = new Clock();
+        Seed = options.Seed;
         Random = new RandomSource(options.Seed);
         Input = new InputState();
         Objects = new ObjectRegistry();
@@ -56,10 +58,19 @@ public sealed partial class GameEngine
         Render = new RenderSettings();
         Telemetry = new TelemetryColumns();
         Physics = new PhysicsWorld(this);
+        Replay = new ReplayRecorder(this);
+        Input.Recorder = Replay;
+        Ads.Recorder = Replay;
         Headless = options.Headless;
     }
 
     public Clock Clock { get; }
+
+    /// <summary>The seed the engine's random numbers started from.</summary>
+    public ulong Seed { get; }
+
+    /// <summary>What the game is fed, frame by frame, once <see cref="ReplayRecorder.Begin"/> has been called.</summary>
+    public ReplayRecorder Replay { get; }
 
     public RandomSource Random { get; }
 

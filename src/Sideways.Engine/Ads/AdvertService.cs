@@ -128,8 +128,12 @@ public sealed class AdvertService
     }
 
     /// <summary>The player dismisses the interstitial; false while there is none or its close button is not there yet.</summary>
+    /// <summary>Takes down the player's closes, for replays.</summary>
+    internal Replay.ReplayRecorder? Recorder;
+
     public bool CloseInterstitial()
     {
+        Recorder?.CloseAdvert(Replay.ReplayEvent.CloseInterstitial);
         if (!InterstitialCloseable || closingInterstitial is not null)
         {
             return false;
@@ -142,6 +146,7 @@ public sealed class AdvertService
     /// <summary>The player closes the rewarded video; before the end of its countdown this pays nothing.</summary>
     public bool CloseRewarded()
     {
+        Recorder?.CloseAdvert(Replay.ReplayEvent.CloseRewarded);
         if (!RewardedShowing || rewardedClosing)
         {
             return false;

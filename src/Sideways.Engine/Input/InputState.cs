@@ -25,6 +25,9 @@ public sealed class InputState
     private float frameScroll;
     private Vector3 acceleration;
 
+    /// <summary>Takes down what is fed, for replays.</summary>
+    internal Replay.ReplayRecorder? Recorder;
+
     public InputState()
     {
         axes["Horizontal"] = new AxisState(Key.D, Key.A, Key.Right, Key.Left);
@@ -37,6 +40,7 @@ public sealed class InputState
     {
         if (key is > Key.None and < Key.Count)
         {
+            Recorder?.Key(key, down);
             fed[(int)key] = down;
         }
     }
@@ -46,6 +50,7 @@ public sealed class InputState
     /// <summary>An analogue value (gamepad stick, script's axis line) held until changed; NaN clears it.</summary>
     public void SetAnalog(string axis, float value)
     {
+        Recorder?.Analog(axis, value);
         if (axis == "AccelerationX")
         {
             acceleration.X = float.IsFinite(value) ? value : 0f;
@@ -75,17 +80,26 @@ public sealed class InputState
 
     public void AddMouseDelta(float dx, float dy)
     {
+        Recorder?.MouseDelta(dx, dy);
         mouseDx += dx;
         mouseDy += dy;
     }
 
-    public void AddScroll(float notches) => scroll += notches;
+    public void AddScroll(float notches)
+    {
+        Recorder?.Scroll(notches);
+        scroll += notches;
+    }
 
     /// <summary>The device's acceleration in g; a device's NaN reads as 0.</summary>
     public Vector3 Acceleration
     {
         get => acceleration;
-        set => acceleration = new Vector3(Finite(value.X), Finite(value.Y), Finite(value.Z));
+        set
+        {
+            Recorder?.Acceleration(value);
+            acceleration = new Vector3(Finite(value.X), Finite(value.Y), Finite(value.Z));
+        }
     }
 
     public static bool IsAxisName(string name) =>

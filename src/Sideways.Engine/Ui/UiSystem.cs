@@ -32,6 +32,7 @@ public sealed class UiSystem
 
     public void SetScreenSize(float width, float height)
     {
+        engine.Replay.ScreenSize(width, height);
         // A minimised or 1×1 window must not divide anything by zero.
         ScreenWidth = MathF.Max(1f, float.IsFinite(width) ? width : 1f);
         ScreenHeight = MathF.Max(1f, float.IsFinite(height) ? height : 1f);
@@ -81,6 +82,7 @@ public sealed class UiSystem
     /// <summary>A pointer (mouse or touch id) went down at a screen position.</summary>
     public void PointerDown(int id, Vector2 position)
     {
+        engine.Replay.Pointer(Replay.ReplayEvent.PointerDown, id, position);
         PointerUp(id, position, click: false);
         if (OpenDropdown is { } open)
         {
@@ -125,6 +127,7 @@ public sealed class UiSystem
 
     public void PointerMove(int id, Vector2 position)
     {
+        engine.Replay.Pointer(Replay.ReplayEvent.PointerMove, id, position);
         if (!captures.TryGetValue(id, out var cap))
         {
             return;
@@ -151,7 +154,11 @@ public sealed class UiSystem
         captures[id] = cap with { Last = position };
     }
 
-    public void PointerUp(int id, Vector2 position) => PointerUp(id, position, click: true);
+    public void PointerUp(int id, Vector2 position)
+    {
+        engine.Replay.Pointer(Replay.ReplayEvent.PointerUp, id, position);
+        PointerUp(id, position, click: true);
+    }
 
     private void PointerUp(int id, Vector2 position, bool click)
     {
@@ -252,6 +259,7 @@ public sealed class UiSystem
 
     public bool Press(string name)
     {
+        engine.Replay.Control(Replay.ReplayEvent.Press, name);
         var go = FindControl(name);
         switch (InteractiveOf(go))
         {
@@ -268,6 +276,7 @@ public sealed class UiSystem
 
     public bool Release(string name)
     {
+        engine.Replay.Control(Replay.ReplayEvent.Release, name);
         var go = FindControl(name);
         switch (InteractiveOf(go))
         {
@@ -284,6 +293,7 @@ public sealed class UiSystem
 
     public bool Click(string name)
     {
+        engine.Replay.Control(Replay.ReplayEvent.Click, name);
         if (FindControl(name)?.GetComponent<UiButton>() is not { } b)
         {
             return false;
@@ -296,6 +306,7 @@ public sealed class UiSystem
     /// <summary>Sets a slider's, dropdown's, scrollbar's or steering wheel's value by name.</summary>
     public bool Set(string name, float value)
     {
+        engine.Replay.Control(Replay.ReplayEvent.Set, name, value);
         var go = FindControl(name);
         switch (InteractiveOf(go))
         {

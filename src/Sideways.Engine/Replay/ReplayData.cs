@@ -1,0 +1,39 @@
+namespace Sideways.Engine.Replay;
+
+/// <summary>How a recorded run began: enough, with its frames, to run it again exactly.</summary>
+public sealed record ReplayHeader
+{
+    /// <summary>The game build that made it: a replay plays only in the build whose simulation made it.</summary>
+    public string Build { get; init; } = "";
+
+    public ulong Seed { get; init; }
+
+    public string Scene { get; init; } = "";
+
+    public bool Touch { get; init; }
+
+    public bool Headless { get; init; }
+
+    public DateOnly LocalDate { get; init; }
+
+    /// <summary>The preference file's bytes as the run started.</summary>
+    public byte[] Prefs { get; init; } = [];
+}
+
+/// <summary>A whole recording: its start, the names its events use, and per frame the real time and the events before it.</summary>
+public sealed record ReplayData(ReplayHeader Header, string[] Names, double[] FrameSeconds, int[] FrameEventsEnd, byte[] Events)
+{
+    public int FrameCount => FrameSeconds.Length;
+
+    /// <summary>Real seconds from the start to the beginning of <paramref name="frame"/>.</summary>
+    public double TimeAt(int frame)
+    {
+        var t = 0.0;
+        for (var i = 0; i < frame && i < FrameSeconds.Length; i++)
+        {
+            t += FrameSeconds[i];
+        }
+
+        return t;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Sideways.Engine.Input;
+
+namespace Sideways.Engine.Replay;
+
+/// <summary>
+/// Everything the game is fed, frame by frame, from the start of a run: each frame's real time and the input and
+/// screen events before it. With the seed, the start scene and the preferences it started from, that is the whole
+/// game again, bit for bit. Room for ten minutes at 60 frames a second is made up front; past that it doubles.
+/// </summary>
+public sealed class ReplayRecorder
+{
+    /// <summary>Ten minutes at 60 frames a second.</summary>
+    public const int InitialFrames = 36_000;
+
+    private readonly GameEngine engine;
+    private readonly Dictionary<string, int> nameIds = new(StringComparer.Ordinal);
+    private readonly List<string> names = new();
+    private double[] frameSeconds = new double[InitialFrames];
+    private int[] frameEventsEnd = new int[InitialFrames];
+    private byte[] events = new byte[256 * 1024];
+    private int eventLength;
+    private bool? internet;
+    private float screenWidth = float.NaN;
+    private float screenHeight = float.NaN;
+
+    internal ReplayRecorder(GameEngine engine) => this.engine = engine;
+
+    /// <summary>Whether a run is being recorded (from <see cref="Begin"/> on).</summary>
+    public bool Recording { get; private set; }
+
+    /// <summary>Frames recorded so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Bytes of events recorded so far.</summary>
+    public int EventBytes => eventLength;
+
+    public ReplayHeader Header { get; private set; } = new();
+
+    /// <summary>
+    /// Starts recording, just before the first scene is built: the preferences as they stand now are the ones
+    /// playback starts from.
+    /// </summary>
+    public void Begin(string scene, bool touch)
+    {
+        Header = new ReplayHeader
+        {
+            Build = App.BuildInfo.Version,
+            Seed = engine.Seed,
+            Scene = scene,
+            Touch = touch,
+            Headless = engine.Headless,
+            LocalDate = engine.App.LocalDate,
+            Prefs = engine.Prefs.ToBytes(),
+        };
+        FrameCount = 0;
+        eventLength = 0;
+        internet = null;
+        screenWidth = float.NaN;
+        screenHeight = float.NaN;
+        Recording = true;
+    }
+
+    /// <summary>Closes the frame: the events since the last one belong to it.</summary>
+    internal void EndOfInput(double realSeconds)
+    {
+        if (!Recording)
+        {
+            return;
+        }
+
+        var online = engine.App.InternetReachable;
+        if (online != internet)
+        {
+            internet = online;
+            Write(ReplayEvent.Internet, online ? 1 : 0);
+        }
+
+        if (FrameCount == frameSeconds.Length)
+        {
+            Array.Resize(ref frameSeconds, frameSeconds.Length * 2);
+            Array.Resize(ref frameEventsEnd, frameEventsEnd.Length * 2);
+        }
+
+        frameSeconds[FrameCount] = realSeconds;
+        frameEventsEnd[FrameCount] = eventLength;
+        FrameCount++;
+    }
+
+    internal void Key(Key key, bool down) => Write(ReplayEvent.Key, ((int)key << 1) | (down ? 1 : 0));
+
+    internal void Analog(string axis, float value)
+    {
+        if (Recording)
+        {
+            Write(ReplayEvent.Analog, NameId(axis), value);
+        }
+    }
+
+    internal void MouseDelta(float dx, float dy) => Write(ReplayEvent.MouseDelta, dx, dy);
+
+    internal void Scroll(float notches) => Write(ReplayEvent.Scroll, notches, 0f);
+
+    internal void Acceleration(Vector3 a)
+    {
+        Write(ReplayEvent.Acceleration, a.X, a.Y);
+        WriteFloat(a.Z);
+    }
+
+    internal void ScreenSize(float width, float height)
+    {
+        // The window says its size every frame: only a change is news.
+        if (width != screenWidth || height != screenHeight)
+        {
+            screenWidth = width;
+            screenHeight = height;
+            Write(ReplayEvent.ScreenSize, width, height);
+        }
+    }
+
+    internal void CloseAdvert(ReplayEvent kind) => Write(kind, 0);
+
+    internal void Pointer(ReplayEvent kind, int id, Vector2 position)
+    {
+        if (Recording)
+        {
+            Write(kind, id, position.X);
+            WriteFloat(position.Y);
+        }
+    }
+
+    internal void Control(ReplayEvent kind, string name, float value = 0f)
+    {
+        if (Recording)
+        {
+            Write(kind, NameId(name), value);
+        }
+    }
+
+    /// <summary>The recording as a file's contents.</summary>
+    public ReplayData Snapshot() => new(Header, names.ToArray(), frameSeconds.AsSpan(0, FrameCount).ToArray(), frameEventsEnd.AsSpan(0, FrameCount).ToArray(), events.AsSpan(0, eventLength).ToArray());
+
+    private int NameId(string name)
+    {
+        if (!nameIds.TryGetValue(name, out var id))
+        {
+            id = names.Count;
+            names.Add(name);
+            nameIds[name] = id;
+        }
+
+        return id;
+    }
+
+    private void Write(ReplayEvent kind, int a)
+    {
+        if (!Recording)
+        {
+            return;
+        }
+
+        Room(5);
+        events[eventLength] = (byte)kind;
+        BinaryPrimitives.WriteInt32LittleEndian(events.AsSpan(eventLength + 1), a);
+        eventLength += 5;
+    }
+
+    private void Write(ReplayEvent kind, int a, float b)
+    {
+        if (!Recording)
+        {
+            return;
+        }
+
+        Write(kind, a);
+        WriteFloat(b);
+    }
+
+    private void Write(ReplayEvent kind, float a, float b)
+    {
+        if (!Recording)
+        {
+            return;
+        }
+
+        Room(9);
+        events[eventLength] = (byte)kind;
+        BinaryPrimitives.WriteSingleLittleEndian(events.AsSpan(eventLength + 1), a);
+        BinaryPrimitives.WriteSingleLittleEndian(events.AsSpan(eventLength + 5), b);
+        eventLength += 9;
+    }
+
+    private void WriteFloat(float v)
+    {
+        if (!Recording)
+        {
+            return;
+        }
+
+        Room(4);
+        BinaryPrimitives.WriteSingleLittleEndian(events.AsSpan(eventLength), v);
+        eventLength += 4;
+    }
+
+    private void Room(int bytes)
+    {
+        if (eventLength + bytes > events.Length)
+        {
+            Array.Resize(ref events, events.Length * 2);
+        }
+    }
+}
