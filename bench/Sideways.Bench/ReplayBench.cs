@@ -47,8 +47,6 @@ public static class ReplayBench
             }
 
             poses[f] = Pose(live);
-");
-            }
         }
 
         // The recorder's own work, alone: the same feed and the end of each frame, ten minutes of it.
