@@ -87,7 +87,7 @@ public static class ReplayBench
 
         var resimSeconds = resim.Elapsed.TotalSeconds;
         var measured = Frames - 600;
-        Console.WriteLine($"player car present: {live.Objects.FindWithTag("Player") is not null}, moved {Vector3.Distance(poses[0].P, poses[^1].P):0} m from its start");
+        Console.WriteLine($"player car present: {live.Objects.FindWithTag(Tags.Player) is not null}, moved {Vector3.Distance(poses[0].P, poses[^1].P):0} m from its start");
         Console.WriteLine($"recorded {data.FrameCount} frames ({data.FrameCount / 3600.0:0.0} min at 60 fps), {data.Events.Length} B of events, {data.Names.Length} control names");
         Console.WriteLine($"City frame with recording: median {Stats.Median(liveTimes) * 1000:0.0} us; without: {Stats.Median(bareTimes) * 1000:0.0} us; ratio {Stats.Median(liveTimes) / Stats.Median(bareTimes):0.000}");
         Console.WriteLine($"the recorder alone (feed and end of frame, no simulation): {recordUs:0.000} us per frame (target <= 50 us), {recordBytes:0.00} B per frame over ten minutes, its room made up front");
@@ -103,10 +103,10 @@ public static class ReplayBench
     {
         // A set-up player, as after the first run: traffic on, the keyboard driving.
         var prefs = new Sideways.Engine.Storage.PreferenceStore();
-        prefs.SetInt("InitialSettings", 5);
-        prefs.SetInt("Game Traffic", 1);
-        prefs.SetInt("Game Quality", 2);
-        prefs.SetFloat("Game Sounds", 1f);
+        prefs.SetInt(PrefKeys.InitialSettings, 5);
+        prefs.SetInt(PrefKeys.GameTraffic, 1);
+        prefs.SetInt(PrefKeys.GameQuality, 2);
+        prefs.SetFloat(PrefKeys.GameSounds, 1f);
         var engine = new GameEngine(new EngineOptions { Seed = 9, Headless = true, Prefs = prefs, Log = _ => { } });
         GameSetup.Install(engine);
         if (record)
@@ -128,9 +128,9 @@ public static class ReplayBench
         input.SetKey(Key.S, !forwards);
         input.SetKey(Key.Space, f % 600 is > 300 and < 360);
         input.SetAnalog("Horizontal", (forwards ? 1f : -1f) * MathF.Sin(f * 0.013f));
-        if (engine.Ui.FindControl("Fuel Stop Exit") is not null)
+        if (engine.Ui.FindControl(ObjectNames.FuelStopExit) is not null)
         {
-            engine.Ui.Click("Fuel Stop Exit");
+            engine.Ui.Click(ObjectNames.FuelStopExit);
         }
 
         // The player closes each full-screen advert as soon as it can be closed (it holds the game till then).
@@ -141,10 +141,10 @@ public static class ReplayBench
 
         if (f % 1800 == 900)
         {
-            engine.Ui.Click("Camera Button");
+            engine.Ui.Click(ObjectNames.CameraButton);
         }
     }
 
     private static (Vector3, Quaternion) Pose(GameEngine engine) =>
-        engine.Objects.FindWithTag("Player") is { } car ? (car.Transform.Position, car.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);
+        engine.Objects.FindWithTag(Tags.Player) is { } car ? (car.Transform.Position, car.Transform.Rotation) : (Vector3.Zero, Quaternion.Identity);
 }
