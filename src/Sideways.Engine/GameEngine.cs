@@ -51,6 +51,7 @@ public sealed partial class GameEngine
         Sequences = new SequenceRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Prefs = options.Prefs ?? new PreferenceStore();
+        Bindings = new InputBindings(Prefs);
         App = options.App ?? new AppServices();
         Ads = new AdvertService();
         Audio = new AudioSystem();
@@ -87,6 +88,9 @@ public sealed partial class GameEngine
     public DelayedCalls DelayedCalls { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The player's key and pad-button choices for the rebindable actions (kept in <see cref="Prefs"/>).</summary>
+    public InputBindings Bindings { get; }
 
     public AppServices App { get; }
 

@@ -15,6 +15,7 @@ internal sealed class DeviceInput
     private const int Pad = 0;
     private readonly bool[] keyboardDown = new bool[(int)Key.Count];
     private readonly bool[] padDown = new bool[KeyMap.Pad.Length];
+    private readonly bool[] rawPadDown = new bool[KeyMap.Pad.Length];
     private readonly List<KeyboardKey> tapped = new();
     private readonly Action<string> say;
     private readonly IInputDevices devices;
@@ -50,6 +51,12 @@ internal sealed class DeviceInput
             tapped.Add((KeyboardKey)k);
         }
 
+        var bindings = engine.Bindings;
+        if (bindings.Capturing >= 0 && !bindings.CapturingPad && tapped.Count > 0)
+        {
+            bindings.Captured(KeyMap.FromKeyboard(tapped[0]));
+        }
+
         for (var k = 1; k < map.Length; k++)
         {
             if (map[k] == KeyboardKey.Null)
@@ -57,11 +64,17 @@ internal sealed class DeviceInput
                 continue;
             }
 
-            var down = devices.IsKeyDown(map[k]) || (tapped.Count > 0 && tapped.Contains(map[k]));
+            // The key the player chose for the action this key stands for.
+            var physical = map[(int)bindings.PhysicalFor((Key)k)];
+            var down = devices.IsKeyDown(physical) || (tapped.Count > 0 && tapped.Contains(physical));
             if (down != keyboardDown[k])
             {
                 keyboardDown[k] = down;
                 input.SetKey((Key)k, down);
+                if (down)
+                {
+                    input.GamepadLastUsed = false;
+                }
             }
         }
 
@@ -120,13 +133,21 @@ internal sealed class DeviceInput
             return;
         }
 
+        var bindings = engine.Bindings;
         for (var i = 0; i < KeyMap.Pad.Length; i++)
         {
-            var down = devices.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button);
+            var down = devices.IsGamepadButtonDown(Pad, KeyMap.ButtonOf(bindings.PhysicalFor(KeyMap.Pad[i].Key)));
+            if (bindings.Capturing >= 0 && bindings.CapturingPad && devices.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button) && !rawPadDown[i])
+            {
+                bindings.Captured(KeyMap.Pad[i].Key);
+            }
+
+            rawPadDown[i] = devices.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button);
             if (down != padDown[i])
             {
                 padDown[i] = down;
                 input.SetKey(KeyMap.Pad[i].Key, down);
+                input.GamepadLastUsed |= down;
             }
         }
 
@@ -137,6 +158,11 @@ internal sealed class DeviceInput
         rightTriggerSeenAtRest |= rt < -0.9f;
         leftTriggerSeenAtRest |= lt < -0.9f;
         var pedal = PadMapping.Vertical(rightTriggerSeenAtRest ? rt : -1f, leftTriggerSeenAtRest ? lt : -1f);
+        if (MathF.Abs(steer) > 0.5f || pedal > 0.5f)
+        {
+            input.GamepadLastUsed = true;
+        }
+
         if (steer != 0f || pedal != 0f || padAxesFed)
         {
             input.SetAnalog("Horizontal", steer);

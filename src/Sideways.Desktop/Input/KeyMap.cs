@@ -57,4 +57,32 @@ internal static class KeyMap
         (GamepadButton.MiddleRight, Key.PadStart),
         (GamepadButton.MiddleLeft, Key.PadBack),
     };
+
+    /// <summary>The engine key of a keyboard key, None for one the engine does not know.</summary>
+    public static Key FromKeyboard(KeyboardKey key)
+    {
+        for (var k = 1; k < Keyboard.Length; k++)
+        {
+            if (Keyboard[k] == key && key != KeyboardKey.Null)
+            {
+                return (Key)k;
+            }
+        }
+
+        return Key.None;
+    }
+
+    /// <summary>The pad button of an engine pad key.</summary>
+    public static GamepadButton ButtonOf(Key padKey)
+    {
+        for (var i = 0; i < Pad.Length; i++)
+        {
+            if (Pad[i].Key == padKey)
+            {
+                return Pad[i].Button;
+            }
+        }
+
+        return GamepadButton.Unknown;
+    }
 }

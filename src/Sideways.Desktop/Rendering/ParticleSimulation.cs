@@ -21,9 +21,12 @@ internal struct Particle
 internal sealed class ParticlePool
 {
     private const int MaxCapacity = 4000;
+    private const float MaxInherited = 80f;
     private Particle[] items = new Particle[16];
     private float owed;
     private uint rng;
+    private Vector3 lastEmitterPosition;
+    private bool seenEmitter;
 
     public ParticlePool(uint seed) => rng = seed == 0 ? 0x2545F491u : seed;
 
@@ -38,6 +41,17 @@ internal sealed class ParticlePool
             return;
         }
 
+        // The emitter's own velocity, for what its particles keep of it.
+        var at = e.Transform.RenderPosition;
+        var emitterVelocity = seenEmitter ? (at - lastEmitterPosition) / dt : Vector3.Zero;
+        if (emitterVelocity.LengthSquared() > MaxInherited * MaxInherited)
+        {
+            emitterVelocity = Vector3.Zero; // a reset or respawn, not motion
+        }
+
+        (lastEmitterPosition, seenEmitter) = (at, true);
+        var settle = e.Drag > 0f ? MathF.Exp(-e.Drag * dt) : 1f;
+
         // Age and move; the dead swap with the last so the live ones stay packed.
         for (var i = 0; i < Count;)
         {
@@ -47,6 +61,11 @@ internal sealed class ParticlePool
             {
                 items[i] = items[--Count];
                 continue;
+            }
+
+            if (settle < 1f)
+            {
+                p.Velocity = e.WorldVelocity + ((p.Velocity - e.WorldVelocity) * settle);
             }
 
             p.Position += p.Velocity * dt;
@@ -74,7 +93,7 @@ internal sealed class ParticlePool
             items[Count++] = new Particle
             {
                 Position = Vector3.Transform(local, world),
-                Velocity = Vector3.Transform(e.LocalVelocity, rotation) + e.WorldVelocity + rand,
+                Velocity = Vector3.Transform(e.LocalVelocity, rotation) + e.WorldVelocity + rand + (emitterVelocity * e.InheritVelocity),
                 Age = 0f,
                 Life = MathF.Max(0.01f, Lerp(e.MinEnergy, e.MaxEnergy, Next01())),
                 Size = Lerp(e.MinSize, e.MaxSize, Next01()),
@@ -86,6 +105,7 @@ internal sealed class ParticlePool
     {
         Count = 0;
         owed = 0f;
+        seenEmitter = false;
     }
 
     /// <summary>Room for what the emitter can keep alive at once; grows rarely (when its settings grow).</summary>

@@ -52,6 +52,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Material depthMaterial;
     private Texture2D white;
     private Texture2D glow;
+    private Texture2D puff;
+    private float[] puffKeys = new float[256];
+    private int[] puffRefs = new int[256];
     private uint shadowFbo;
     private uint shadowDepth;
     private int shadowSize;
@@ -69,6 +72,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         glow = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(glow, TextureFilter.Bilinear);
+        puff = MakePuff();
     }
 
     public Action<string> Say { get; }
@@ -202,6 +206,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(glow);
+        Raylib.UnloadTexture(puff);
         if (!shaderFailed)
         {
             foreach (var p in programs)
@@ -927,17 +932,68 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         var cam = view.RaylibCamera;
-        var source = new Rectangle(0, 0, glow.Width, glow.Height);
+
+        // Smoke and other blended puffs: all emitters' together, far to near, so overlapping clouds blend
+        // without showing where one puff's quad ends; soft round puffs, fading as they reach the camera.
+        var blended = 0;
         for (var i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
-            var pool = particles.PoolOf(e);
-            if (pool is null || pool.Count == 0)
+            if (e.Additive || particles.PoolOf(e) is not { Count: > 0 } pool)
             {
                 continue;
             }
 
-            Raylib.BeginBlendMode(e.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            var list = pool.Particles;
+            for (var k = 0; k < list.Length; k++)
+            {
+                if (blended == puffKeys.Length)
+                {
+                    Array.Resize(ref puffKeys, puffKeys.Length * 2);
+                    Array.Resize(ref puffRefs, puffRefs.Length * 2);
+                }
+
+                puffKeys[blended] = -Vector3.DistanceSquared(list[k].Position, view.Position);
+                puffRefs[blended++] = (i << 16) | k;
+            }
+        }
+
+        Array.Sort(puffKeys, puffRefs, 0, blended);
+        var puffSource = new Rectangle(0, 0, puff.Width, puff.Height);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        for (var n = 0; n < blended; n++)
+        {
+            var e = emitters[puffRefs[n] >> 16];
+            ref readonly var p = ref particles.PoolOf(e)!.Particles[puffRefs[n] & 0xFFFF];
+            var c = e.ColorAt(p.Age / p.Life);
+            if (e.SoftNearCamera)
+            {
+                // Gone by the time the puff's own size away from the lens.
+                var away = MathF.Sqrt(-puffKeys[n]) - view.Near;
+                c = c with { A = c.A * Math.Clamp((away - (p.Size * 0.5f)) / MathF.Max(0.5f, p.Size * 1.5f), 0f, 1f) };
+            }
+
+            if (c.A <= 0.003f)
+            {
+                continue;
+            }
+
+            var size = new Vector2(p.Size, p.Size);
+            Raylib.DrawBillboardPro(cam, puff, puffSource, Coordinates.ToGl(p.Position), cam.Up, size, size * 0.5f, 0f, Graded(c));
+        }
+
+        Raylib.EndBlendMode();
+
+        var source = new Rectangle(0, 0, glow.Width, glow.Height);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (!e.Additive || particles.PoolOf(e) is not { Count: > 0 } pool)
+            {
+                continue;
+            }
+
             foreach (ref readonly var p in pool.Particles)
             {
                 var c = e.ColorAt(p.Age / p.Life);
@@ -949,11 +1005,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var size = new Vector2(p.Size, p.Size);
                 Raylib.DrawBillboardPro(cam, glow, source, Coordinates.ToGl(p.Position), cam.Up, size, size * 0.5f, 0f, Graded(c));
             }
-
-            Raylib.EndBlendMode();
         }
 
+        Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A soft round puff: full in the middle, falling smoothly to nothing at the rim (no visible edge).</summary>
+    private static Texture2D MakePuff()
+    {
+        const int size = 64;
+        var img = Raylib.GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 0));
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = ((x + 0.5f) / size * 2f) - 1f;
+                var dy = ((y + 0.5f) / size * 2f) - 1f;
+                var r2 = Math.Clamp((dx * dx) + (dy * dy), 0f, 1f);
+                var a = (1f - r2) * (1f - r2);
+                Raylib.ImageDrawPixel(ref img, x, y, new Raylib_cs.Color(255, 255, 255, (int)(255 * a * a)));
+            }
+        }
+
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
     }
 
     private void DrawSkidMarks(RenderSettings s)

@@ -158,6 +158,9 @@ public sealed class InputState
 
     // --- frame ---------------------------------------------------------------------------------
 
+    /// <summary>Whether the gamepad (rather than the keyboard) was the last thing the player touched; the desktop sets it.</summary>
+    public bool GamepadLastUsed { get; set; }
+
     /// <summary>Gamepad rumble asked for this frame, 0 to 1: the heavy (low) motor and the light (high) one.</summary>
     public float RumbleLow { get; private set; }
 

@@ -33,6 +33,15 @@ public sealed class ParticleEmitter : Component
     /// <summary>Growth of size per second.</summary>
     public float SizeGrow = 0.6f;
 
+    /// <summary>Share of the emitter's own motion a particle keeps at birth (smoke thrown off a sliding car).</summary>
+    public float InheritVelocity;
+
+    /// <summary>Per second, how fast a particle's speed settles to <see cref="WorldVelocity"/> (the air's drift); 0 keeps it.</summary>
+    public float Drag;
+
+    /// <summary>Fades out what comes close to the camera, so a puff never fills the view with one flat blot.</summary>
+    public bool SoftNearCamera;
+
     public bool Additive;
 
     /// <summary>Five colour keys over a particle's life.</summary>

@@ -91,6 +91,10 @@ public static class ObjectNames
     public const string FrameRateDropdown = "Dropdown Frame Rate";
     public const string SpeedEffectsDropdown = "Dropdown Speed Effects";
     public const string RumbleDropdown = "Dropdown Rumble";
+    public const string BindingsButton = "Bindings Button";
+    public const string BindingsPage = "Bindings Page";
+    public const string BindingsReset = "Bindings Reset";
+    public const string BindingsBack = "Bindings Back";
     public const string SettingsVersion = "Settings Version";
     public const string Music = "Music";
 

@@ -45,6 +45,9 @@ public static class PrefKeys
     /// <summary>int. 0 gamepad rumble on, 1 off.</summary>
     public const string GameRumble = "Game Rumble";
 
+    /// <summary>int. 1 once the player has closed the controls card (it opens by itself on the first drive until then).</summary>
+    public const string ControlsCardSeen = "Controls Card Seen";
+
     /// <summary>int. 1 while the player keeps the window full screen (F11), else 0.</summary>
     public const string GameFullScreen = "Game Full Screen";
 

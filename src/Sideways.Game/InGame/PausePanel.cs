@@ -24,7 +24,9 @@ public sealed class PausePanel : Component
             return;
         }
 
-        Panel!.SetActive(true);
+        // Whatever opened last is on top (the controls card of a first drive, say).
+        Panel!.Transform.SetAsLastSibling();
+        Panel.SetActive(true);
         if (Features.Exists())
         {
             Features!.PausedTime();

@@ -20,6 +20,43 @@ public class ParticleTests
         return e;
     }
 
+    /// <summary>
+    /// Smoke thrown off a moving car keeps part of the car's speed, then settles into the air's drift; a jump
+    /// of the emitter (a reset) throws nothing.
+    /// </summary>
+    [Fact]
+    public void MovingEmitter_PuffsKeepSomeOfItsSpeed_ThenSettleIntoTheWind()
+    {
+        var e = Emitter(new GameEngine());
+        (e.InheritVelocity, e.Drag, e.WorldVelocity) = (0.5f, 2f, new Vector3(0.4f, 0.7f, 0f));
+        e.MinEmission = e.MaxEmission = 10;
+        e.MinEnergy = e.MaxEnergy = 5f;
+        var pool = new ParticlePool(1);
+        for (var i = 0; i < 20; i++)
+        {
+            e.Transform.Position = new Vector3(0, 0, i * 0.2f); // 20 m/s along z at 100 frames a second
+            pool.Update(e, 0.01f, 1f);
+        }
+
+        var newest = pool.Particles.ToArray().MinBy(p => p.Age);
+        Assert.InRange(newest.Velocity.Z, 9f, 10f); // half the car's speed, a step of drag taken off
+        e.Emit = false;
+        for (var i = 0; i < 300; i++)
+        {
+            pool.Update(e, 0.01f, 1f);
+        }
+
+        Assert.All(pool.Particles.ToArray(), p => Assert.True(Vector3.Distance(p.Velocity, e.WorldVelocity) < 0.05f, p.Velocity.ToString()));
+
+        pool.Clear();
+        e.Emit = true;
+        e.Transform.Position = Vector3.Zero;
+        pool.Update(e, 0.01f, 1f);
+        e.Transform.Position = new Vector3(500f, 0, 0);
+        pool.Update(e, 0.01f, 1f);
+        Assert.All(pool.Particles.ToArray(), p => Assert.True(p.Velocity.Length() < 5f));
+    }
+
     [Fact]
     public void Emitter_SpawnsAtItsRate_ParticlesMoveGrowAndDie()
     {

@@ -95,6 +95,36 @@ public class SettingsTests
         { ObjectNames.RumbleDropdown, 1, PrefKeys.GameRumble, 1 },
     };
 
+    /// <summary>The Controls page: a tap waits for a key, a key two actions share shows red on both, reset undoes it all.</summary>
+    [Fact]
+    public void BindingsPage_PressToRebind_ShowsConflicts_AndResetsToDefaults()
+    {
+        var w = Stored(_ => { });
+        w.Object(ObjectNames.SettingsPanel).SetActive(true);
+        Assert.True(w.Engine.Ui.Click(ObjectNames.BindingsButton));
+        w.Tick();
+        Sideways.Engine.Ui.UiText Text(string row) => w.Object(row).GetComponentInChildren<Sideways.Engine.Ui.UiText>()!;
+        Assert.Equal("Space", Text("Binding 4 Key").Text);
+        Assert.Equal("A", Text("Binding 4 Pad").Text);
+        var normal = Text("Binding 7 Key").Color;
+
+        Assert.True(w.Engine.Ui.Click("Binding 4 Key"));
+        w.Tick();
+        Assert.Equal("Press a key", Text("Binding 4 Key").Text);
+        w.Engine.Bindings.Captured(Sideways.Engine.Input.Key.K);
+        w.Tick();
+        Assert.Equal("K", Text("Binding 4 Key").Text);
+        Assert.NotEqual(normal, Text("Binding 4 Key").Color);
+        Assert.Equal(Text("Binding 4 Key").Color, Text("Binding 7 Key").Color); // the camera's K shows the clash too
+        Assert.Equal(normal, Text("Binding 5 Key").Color);
+        Assert.Equal((int)Sideways.Engine.Input.Key.K + 1, w.Engine.Prefs.GetInt("Bind Handbrake Key"));
+
+        Assert.True(w.Engine.Ui.Click(ObjectNames.BindingsReset));
+        w.Tick();
+        Assert.Equal("Space", Text("Binding 4 Key").Text);
+        Assert.Equal(normal, Text("Binding 7 Key").Color);
+    }
+
     /// <summary>The frame-rate choice reaches the desktop as a cap and a wait for the screen, and is remembered.</summary>
     [Theory]
     [InlineData(0, 0, true)]

@@ -5,6 +5,7 @@ using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
 using Sideways.Game.Cameras;
+using Sideways.Game.Controls;
 using Sideways.Game.Content;
 using Sideways.Game.Flow;
 using Sideways.Game.InGame;
@@ -169,6 +170,42 @@ public class LevelScreenPanelsTests
         Assert.Equal(1f, level.Engine.Clock.TimeScale);
         Assert.True(ui.Set(ObjectNames.HandlingDropdown, 3));
         Assert.Equal(3, level.Car.Car.Physics);
+    }
+
+    /// <summary>
+    /// A new player's first drive opens the controls card; "Got it" closes it for good. The pause panel's
+    /// "Controls" opens it again, listing the gamepad's buttons once the pad was the last thing used.
+    /// </summary>
+    [Fact]
+    public void ControlsCard_OpensOnTheFirstDriveOnly_AndFromThePausePanel_ForTheDeviceLastUsed()
+    {
+        var level = new Level();
+        var e = level.Engine;
+        var card = e.Objects.FindIncludingInactive(ControlsCard.PanelName)!;
+        Assert.True(card.ActiveInHierarchy);
+        string Input(int i) => e.Objects.Find("Controls Card Input " + i)!.GetComponent<UiText>()!.Text;
+        Frames.Run(e);
+        Assert.Equal("Keyboard", e.Objects.Find("Controls Card Device")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("Space", Input(3));
+        Assert.True(e.Ui.Click(ControlsCard.CloseButtonName));
+        Assert.False(card.ActiveSelf);
+        Assert.Equal(1, e.Prefs.GetInt(PrefKeys.ControlsCardSeen));
+
+        Assert.True(e.Ui.Click(ObjectNames.PauseButton));
+        Assert.True(e.Ui.Click(ControlsCard.OpenButtonName));
+        e.Input.GamepadLastUsed = true;
+        Frames.Run(e);
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Equal("Gamepad", e.Objects.Find("Controls Card Device")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("A", Input(3));
+        Assert.Equal(ControlActions.All.Length, Enumerable.Range(0, 20).Count(i => e.Objects.Find("Controls Card Input " + i) is not null));
+
+        var next = new GameEngine();
+        next.Prefs.SetInt(PrefKeys.ControlsCardSeen, 1);
+        new TestCar(next, Vector3.Zero);
+        LevelScreen.Build(next, "Test");
+        Frames.Run(next);
+        Assert.False(next.Objects.FindIncludingInactive(ControlsCard.PanelName)!.ActiveSelf);
     }
 
     /// <summary>Each switch of the panel is lit exactly while what it switches is on, from the next frame.</summary>

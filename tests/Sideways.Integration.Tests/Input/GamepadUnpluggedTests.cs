@@ -136,6 +136,53 @@ public class GamepadUnpluggedTests
         }
     }
 
+    /// <summary>
+    /// The handbrake moved to Left Shift and look-back to the pad's X: those now do it, the old key and button
+    /// no longer do, and the rules still read the handbrake's own "Jump".
+    /// </summary>
+    [Fact]
+    public void RebindKeyAndButton_TheChosenOnesDoTheAction_TheOldOnesNoLonger()
+    {
+        var world = new GameWorld(seed: 41);
+        world.BootToGarage();
+        world.DriveTo("City");
+        var engine = world.Engine;
+        engine.Bindings.Bind(4, Key.LeftShift);
+        engine.Bindings.Bind(6, Key.PadX);
+        var pad = new FakeDevices { Available = true };
+        var input = new DeviceInput(_ => { }, pad);
+        void Frame()
+        {
+            input.Sample(engine, (float)GameWorld.Frame);
+            engine.Tick(GameWorld.Frame);
+        }
+
+        Frame();
+        pad.Keys.Add(KeyboardKey.Space);
+        Frame();
+        Assert.False(engine.Input.GetButton("Jump"));
+        pad.Keys.Add(KeyboardKey.LeftShift);
+        Frame();
+        Assert.True(engine.Input.GetButton("Jump"));
+        pad.Keys.Clear();
+
+        pad.Buttons.Add(GamepadButton.RightFaceRight);
+        Frame();
+        Assert.False(engine.Input.GetKey(Key.PadB));
+        pad.Buttons.Add(GamepadButton.RightFaceLeft);
+        Frame();
+        Assert.True(engine.Input.GetKey(Key.PadB));
+
+        // Press-to-rebind on the pad: the next button pressed is taken.
+        pad.Buttons.Clear();
+        Frame();
+        engine.Bindings.Capture(7, pad: true);
+        pad.Buttons.Add(GamepadButton.LeftTrigger1);
+        Frame();
+        Assert.Equal(-1, engine.Bindings.Capturing);
+        Assert.Equal(Key.PadLeftShoulder, engine.Bindings.PadOf(7));
+    }
+
     private sealed class FakeDevices : IInputDevices
     {
         public bool Available { get; set; }
@@ -144,7 +191,9 @@ public class GamepadUnpluggedTests
 
         public Dictionary<GamepadAxis, float> Axes { get; } = [];
 
-        public bool IsKeyDown(KeyboardKey key) => false;
+        public HashSet<KeyboardKey> Keys { get; } = [];
+
+        public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
 
         public int GetKeyPressed() => 0;
 

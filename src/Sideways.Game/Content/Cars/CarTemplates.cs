@@ -137,10 +137,14 @@ public static partial class CarTemplates
             smoke.MaxEnergy = 1.8f;
             smoke.MinEmission = 25f;
             smoke.MaxEmission = 40f;
-            smoke.WorldVelocity = new Vector3(0f, 0.7f, 0f);
+            // The air it settles into: rising, and a light breeze that carries it off the road.
+            smoke.WorldVelocity = new Vector3(0.35f, 0.7f, 0.2f);
             smoke.RandomVelocity = new Vector3(0.8f, 0.3f, 0.8f);
             smoke.Ellipsoid = new Vector3(0.15f, 0.05f, 0.2f);
             smoke.SizeGrow = 1.4f;
+            smoke.InheritVelocity = 0.35f;
+            smoke.Drag = 1.2f;
+            smoke.SoftNearCamera = true;
             smoke.SetColors(CarPhysics.RoadSmoke, new Color(0.7f, 0.7f, 0.7f, 0.45f), new Color(0.75f, 0.75f, 0.75f, 0.3f), new Color(0.8f, 0.8f, 0.8f, 0.15f), new Color(0.8f, 0.8f, 0.8f, 0f));
             smokers[i] = smoke;
         }

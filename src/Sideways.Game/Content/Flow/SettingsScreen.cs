@@ -2,6 +2,7 @@ using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.App;
 using Sideways.Engine.Audio;
+using Sideways.Engine.Input;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
@@ -111,7 +112,50 @@ public static class SettingsScreen
         settings.DropdownRumble = Dropdown(ObjectNames.RumbleDropdown, Say("Gamepad rumble", "Titreşim"), onOff);
 
         FlowUi.Label(engine, card.Transform, ObjectNames.SettingsVersion, "v" + BuildInfo.Version, 16, FlowUi.BottomRight, new Vector2(-24, -16), new Vector2(200, 22), TextAlign.Right).Color = FlowUi.Muted;
-        FlowUi.Button(engine, card.Transform, ObjectNames.SettingsClose, Say("Close", "Kapat"), FlowUi.Bottom, new Vector2(0, -22), new Vector2(240, 60), () => panel.SetActive(false), 28);
+        var keys = BuildBindingsPage(engine, panel, tr);
+        FlowUi.Button(engine, card.Transform, ObjectNames.SettingsClose, Say("Close", "Kapat"), FlowUi.Bottom, new Vector2(-135, -22), new Vector2(240, 60), () => panel.SetActive(false), 28);
+        FlowUi.Button(engine, card.Transform, ObjectNames.BindingsButton, Say("Keys and buttons", "Tuşlar"), FlowUi.Bottom, new Vector2(135, -22), new Vector2(240, 60), () =>
+        {
+            keys.Transform.SetAsLastSibling();
+            keys.SetActive(true);
+        }, 24);
+    }
+
+    /// <summary>The Controls page: a card over the settings with every rebindable action, its key and its pad button.</summary>
+    private static GameObject BuildBindingsPage(GameEngine engine, GameObject settingsPanel, bool tr)
+    {
+        var page = FlowUi.Panel(engine, settingsPanel.Transform, ObjectNames.BindingsPage, FlowUi.Center, Vector2.Zero, new Vector2(880, 680), new Color(0.07f, 0.08f, 0.11f, 1f)); // opaque: the settings card is under it
+        var bindings = page.AddComponent<BindingsPage>();
+        (bindings.PressKey, bindings.PressButton) = tr ? ("Bir tuşa basın", "Bir düğmeye basın") : ("Press a key", "Press a button");
+        var t = page.Transform;
+        FlowUi.Label(engine, t, "Bindings Title", tr ? "Tuşlar ve düğmeler" : "Keys and buttons", 36, FlowUi.Top, new Vector2(0, 16), new Vector2(600, 50)).Color = FlowUi.Accent;
+        FlowUi.Label(engine, t, "Bindings Key Heading", tr ? "Klavye" : "Keyboard", 20, FlowUi.TopLeft, new Vector2(360, 74), new Vector2(220, 28)).Color = FlowUi.Muted;
+        FlowUi.Label(engine, t, "Bindings Pad Heading", tr ? "Oyun kolu" : "Gamepad", 20, FlowUi.TopLeft, new Vector2(610, 74), new Vector2(220, 28)).Color = FlowUi.Muted;
+        var actions = InputBindings.Actions;
+        (bindings.KeyTexts, bindings.PadTexts) = (new UiText?[actions.Length], new UiText?[actions.Length]);
+        for (var i = 0; i < actions.Length; i++)
+        {
+            var action = i;
+            var y = 106 + (i * 50);
+            var name = (tr ? BindingsPage.TurkishNames : BindingsPage.EnglishNames)[i];
+            FlowUi.Label(engine, t, "Binding " + i + " Name", name, 22, FlowUi.TopLeft, new Vector2(50, y + 6), new Vector2(290, 32), TextAlign.Left);
+            var key = FlowUi.Button(engine, t, "Binding " + i + " Key", string.Empty, FlowUi.TopLeft, new Vector2(360, y), new Vector2(220, 42), () => bindings.RebindKey(action), 22);
+            bindings.KeyTexts[i] = key.GetComponentInChildren<UiText>(includeInactive: true);
+            if (actions[i].PadLogical != Sideways.Engine.Input.Key.None)
+            {
+                var pad = FlowUi.Button(engine, t, "Binding " + i + " Pad", string.Empty, FlowUi.TopLeft, new Vector2(610, y), new Vector2(220, 42), () => bindings.RebindPad(action), 22);
+                bindings.PadTexts[i] = pad.GetComponentInChildren<UiText>(includeInactive: true);
+            }
+        }
+
+        FlowUi.Button(engine, t, ObjectNames.BindingsReset, tr ? "Varsayılana dön" : "Reset to defaults", FlowUi.Bottom, new Vector2(-135, -22), new Vector2(240, 60), bindings.ResetToDefaults, 24);
+        FlowUi.Button(engine, t, ObjectNames.BindingsBack, tr ? "Geri" : "Back", FlowUi.Bottom, new Vector2(135, -22), new Vector2(240, 60), () =>
+        {
+            bindings.Leave();
+            page.SetActive(false);
+        }, 28);
+        page.SetActive(false);
+        return page;
     }
 
     private static void Caption(GameEngine engine, Transform card, string control, string text, Vector2 at) =>
