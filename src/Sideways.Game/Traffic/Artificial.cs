@@ -20,14 +20,14 @@ public sealed class Artificial : Component
     /// <summary>The engine sound (named as the car's rules name it; the game engine is <c>base.Engine</c>).</summary>
     public new AudioSource? Engine;
     public float SteeringSpeed;
+
+    /// <summary>Radius of the wheel models' tyres, for how fast they roll.</summary>
+    public float WheelRadius = 0.34f;
     public float MotorTorque;
     public bool Moving;
     public bool Nights;
     public Transform[] Points = Array.Empty<Transform>();
     public int LocationPoint;
-
-    // The wheels' turn of every moving frame, made once.
-    private static readonly Quaternion WheelTurn = Euler.ToQuaternion(8f, 0f, 0f);
 
     private Rigidbody? body;
 
@@ -90,17 +90,19 @@ public sealed class Artificial : Component
 
     private void Wheels()
     {
-        if (!Moving)
+        // Rolled by the distance the car covers this frame (gliding to a stop too), so the wheels turn with its speed.
+        var degrees = MotorTorque * base.Engine.Clock.DeltaTime / WheelRadius * Euler.Rad2Deg;
+        if (!(degrees > 0f))
         {
             return;
         }
 
-        // Per frame, not per second: the wheels only have to look as if they turn.
+        var turn = Euler.ToQuaternion(degrees, 0f, 0f);
         var wheels = WheelsTransforms;
         for (var i = 0; i < wheels.Length; i++)
         {
             var wheel = wheels[i];
-            wheel.LocalRotation = wheel.LocalRotation * WheelTurn;
+            wheel.LocalRotation = wheel.LocalRotation * turn;
         }
     }
 

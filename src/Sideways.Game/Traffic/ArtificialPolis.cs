@@ -168,12 +168,10 @@ public sealed class ArtificialPolis : Component
             // Where the wheel's own suspension ray met the ground (the same ray a cast here would repeat).
             model.Position = wheel.WorldCentre;
 
-            if (i < 2)
-            {
-                model.Rotation = wt.Rotation * Euler.ToQuaternion(Rotations, steer, 0f);
-            }
-
-            Rotations += wheel.Rpm * 6f * dt;
+            // Every wheel spins with the car's speed (the front pair steered as well); the spin is the four
+            // wheels' mean, so the models turn as fast as the road passes under them.
+            model.Rotation = wt.Rotation * Euler.ToQuaternion(Rotations, i < 2 ? steer : 0f, 0f);
+            Rotations += wheel.Rpm * 6f * dt * 0.25f;
         }
 
         var t = Math.Clamp(Mph / HighSpeedSteerAngleAtSpeed, 0f, 1f);

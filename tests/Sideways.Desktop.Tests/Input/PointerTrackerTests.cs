@@ -5,9 +5,17 @@ namespace Sideways.Desktop.Tests.Input;
 
 public class PointerTrackerTests
 {
-    private static List<(PointerChange, int)> Step(PointerTracker t, params (int Id, float X)[] down)
+    private static List<(PointerChange, int)> Step(PointerTracker t, params (int Id, float X)[] down) => StepWithTap(t, null, down);
+
+    /// <summary>One sample with these pointers down and, when given, a tap of one more between the samples.</summary>
+    private static List<(PointerChange, int)> StepWithTap(PointerTracker t, int? tap, params (int Id, float X)[] down)
     {
         t.Begin();
+        if (tap is { } tapped)
+        {
+            t.AddTap(tapped, new Vector2(7, 0));
+        }
+
         foreach (var (id, x) in down)
         {
             t.Add(id, new Vector2(x, 0));
@@ -35,19 +43,6 @@ public class PointerTrackerTests
     {
         var t = new PointerTracker();
         Assert.Single(Step(t, (0, 5), (0, 9)));
-    }
-
-    private static List<(PointerChange, int)> StepWithTap(PointerTracker t, int tap, params (int Id, float X)[] down)
-    {
-        t.Begin();
-        t.AddTap(tap, new Vector2(7, 0));
-        foreach (var (id, x) in down)
-        {
-            t.Add(id, new Vector2(x, 0));
-        }
-
-        t.End();
-        return t.Events.Select(e => (e.Change, e.Id)).ToList();
     }
 
     [Fact]

@@ -41,6 +41,23 @@ public class ArtificialTests
         Assert.InRange(MathF.Abs(car.Transform.Position.X), 0f, 0.01f);
     }
 
+    /// <summary>Four wheel models, standing on the road, each rolled by the distance the car covers (not a fixed turn a frame).</summary>
+    [Fact]
+    public void Wheels_FourModelsOnTheRoad_RollWithTheCarsSpeed()
+    {
+        var (scene, car) = Build([new Vector3(0, 0, 500)], speed: 13f);
+        Assert.Equal(4, car.WheelsTransforms.Length);
+        Assert.All(car.WheelsTransforms, w => Assert.Equal(TrafficCarModel.WheelRadius, w.LocalPosition.Y, 3));
+
+        // At 13 for three frames: 0.65 m of road, 0.65 / 0.34 rad of roll.
+        scene.Run(1);
+        var wheel = car.WheelsTransforms[0];
+        var before = wheel.LocalRotation;
+        scene.Frames(3);
+        var turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, wheel.LocalRotation)), 0f, 1f));
+        Assert.Equal(13f * 0.05f / TrafficCarModel.WheelRadius, turned, 1);
+    }
+
     [Theory]
     [InlineData(12f)]
     [InlineData(-8f)]

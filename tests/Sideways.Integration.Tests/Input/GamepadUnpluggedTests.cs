@@ -12,22 +12,12 @@ public class GamepadUnpluggedTests
     [Fact]
     public void PadPulledMidDrive_LetsGoOfEverything_TheCarCoasts_AndAPadPluggedInAgainDrives()
     {
-        var world = new GameWorld(seed: 41);
-        world.BootToGarage();
-        world.DriveTo("City");
-        var engine = world.Engine;
+        var engine = City();
         var car = engine.Objects.FindWithTag("Player")!.GetComponent<CarPhysics>()!;
         var said = new List<string>();
         var pad = new FakeDevices();
         var input = new DeviceInput(said.Add, pad);
-        void Drive(double seconds)
-        {
-            for (var i = 0; i < (int)Math.Round(seconds / GameWorld.Frame); i++)
-            {
-                input.Sample(engine, (float)GameWorld.Frame);
-                engine.Tick(GameWorld.Frame);
-            }
-        }
+        void Drive(double seconds) => Run(input, engine, seconds);
 
         // Full throttle with the right trigger, a touch of steering (the spawn faces a straight road), the right
         // stick leaning the "device".
@@ -104,23 +94,11 @@ public class GamepadUnpluggedTests
     [InlineData(1, false)]
     public void Nitro_RumblesThePad_UnlessTheSettingIsOff(int setting, bool rumbles)
     {
-        var world = new GameWorld(seed: 41);
-        world.Engine.Prefs.SetInt(Sideways.Game.Flow.PrefKeys.GameRumble, setting); // as the settings stored it
-        world.BootToGarage();
-        world.DriveTo("City");
-        var engine = world.Engine;
+        var engine = City(e => e.Prefs.SetInt(Sideways.Game.Flow.PrefKeys.GameRumble, setting)); // as the settings stored it
         Assert.Equal(setting, engine.Prefs.GetInt(Sideways.Game.Flow.PrefKeys.GameRumble));
         var pad = new FakeDevices { Available = true };
         var input = new DeviceInput(_ => { }, pad);
-        void Drive(double seconds)
-        {
-            for (var i = 0; i < (int)Math.Round(seconds / GameWorld.Frame); i++)
-            {
-                input.Sample(engine, (float)GameWorld.Frame);
-                engine.Tick(GameWorld.Frame);
-                input.Rumble(engine);
-            }
-        }
+        void Drive(double seconds) => Run(input, engine, seconds);
 
         Drive(0.5);
         pad.Vibrations.Clear();
@@ -143,19 +121,12 @@ public class GamepadUnpluggedTests
     [Fact]
     public void RebindKeyAndButton_TheChosenOnesDoTheAction_TheOldOnesNoLonger()
     {
-        var world = new GameWorld(seed: 41);
-        world.BootToGarage();
-        world.DriveTo("City");
-        var engine = world.Engine;
+        var engine = City();
         engine.Bindings.Bind(4, Key.LeftShift);
         engine.Bindings.Bind(6, Key.PadX);
         var pad = new FakeDevices { Available = true };
         var input = new DeviceInput(_ => { }, pad);
-        void Frame()
-        {
-            input.Sample(engine, (float)GameWorld.Frame);
-            engine.Tick(GameWorld.Frame);
-        }
+        void Frame() => Run(input, engine, GameWorld.Frame);
 
         Frame();
         pad.Keys.Add(KeyboardKey.Space);
@@ -181,6 +152,27 @@ public class GamepadUnpluggedTests
         Frame();
         Assert.Equal(-1, engine.Bindings.Capturing);
         Assert.Equal(Key.PadLeftShoulder, engine.Bindings.PadOf(7));
+    }
+
+    /// <summary>A set-up player's City, after <paramref name="before"/> has had the store.</summary>
+    private static Sideways.Engine.GameEngine City(Action<Sideways.Engine.GameEngine>? before = null)
+    {
+        var world = new GameWorld(seed: 41);
+        before?.Invoke(world.Engine);
+        world.BootToGarage();
+        world.DriveTo("City");
+        return world.Engine;
+    }
+
+    /// <summary>Frames as the window runs them: devices sampled, the frame, then the pad's motors.</summary>
+    private static void Run(DeviceInput input, Sideways.Engine.GameEngine engine, double seconds)
+    {
+        for (var i = 0; i < Math.Max(1, (int)Math.Round(seconds / GameWorld.Frame)); i++)
+        {
+            input.Sample(engine, (float)GameWorld.Frame);
+            engine.Tick(GameWorld.Frame);
+            input.Rumble(engine);
+        }
     }
 
     private sealed class FakeDevices : IInputDevices

@@ -18,11 +18,12 @@ public static partial class CarModels
     /// and a rim whose face looks out to +x on the right side (<paramref name="side"/> 1) or -x on the left (-1).
     /// Sets: five-spoke, steel, cross-spoke mesh, deep dish, turbine, aero disc, big six-spoke.
     /// </summary>
-    internal static MeshBuilder BuildWheel(CarShape s, int variant, float side)
+    internal static MeshBuilder BuildWheel(CarShape s, int variant, float side) => BuildWheel(s.WheelRadius, s.WheelWidth, variant, side);
+
+    /// <summary>One wheel of set <paramref name="variant"/> for a tyre of radius <paramref name="r"/> and width <paramref name="w"/> (the City's traffic and police wear them too).</summary>
+    internal static MeshBuilder BuildWheel(float r, float w, int variant, float side)
     {
         var mb = new MeshBuilder();
-        var r = s.WheelRadius;
-        var w = s.WheelWidth;
         var face = side * ((w * 0.5f) - 0.012f);
         float rimRatio = variant switch { 1 => 0.6f, 2 => 0.72f, 3 => 0.66f, 4 => 0.68f, 5 => 0.66f, 6 => 0.8f, _ => 0.7f };
         var rr = r * rimRatio;

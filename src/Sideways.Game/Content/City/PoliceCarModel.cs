@@ -24,7 +24,8 @@ public sealed class PoliceCarModel
     private static readonly Color Glass = new(0.12f, 0.16f, 0.22f);
 
     private readonly Mesh bodyMesh;
-    private readonly Mesh wheelMesh;
+    private readonly Mesh wheelLeft;
+    private readonly Mesh wheelRight;
     private readonly Mesh lampMesh;
     private readonly Material body = new("police body", Color.White) { Gloss = 0.7f };
     private readonly Material wheels = new("police wheels", Color.White) { Gloss = 0.2f };
@@ -49,7 +50,9 @@ public sealed class PoliceCarModel
         b.Box(new Vector3(-0.64f, 0.8f, -2.31f), new Vector3(0.36f, 0.16f, 0.04f), new Color(0.6f, 0.05f, 0.05f));
         b.Box(new Vector3(0.64f, 0.8f, -2.31f), new Vector3(0.36f, 0.16f, 0.04f), new Color(0.6f, 0.05f, 0.05f));
         bodyMesh = b.ToMesh("police body");
-        wheelMesh = new MeshBuilder().CylinderX(Vector3.Zero, WheelRadius, 0.28f, 14, new Color(0.08f, 0.08f, 0.09f), null, new Color(0.75f, 0.75f, 0.78f)).ToMesh("police wheel");
+        // Pressed-steel wheels on the physics wheels' own tyre size.
+        wheelLeft = Cars.CarModels.BuildWheel(WheelRadius, 0.22f, 1, -1f).ToMesh("police wheel L");
+        wheelRight = Cars.CarModels.BuildWheel(WheelRadius, 0.22f, 1, 1f).ToMesh("police wheel R");
         lampMesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.6f, 0.16f, 0.32f), Color.White).ToMesh("police lamp");
     }
 
@@ -96,7 +99,7 @@ public sealed class PoliceCarModel
             colliders[i] = w;
             var model = car.CreateChild("Wheel " + i, spots[i] - new Vector3(0, SuspensionDistance * 0.5f, 0));
             var mr = model.AddComponent<MeshRenderer>();
-            mr.Mesh = wheelMesh;
+            mr.Mesh = spots[i].X < 0f ? wheelLeft : wheelRight;
             mr.Material = wheels;
             models[i] = model.Transform;
         }

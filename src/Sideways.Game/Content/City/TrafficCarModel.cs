@@ -32,7 +32,11 @@ public sealed class TrafficCarModel
     private static readonly Color Rim = new(0.70f, 0.70f, 0.72f);
     private static readonly Color Trim = new(0.12f, 0.12f, 0.13f);
 
-    private readonly Mesh wheelPair;
+    private readonly Mesh wheelLeft;
+    private readonly Mesh wheelRight;
+
+    /// <summary>Tyre radius: the wheel centres ride this high, so the tyres stand on the road.</summary>
+    public const float WheelRadius = 0.34f;
     private readonly Mesh brakeLamps;
     private readonly Mesh nightLamps;
     private readonly Material body;
@@ -43,13 +47,9 @@ public sealed class TrafficCarModel
 
     public TrafficCarModel()
     {
-        var w = new MeshBuilder();
-        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-        {
-            w.CylinderX(new Vector3(side * 0.82f, 0, 0), 0.34f, 0.24f, 12, Tyre, null, Rim);
-        }
-
-        wheelPair = w.ToMesh("traffic wheels");
+        // Pressed-steel wheels on plain tyres, as the player's car can wear.
+        wheelLeft = Cars.CarModels.BuildWheel(WheelRadius, 0.22f, 1, -1f).ToMesh("traffic wheel L");
+        wheelRight = Cars.CarModels.BuildWheel(WheelRadius, 0.22f, 1, 1f).ToMesh("traffic wheel R");
         brakeLamps = new MeshBuilder()
             .Box(new Vector3(-0.62f, 0.78f, -2.21f), new Vector3(0.36f, 0.16f, 0.05f), Color.White)
             .Box(new Vector3(0.62f, 0.78f, -2.21f), new Vector3(0.36f, 0.16f, 0.05f), Color.White)
@@ -77,14 +77,17 @@ public sealed class TrafficCarModel
         r.Mesh = BodyMesh(style, paint).ToMesh(name);
         r.Material = body;
 
-        var axles = new Transform[2];
-        for (var k = 0; k < 2; k++)
+        // Each wheel its own model, spun about its own axle; set inside the arches, flush with the body's sides.
+        var axles = new Transform[4];
+        for (var k = 0; k < 4; k++)
         {
-            var axle = car.CreateChild(k == 0 ? "Front Wheels" : "Rear Wheels", new Vector3(0, 0.34f, k == 0 ? 1.35f : -1.35f));
-            var wr = axle.AddComponent<MeshRenderer>();
-            wr.Mesh = wheelPair;
+            var side = k % 2 == 0 ? -1f : 1f;
+            var z = k < 2 ? 1.35f : -1.35f;
+            var wheel = car.CreateChild("Wheel " + k, new Vector3(side * 0.78f, WheelRadius, z));
+            var wr = wheel.AddComponent<MeshRenderer>();
+            wr.Mesh = side < 0f ? wheelLeft : wheelRight;
             wr.Material = wheels;
-            axles[k] = axle.Transform;
+            axles[k] = wheel.Transform;
         }
 
         var brakeGroup = car.CreateChild("Brake Lambs");
@@ -120,6 +123,7 @@ public sealed class TrafficCarModel
 
         var ai = car.AddComponent<Artificial>();
         ai.WheelsTransforms = axles;
+        ai.WheelRadius = WheelRadius;
         ai.CenterOfMass = centre.Transform;
         ai.BrakeLambs = brakeGroup;
         ai.NightLambs = nightGroup;
