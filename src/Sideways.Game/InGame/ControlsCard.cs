@@ -85,9 +85,37 @@ public sealed class ControlsCard : Component
         {
             if (Inputs[i].Exists())
             {
-                Inputs[i]!.Text = pad ? ControlActions.All[i].Gamepad : ControlActions.All[i].Keyboard;
+                Inputs[i]!.Text = Shown(i, pad);
             }
         }
+    }
+
+    // The card's rows in order, by the rebindable action each one shows (−1: not rebindable); steering shows two.
+    private static readonly int[] BoundAction = [0, 1, 2, 4, 5, 6, 7, 8];
+
+    /// <summary>What a row shows: the player's own key or button where it was rebound, the default otherwise.</summary>
+    private string Shown(int row, bool pad)
+    {
+        var action = ControlActions.All[row];
+        if (row >= BoundAction.Length)
+        {
+            return pad ? action.Gamepad : action.Keyboard;
+        }
+
+        var b = Engine.Bindings;
+        var i = BoundAction[row];
+        if (pad)
+        {
+            return b.PadOf(i) == Key.None ? action.Gamepad : BindingsPage.NameOf(b.PadOf(i));
+        }
+
+        return row switch
+        {
+            0 => BindingsPage.NameOf(b.KeyOf(0)) + " / ↑",
+            1 => BindingsPage.NameOf(b.KeyOf(1)) + " / ↓",
+            2 => BindingsPage.NameOf(b.KeyOf(2)) + " " + BindingsPage.NameOf(b.KeyOf(3)) + " / ← →",
+            _ => BindingsPage.NameOf(b.KeyOf(i)),
+        };
     }
 
     /// <summary>The card, hidden, on the level's canvas; the component goes on <paramref name="holder"/>.</summary>

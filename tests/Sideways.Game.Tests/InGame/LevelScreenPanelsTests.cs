@@ -191,8 +191,12 @@ public class LevelScreenPanelsTests
         Assert.False(card.ActiveSelf);
         Assert.Equal(1, e.Prefs.GetInt(PrefKeys.ControlsCardSeen));
 
+        e.Bindings.Bind(4, Key.LeftShift); // the card shows the player's own keys
         Assert.True(e.Ui.Click(ObjectNames.PauseButton));
         Assert.True(e.Ui.Click(ControlsCard.OpenButtonName));
+        Frames.Run(e);
+        Assert.Equal("Left Shift", Input(3));
+        Assert.Equal("W / ↑", Input(0));
         e.Input.GamepadLastUsed = true;
         Frames.Run(e);
         Assert.True(card.ActiveInHierarchy);
