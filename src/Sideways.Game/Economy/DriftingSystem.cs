@@ -16,6 +16,9 @@ public sealed class DriftingSystem : Component
     public const float PointsPerSecond = 250f;
     public const float MoneyPerPoint = 0.25f;
 
+    /// <summary>Speed (m/s) under which the car is not drifting whatever its wheels do: a pirouette on the spot, a shove while parked.</summary>
+    public const float MinimumSpeed = 3f;
+
     private static readonly string[] English =
         { "Is that a drift?", "Good Drift!", "Great Drift!", "Super Drift!", "Amazing Drift!", "Insane Drift!", "Drift King!" };
 
@@ -71,14 +74,14 @@ public sealed class DriftingSystem : Component
 
     protected override void OnFrame()
     {
-        // 2. Slip of the rear-right wheel; nothing under it reads as no slip.
+        // 2. Slip of the rear-right wheel; nothing under it reads as no slip, and nor does a car too slow to be drifting.
         if (!Player.Exists())
         {
             Player = Engine.Objects.FindWithTag(Tags.Player)?.GetComponent<CarPhysics>();
         }
 
         var slip = 0f;
-        if (Player.Exists() && Player!.WheelColliderRR is { } rr && rr.GetGroundHit(out var hit))
+        if (Player.Exists() && Player!.WheelColliderRR is { } rr && rr.GetGroundHit(out var hit) && Player.Mph >= MinimumSpeed * CarPhysics.MphFactor)
         {
             slip = hit.SidewaysSlip;
         }

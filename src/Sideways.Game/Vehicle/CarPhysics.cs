@@ -93,6 +93,12 @@ public sealed partial class CarPhysics : Component
     /// <summary>Forward velocity in the car's frame clamped to [-1, 1]: the direction of rolling.</summary>
     public float PositionZ;
 
+    /// <summary>
+    /// Body slip in degrees: the angle from where the car points to where it goes, positive when it slides to its
+    /// right; 0 below a walking pace, where the direction of travel means nothing. Refreshed every frame.
+    /// </summary>
+    public float BodySlip;
+
     /// <summary>Handling mode 0 to 5.</summary>
     public int Physics = 1;
 
@@ -133,6 +139,8 @@ public sealed partial class CarPhysics : Component
         var local = Transform.InverseTransformDirection(velocity);
         PositionZ = Math.Clamp(local.Z, -1f, 1f);
         var speed = velocity.Length();
+        var flat = MathF.Sqrt((local.X * local.X) + (local.Z * local.Z));
+        BodySlip = flat < 1f ? 0f : MathF.Atan2(local.X, local.Z) * (180f / MathF.PI);
         Mph = speed * MphFactor;
         Kmh = speed * KmhFactor;
         if (Speed is not null)

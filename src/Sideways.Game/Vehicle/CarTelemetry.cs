@@ -9,7 +9,7 @@ public sealed class CarTelemetry : Component
     /// <summary>The car's columns, in the order the telemetry file lists them.</summary>
     public static readonly string[] Columns =
     {
-        "x", "y", "z", "yaw", "mph", "kmh", "gear", "horizontal", "vertical", "brake", "handling_mode", "rr_sideways_slip",
+        "x", "y", "z", "yaw", "mph", "kmh", "gear", "horizontal", "vertical", "brake", "handling_mode", "rr_sideways_slip", "body_slip_deg",
     };
 
     private readonly int[] column = new int[Columns.Length];
@@ -53,5 +53,6 @@ public sealed class CarTelemetry : Component
         t.Set(column[9], car.Brake ? 1 : 0);
         t.Set(column[10], car.Physics);
         t.Set(column[11], car.RearSlip);
+        t.Set(column[12], car.BodySlip);
     }
 }

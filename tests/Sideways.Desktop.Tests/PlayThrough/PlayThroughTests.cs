@@ -41,7 +41,10 @@ public sealed class PlayThroughTests : IDisposable
         15.5 down W
         20.5 down D
         20.5 down Space
-        22 up Space
+        # off the gas for the pull, back on it through the slide
+        20.5 up W
+        21.2 up Space
+        21.2 down W
         23 up D
         23.5 up W
         """;

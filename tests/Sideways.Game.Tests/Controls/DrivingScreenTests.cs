@@ -122,12 +122,18 @@ public class DrivingScreenTests
         e.RunSeconds(4.5);
         e.Input.SetKey(Key.D, true);
         e.RunSeconds(0.2);
-        // Off the gas for the pull, as a handbrake turn is driven.
+        // Off the gas for a short pull, as a handbrake turn is driven, then back on it through the slide.
         e.Input.SetKey(Key.W, false);
         e.Input.SetKey(Key.Space, true);
         var peak = 0.0;
         for (var i = 0; i < 150; i++)
         {
+            if (i == 40)
+            {
+                e.Input.SetKey(Key.Space, false);
+                e.Input.SetKey(Key.W, true);
+            }
+
             e.Run(1);
             peak = Math.Max(peak, drift.Points);
         }

@@ -167,6 +167,39 @@ public class DrivingFeelTests
         Assert.True(caught && worst < 90f, $"car {car}: not caught (angle {driver.Angle:0.0}°, worst {worst:0.0}°)");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Mode1_HandbrakeFlickAt40_SwingsTheTailThirtyDegreesInASecond_AndACounterSteerCatchesIt(int car)
+    {
+        // A gamepad's hands: full throttle up to 40, then off it, full lock and a firm tug of the handbrake.
+        var w = TestWorld.Create(car);
+        w.Engine.Input.SetAnalog("Vertical", 1f);
+        Assert.True(w.RunUntil(() => w.Car.Mph >= 40f, 20));
+        w.Engine.Input.SetAnalog("Vertical", 0f);
+        var driver = new DriftDriver(w, 1f);
+        w.Engine.Input.SetAnalog("Horizontal", 1f);
+        w.Hold(Key.Space);
+        var most = 0f;
+        var pulled = w.Time;
+        w.Seconds(1, () =>
+        {
+            most = MathF.Max(most, driver.Angle);
+            if (w.Time - pulled > 0.7 && w.Engine.Input.GetKey(Key.Space))
+            {
+                w.Release(Key.Space);
+            }
+        });
+
+        Assert.True(most >= 30f, $"car {car}: the flick swung the tail {most:0.0}° in a second");
+        var caught = w.RunUntil(() => MathF.Abs(driver.Angle) < 8f, 3, () =>
+        {
+            w.Engine.Input.SetAnalog("Horizontal", Math.Clamp(-driver.Angle / 20f, -1f, 1f));
+            w.Engine.Input.SetAnalog("Vertical", 0.3f);
+        });
+        Assert.True(caught, $"car {car}: not caught, still {driver.Angle:0.0}° out");
+    }
+
     public static TheoryData<int, int> DriftModes()
     {
         var data = new TheoryData<int, int>();

@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "eb072c6f268df06b6317aca37bc2b0dcfba5291e203528b8453f122c24a330c0",
-        ["Yard"] = "3ff3f29bb7674c4de745dd21d6621d136d01d1564a2a2e7b21de22717152525c",
+        ["City"] = "33c74aaa94d8a65e2cb84be81c8309adb304d9cdd20f9828201883a02c3fddad",
+        ["Yard"] = "cf30bc25db8c67b4d4f209ed30135e470fff0ce60839c7b0e906088e633710e6",
     };
 
     private const double ScoutSeconds = 620;

@@ -59,10 +59,10 @@ public static partial class CarTemplates
     // Top speed comes from drive force against the controller's drag of 0.05 per second:
     // v = 2 × torque / (radius × mass × 0.05), far over each cut-off, so the cut-off is what holds the top speed.
     // The drive sits just under what the rear tyres can put down at a standstill (μ 1 on a little over half the
-    // weight), so a launch squirms but does not light up the tyres; 0–100 km/h takes 5.9 to 7.4 s. Brakes: the
-    // fronts take the full torque and the rears half; the full torque is what the fronts hold in a hard stop,
-    // so the half share brings the rears near their limit: a stop stays straight, and the handbrake (which brakes
-    // too) unloads the rear grip enough for the steering's yaw torque to swing the tail.
+    // weight), so a launch squirms but does not light up the tyres; 0–100 km/h takes 5.9 s (Simsek), 6.7 s (Kuzgun)
+    // and 7.6 s (Bozkurt). Brakes: the fronts take the full torque and the rears half, about what the rears hold in
+    // a hard stop, so a stop stays straight and the handbrake (which brakes too) unloads the rear grip enough for the
+    // steering's yaw torque to swing the tail.
     //
     // Balance. The steering yaw torque M = 5000 N·m × steering acts on top of the tyres, so in a steady turn the
     // rear axle carries more than its share: Ff·a + M = Fr·b (a, b: centre of mass to front and rear axle). It
@@ -81,7 +81,7 @@ public static partial class CarTemplates
             Mass = 1250f,
             EngineTorque = 1000f,
             MaxSpeed = 160f,
-            BrakeTorgue = 1000f,
+            BrakeTorgue = 1500f,
             GearRatio = new[] { 20, 42, 66, 94, 124, 156, 200, 250 },
             Spring = 36000f,
             Damper = 4400f,
@@ -96,16 +96,16 @@ public static partial class CarTemplates
             // Bozkurt 90, the boxy saloon: heavy and torquey, soft springs, long gears, the lowest cut-off but one.
             Name = "Bozkurt 90",
             Mass = 1380f,
-            EngineTorque = 1050f,
+            EngineTorque = 1000f,
             MaxSpeed = 145f,
-            BrakeTorgue = 900f,
+            BrakeTorgue = 1600f,
             GearRatio = new[] { 24, 50, 78, 108, 138, 175, 240 },
             Spring = 33000f,
             Damper = 4200f,
             SuspensionDistance = 0.24f,
             AntiRoll = 8000f,
             FrontGrip = 0.7f,
-            RearGrip = 1.3f,
+            RearGrip = 1.25f,
             RearSlidingGrip = 0.47f,
         },
         new()
