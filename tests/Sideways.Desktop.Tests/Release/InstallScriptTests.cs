@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.Versioning;
 using Sideways.Desktop.Tests.Smoke;
 
@@ -138,26 +137,13 @@ public sealed class InstallScriptTests : IDisposable
 
     private (int Code, string Output) Run(string script, IDictionary<string, string>? env, params string[] args)
     {
-        var start = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(script);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment["HOME"] = home;
-        start.Environment.Remove("XDG_DATA_HOME");
-        start.Environment.Remove("PREFIX");
+        var all = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["PREFIX"] = null };
         foreach (var (k, v) in env ?? new Dictionary<string, string>())
         {
-            start.Environment[k] = v;
+            all[k] = v;
         }
 
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30_000), "the install script did not finish");
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return ProgramRunner.RunCommand("sh", args.Prepend(script), all, 30_000);
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Sideways.Desktop.Rendering;
 using Sideways.Desktop.Tests.Smoke;
 using Sideways.Engine.App;
@@ -54,18 +53,8 @@ public sealed class ReleaseNameTests
 
     private static string ReleaseScript(params string[] args)
     {
-        var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(ProgramRunner.RepositoryRoot, "tools", "release.sh"));
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the release script did not answer");
-        Assert.True(p.ExitCode == 0, stderr.Result);
-        return stdout.Result;
+        var (code, output) = ProgramRunner.RunCommand("bash", args.Prepend(Path.Combine(ProgramRunner.RepositoryRoot, "tools", "release.sh")), new Dictionary<string, string?>());
+        Assert.True(code == 0, output);
+        return output;
     }
 }

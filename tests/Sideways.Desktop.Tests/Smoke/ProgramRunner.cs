@@ -30,10 +30,13 @@ internal static class ProgramRunner
         }
     }
 
-    public static (int Code, string Output) Run(IEnumerable<string> args, IDictionary<string, string?> env, int timeoutMs = 120_000)
+    public static (int Code, string Output) Run(IEnumerable<string> args, IDictionary<string, string?> env, int timeoutMs = 120_000) =>
+        RunCommand(DotnetHost(), args.Prepend(ProgramPath), env, timeoutMs);
+
+    /// <summary>Any command, without a shell; a null value in <paramref name="env"/> removes that variable.</summary>
+    public static (int Code, string Output) RunCommand(string file, IEnumerable<string> args, IDictionary<string, string?> env, int timeoutMs = 120_000)
     {
-        var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(ProgramPath);
+        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -57,7 +60,7 @@ internal static class ProgramRunner
         if (!p.WaitForExit(timeoutMs))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not finish in time");
+            throw new TimeoutException($"{Path.GetFileName(file)} did not finish in time");
         }
 
         return (p.ExitCode, stdout.Result + stderr.Result);
