@@ -21,7 +21,7 @@ public enum PathKind
 /// a device reads without end, and renaming a device node away breaks the machine. Everything that
 /// reads a file the player names goes through here.
 /// </summary>
-public static partial class FileKinds
+public static class FileKinds
 {
     private const int AtFdCwd = -100;
     private const int AtEmptyPath = 0x1000;
@@ -42,7 +42,7 @@ public static partial class FileKinds
         }
 
         Span<byte> buffer = stackalloc byte[256];
-        var result = Native.Statx(AtFdCwd, path, 0, StatxType, ref MemoryMarshal.GetReference(buffer));
+        var result = Libc.Statx(AtFdCwd, path, 0, StatxType, ref MemoryMarshal.GetReference(buffer));
         if (result != 0)
         {
             var errno = Marshal.GetLastPInvokeError();
@@ -62,7 +62,7 @@ public static partial class FileKinds
         }
 
         Span<byte> buffer = stackalloc byte[256];
-        if (Native.Statx(AtFdCwd, path, 0, StatxOwner, ref MemoryMarshal.GetReference(buffer)) != 0)
+        if (Libc.Statx(AtFdCwd, path, 0, StatxOwner, ref MemoryMarshal.GetReference(buffer)) != 0)
         {
             return false;
         }
@@ -74,7 +74,7 @@ public static partial class FileKinds
 
     /// <summary>Gives an open file the owner and group; false when not allowed (only root may give a file away).</summary>
     public static bool TrySetOwner(SafeFileHandle file, uint user, uint group) =>
-        OperatingSystem.IsLinux() && Native.Fchown(file, user, group) == 0;
+        OperatingSystem.IsLinux() && Libc.Fchown(file, user, group) == 0;
 
     /// <summary>"a directory", "a device", ...: how a message names a kind.</summary>
     public static string Describe(PathKind kind) => kind switch
@@ -123,7 +123,7 @@ public static partial class FileKinds
         FileStream stream;
         if (OperatingSystem.IsLinux())
         {
-            var fd = Native.Open(path, 0x800 | 0x80000); // O_RDONLY | O_NONBLOCK | O_CLOEXEC: a pipe swapped in cannot block
+            var fd = Libc.Open(path, 0x800 | 0x80000); // O_RDONLY | O_NONBLOCK | O_CLOEXEC: a pipe swapped in cannot block
             if (fd < 0)
             {
                 problem = $"it cannot be opened (errno {Marshal.GetLastPInvokeError()})";
@@ -132,7 +132,7 @@ public static partial class FileKinds
 
             var handle = new SafeFileHandle(fd, ownsHandle: true);
             Span<byte> buffer = stackalloc byte[256];
-            if (Native.Statx(fd, string.Empty, AtEmptyPath, StatxType | StatxSize, ref MemoryMarshal.GetReference(buffer)) != 0
+            if (Libc.Statx(fd, string.Empty, AtEmptyPath, StatxType | StatxSize, ref MemoryMarshal.GetReference(buffer)) != 0
                 || KindOf(BitConverter.ToUInt16(buffer[ModeOffset..])) != PathKind.Regular)
             {
                 handle.Dispose();
@@ -173,16 +173,4 @@ public static partial class FileKinds
         0xC000 => PathKind.Socket,
         _ => PathKind.Unknown,
     };
-
-    private static partial class Native
-    {
-        [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        internal static partial int Statx(int dirfd, string path, int flags, uint mask, ref byte buffer);
-
-        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        internal static partial int Open(string path, int flags);
-
-        [LibraryImport("libc", EntryPoint = "fchown", SetLastError = true)]
-        internal static partial int Fchown(SafeFileHandle fd, uint owner, uint group);
-    }
 }

@@ -10,7 +10,7 @@ namespace Sideways.Engine.Storage;
 /// replaced atomically by <see cref="MaybeFlush"/> (rate-limited, once per frame) and <see cref="Flush"/>
 /// (scene change, quit), so a crash loses at most the changes since the last flush and never the file.
 /// </summary>
-public sealed partial class PreferenceStore
+public sealed class PreferenceStore
 {
     /// <summary>Shortest time between two writes of the file by <see cref="MaybeFlush"/>, in unscaled seconds.</summary>
     public const double MinFlushInterval = 0.25;
@@ -423,7 +423,7 @@ public sealed partial class PreferenceStore
 
     private static void FsyncFolder(string folder)
     {
-        var fd = Native.Open(folder, 0 /* O_RDONLY */);
+        var fd = Libc.Open(folder, 0 /* O_RDONLY */);
         if (fd < 0)
         {
             throw new IOException($"Cannot open the folder {folder} to flush it (errno {Marshal.GetLastPInvokeError()}).");
@@ -431,7 +431,7 @@ public sealed partial class PreferenceStore
 
         try
         {
-            if (Native.Fsync(fd) != 0)
+            if (Libc.Fsync(fd) != 0)
             {
                 var errno = Marshal.GetLastPInvokeError();
                 // Some file systems cannot flush a folder (EINVAL); the data itself is already on disk.
@@ -443,7 +443,7 @@ public sealed partial class PreferenceStore
         }
         finally
         {
-            _ = Native.Close(fd);
+            _ = Libc.Close(fd);
         }
     }
 
@@ -463,18 +463,6 @@ public sealed partial class PreferenceStore
         public static Entry OfInt(int value) => new(false, value, 0f);
 
         public static Entry OfFloat(float value) => new(true, 0, value);
-    }
-
-    private static partial class Native
-    {
-        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        internal static partial int Open(string path, int flags);
-
-        [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
-        internal static partial int Fsync(int fd);
-
-        [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
-        internal static partial int Close(int fd);
     }
 }
 

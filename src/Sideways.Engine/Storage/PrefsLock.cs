@@ -7,7 +7,7 @@ namespace Sideways.Engine.Storage;
 /// One writer per preference file: an advisory lock (flock) on "&lt;file&gt;.lock" beside it, held for the
 /// program's life. Two programs saving into one file would each wipe the other's progress.
 /// </summary>
-public sealed partial class PrefsLock : IDisposable
+public sealed class PrefsLock : IDisposable
 {
     private readonly IDisposable? handle;
     private readonly bool created;
@@ -68,14 +68,14 @@ public sealed partial class PrefsLock : IDisposable
         if (OperatingSystem.IsLinux())
         {
             // O_RDWR | O_CREAT | O_NOFOLLOW | O_CLOEXEC: a link planted in its place is not followed.
-            var fd = Native.Open(lockPath, 0x2 | 0x40 | 0x20000 | 0x80000, 0x1A4);
+            var fd = Libc.Open(lockPath, 0x2 | 0x40 | 0x20000 | 0x80000, 0x1A4);
             if (fd < 0)
             {
                 return new PrefsLock(null, lockPath);
             }
 
             var safe = new SafeFileHandle(fd, ownsHandle: true);
-            if (Native.Flock(fd, 2 | 4) != 0) // LOCK_EX | LOCK_NB
+            if (Libc.Flock(fd, 2 | 4) != 0) // LOCK_EX | LOCK_NB
             {
                 var errno = Marshal.GetLastPInvokeError();
                 safe.Dispose();
@@ -133,13 +133,4 @@ public sealed partial class PrefsLock : IDisposable
         $"the game is already running with the settings file {prefsPath}; close it first, or start this one with --prefs and another file";
 
     public void Dispose() => handle?.Dispose();
-
-    private static partial class Native
-    {
-        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        internal static partial int Open(string path, int flags, int mode);
-
-        [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
-        internal static partial int Flock(int fd, int operation);
-    }
 }

@@ -45,13 +45,27 @@ public class HelperProgramsTests
         using var programs = new FakePrograms();
         var program = programs.Add("helper", script);
         var clock = Stopwatch.StartNew();
-        var before = GC.GetTotalMemory(forceFullCollection: false);
 
         var output = HelperPrograms.Run(program, [], TimeSpan.FromSeconds(1));
 
         Assert.Equal(expected, output);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"took {clock.Elapsed}");
-        Assert.True(GC.GetTotalMemory(forceFullCollection: true) - before < 16 << 20);
+    }
+
+    [Fact]
+    public void Run_KeepsOnlyTheStartOfALongOutput()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var programs = new FakePrograms();
+        var program = programs.Add("helper", "head -c 1000000 /dev/zero | tr '\\0' a");
+
+        var output = HelperPrograms.Run(program, [], TimeSpan.FromSeconds(20));
+
+        Assert.Equal(new string('a', HelperPrograms.MaxOutputChars), output);
     }
 
     [Fact]
