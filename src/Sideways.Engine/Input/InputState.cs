@@ -40,7 +40,12 @@ public sealed class InputState
     {
         if (key is > Key.None and < Key.Count)
         {
-            Recorder?.Key(key, down);
+            // Devices say every key's state every frame: only a change is news for a replay.
+            if (fed[(int)key] != down)
+            {
+                Recorder?.Key(key, down);
+            }
+
             fed[(int)key] = down;
         }
     }

@@ -19,7 +19,8 @@ public sealed class ReplayRecorder
     private readonly List<string> names = new();
     private double[] frameSeconds = new double[InitialFrames];
     private int[] frameEventsEnd = new int[InitialFrames];
-    private byte[] events = new byte[256 * 1024];
+    // Ten minutes of a gamepad stick moving every frame, with keys and clicks.
+    private byte[] events = new byte[1024 * 1024];
     private int eventLength;
     private bool? internet;
     private float screenWidth = float.NaN;
