@@ -20,6 +20,20 @@ public static partial class CarModels
     /// </summary>
     internal static MeshBuilder BuildWheel(CarShape s, int variant, float side) => BuildWheel(s.WheelRadius, s.WheelWidth, variant, side);
 
+    /// <summary>
+    /// A light pressed-steel wheel for the City's traffic and police: tyre, steel face and chrome cap in about a
+    /// quarter of the vertices of a player's wheel (forty cars wear four each, and the software renderer pays per vertex).
+    /// </summary>
+    internal static MeshBuilder BuildStreetWheel(float r, float w, float side)
+    {
+        var mb = new MeshBuilder();
+        var hw = w * 0.5f;
+        mb.CylinderX(Vector3.Zero, r, w, 12, Tyre, null, new Color(0.14f, 0.14f, 0.15f));
+        mb.CylinderX(new Vector3(side * (hw + 0.004f), 0, 0), r * 0.62f, 0.008f, 12, new Color(0.56f, 0.57f, 0.6f));
+        mb.CylinderX(new Vector3(side * (hw + 0.012f), 0, 0), r * 0.16f, 0.01f, 8, Chrome);
+        return mb;
+    }
+
     /// <summary>One wheel of set <paramref name="variant"/> for a tyre of radius <paramref name="r"/> and width <paramref name="w"/> (the City's traffic and police wear them too).</summary>
     internal static MeshBuilder BuildWheel(float r, float w, int variant, float side)
     {

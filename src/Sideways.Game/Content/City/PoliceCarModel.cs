@@ -51,8 +51,8 @@ public sealed class PoliceCarModel
         b.Box(new Vector3(0.64f, 0.8f, -2.31f), new Vector3(0.36f, 0.16f, 0.04f), new Color(0.6f, 0.05f, 0.05f));
         bodyMesh = b.ToMesh("police body");
         // Pressed-steel wheels on the physics wheels' own tyre size.
-        wheelLeft = Cars.CarModels.BuildWheel(WheelRadius, 0.22f, 1, -1f).ToMesh("police wheel L");
-        wheelRight = Cars.CarModels.BuildWheel(WheelRadius, 0.22f, 1, 1f).ToMesh("police wheel R");
+        wheelLeft = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, -1f).ToMesh("police wheel L");
+        wheelRight = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, 1f).ToMesh("police wheel R");
         lampMesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.6f, 0.16f, 0.32f), Color.White).ToMesh("police lamp");
     }
 

@@ -47,9 +47,9 @@ public sealed class TrafficCarModel
 
     public TrafficCarModel()
     {
-        // Pressed-steel wheels on plain tyres, as the player's car can wear.
-        wheelLeft = Cars.CarModels.BuildWheel(WheelRadius, 0.22f, 1, -1f).ToMesh("traffic wheel L");
-        wheelRight = Cars.CarModels.BuildWheel(WheelRadius, 0.22f, 1, 1f).ToMesh("traffic wheel R");
+        // Light pressed-steel wheels on plain tyres (forty cars wear them, so few vertices).
+        wheelLeft = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, -1f).ToMesh("traffic wheel L");
+        wheelRight = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, 1f).ToMesh("traffic wheel R");
         brakeLamps = new MeshBuilder()
             .Box(new Vector3(-0.62f, 0.78f, -2.21f), new Vector3(0.36f, 0.16f, 0.05f), Color.White)
             .Box(new Vector3(0.62f, 0.78f, -2.21f), new Vector3(0.36f, 0.16f, 0.05f), Color.White)
