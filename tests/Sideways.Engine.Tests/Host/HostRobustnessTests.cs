@@ -98,7 +98,7 @@ public class HostRobustnessTests
 
         using var dir = new TempFolder();
         var fifo = dir.File("pipe");
-        SpecialFiles.MakeFifo(fifo);
+        NodeFiles.MakeFifo(fifo);
         var big = dir.File("big.txt");
         using (var s = File.Create(big))
         {

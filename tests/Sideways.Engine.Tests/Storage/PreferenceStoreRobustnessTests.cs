@@ -19,14 +19,14 @@ public class PreferenceStoreRobustnessTests
 
         using var dir = new TempFolder();
         var path = dir.File("prefs.txt");
-        using var socket = kind == "socket" ? SpecialFiles.MakeSocket(path) : null;
+        using var socket = kind == "socket" ? NodeFiles.MakeSocket(path) : null;
         if (kind == "folder")
         {
             Directory.CreateDirectory(path);
         }
         else if (kind == "named pipe")
         {
-            SpecialFiles.MakeFifo(path);
+            NodeFiles.MakeFifo(path);
         }
 
         var before = FileKinds.Of(path);
@@ -46,12 +46,12 @@ public class PreferenceStoreRobustnessTests
     {
         using var dir = new TempFolder();
         var zero = dir.File("zero");
-        Assert.True(SpecialFiles.TryMakeCharDevice(zero, 1, 5));
+        Assert.True(NodeFiles.TryMakeCharDevice(zero, 1, 5));
 
         var refused = Assert.IsType<PrefsRefusedException>(await LoadFailure(zero, given: false));
         Assert.Contains(zero, refused.Message);
         Assert.Contains("a device", refused.Message);
-        Assert.True(SpecialFiles.IsCharDevice(zero));
+        Assert.True(NodeFiles.IsCharDevice(zero));
         Assert.False(File.Exists(zero + ".bad-1"));
     }
 

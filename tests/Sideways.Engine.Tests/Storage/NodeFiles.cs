@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Sideways.Engine.Tests.Storage;
 
 /// <summary>Named pipes, sockets and device nodes made in a test's folder, so no test goes near the machine's own.</summary>
-internal static partial class SpecialFiles
+internal static partial class NodeFiles
 {
     private static readonly Lazy<string?> DeviceUnavailable = new(ProbeDevices);
 
@@ -77,7 +77,7 @@ public sealed class DeviceFactAttribute : FactAttribute
 {
     public DeviceFactAttribute()
     {
-        if (SpecialFiles.WhyNoDevices is { } why)
+        if (NodeFiles.WhyNoDevices is { } why)
         {
             Skip = why;
         }
