@@ -166,8 +166,19 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>Tells the game the size of the monitor the window is on, for its window-size choices.</summary>
+    private bool monitorMeasured;
+    private System.Numerics.Vector2 monitorMeasuredAt;
+
     private void MeasureMonitor()
     {
+        // GLFW walks every monitor to find the window's; that only changes when the window moves or resizes.
+        var position = Raylib.GetWindowPosition();
+        if (monitorMeasured && position == monitorMeasuredAt && !Raylib.IsWindowResized())
+        {
+            return;
+        }
+
+        (monitorMeasured, monitorMeasuredAt) = (true, position);
         var monitor = Raylib.GetCurrentMonitor();
         engine.App.MonitorWidth = Raylib.GetMonitorWidth(monitor);
         engine.App.MonitorHeight = Raylib.GetMonitorHeight(monitor);
@@ -297,7 +308,7 @@ internal sealed class WindowSession : IDisposable
 
         var quality = QualityLevel.For(options.Desktop.Quality ?? engine.App.QualityLevel);
         renderer.Draw(engine, width, height, quality);
-        SpeedStreaks.Draw(width, height, SpeedStreaks.Strength(engine.Render.Cameras), engine.Clock.Time);
+        SpeedStreaks.Draw(width, height, Math.Clamp(SceneRenderer.ActiveCamera(engine.Render)?.SpeedStreaks ?? 0f, 0f, 1f), engine.Clock.Time);
         ui.Draw(engine, Raylib.GetMousePosition());
         adverts.Draw(engine.Ads, width, height, engine.Ui.Scale);
         graph.Draw(ui, width, height, engine.Ui.Scale, engine.Clock.UnscaledTime);

@@ -137,12 +137,13 @@ internal sealed class DeviceInput
         for (var i = 0; i < KeyMap.Pad.Length; i++)
         {
             var down = devices.IsGamepadButtonDown(Pad, KeyMap.ButtonOf(bindings.PhysicalFor(KeyMap.Pad[i].Key)));
-            if (bindings.Capturing >= 0 && bindings.CapturingPad && devices.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button) && !rawPadDown[i])
+            var raw = devices.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button);
+            if (bindings.Capturing >= 0 && bindings.CapturingPad && raw && !rawPadDown[i])
             {
                 bindings.Captured(KeyMap.Pad[i].Key);
             }
 
-            rawPadDown[i] = devices.IsGamepadButtonDown(Pad, KeyMap.Pad[i].Button);
+            rawPadDown[i] = raw;
             if (down != padDown[i])
             {
                 padDown[i] = down;

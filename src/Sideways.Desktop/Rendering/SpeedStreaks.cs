@@ -13,22 +13,6 @@ internal static class SpeedStreaks
 {
     private const int Count = 48;
 
-    /// <summary>The strongest streaks any drawing camera asks for.</summary>
-    public static float Strength(ComponentSet<Camera> cameras)
-    {
-        var strength = 0f;
-        for (var i = 0; i < cameras.Count; i++)
-        {
-            var c = cameras[i];
-            if (c.IsActiveAndEnabled)
-            {
-                strength = MathF.Max(strength, c.SpeedStreaks);
-            }
-        }
-
-        return Math.Clamp(strength, 0f, 1f);
-    }
-
     public static void Draw(int width, int height, float strength, double time)
     {
         if (strength <= 0.01f)

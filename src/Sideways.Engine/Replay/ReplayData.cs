@@ -24,16 +24,4 @@ public sealed record ReplayHeader
 public sealed record ReplayData(ReplayHeader Header, string[] Names, double[] FrameSeconds, int[] FrameEventsEnd, byte[] Events)
 {
     public int FrameCount => FrameSeconds.Length;
-
-    /// <summary>Real seconds from the start to the beginning of <paramref name="frame"/>.</summary>
-    public double TimeAt(int frame)
-    {
-        var t = 0.0;
-        for (var i = 0; i < frame && i < FrameSeconds.Length; i++)
-        {
-            t += FrameSeconds[i];
-        }
-
-        return t;
-    }
 }

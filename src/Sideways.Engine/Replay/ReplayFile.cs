@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Sideways.Engine.Storage;
 
 namespace Sideways.Engine.Replay;
 
@@ -95,21 +96,17 @@ public static class ReplayFile
 
     public static ReplayData Load(string path)
     {
+        if (FileKinds.Of(path) == PathKind.Missing)
+        {
+            throw new ReplayFileException($"there is no replay file '{path}'");
+        }
+
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new ReplayFileException($"there is no replay file '{path}'");
-            }
-
-            if (info.Length > MaxBytes)
-            {
-                throw new ReplayFileException($"'{path}' is not a replay of this game (it is {info.Length} bytes long)");
-            }
-
-            bytes = File.ReadAllBytes(path);
+            // Regular files only, and capped: a pipe or a device given as a replay must not hang or fill memory.
+            bytes = FileKinds.ReadRegular(path, MaxBytes, out var problem)
+                ?? throw new ReplayFileException($"the replay file '{path}' cannot be read: {problem}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

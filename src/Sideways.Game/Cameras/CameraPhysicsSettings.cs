@@ -2,6 +2,7 @@ using Sideways.Engine.Physics;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Game.Flow;
+using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Cameras;
 
@@ -49,7 +50,7 @@ public sealed class CameraPhysicsSettings : Component
         var speed = BodySpeed();
         Mph = speed * 6f;
         effects = isDistance && Engine.Prefs.GetInt(PrefKeys.GameSpeedEffects) == 0;
-        carMph = speed * 2.6f;
+        carMph = speed * CarPhysics.MphFactor;
         if (isDistance && camera is not null)
         {
             camera.FieldOfView = effects ? SpeedLook.FieldOfView(FieldOfView, carMph) : MathF.Min(FieldOfView + (Mph / 30f), 60f);

@@ -112,8 +112,7 @@ public sealed class DriftingSystem : Component
                 Sonuc += Durum / 30.0;
                 ResetMoney = Durum * MoneyPerPoint;
                 Kayma += Durum;
-                // Saturates: a wallet near the top of the range must not wrap to a debt.
-                Engine.Prefs.SetInt(PrefKeys.Money, (int)Math.Min((long)Money + Pay(Durum), int.MaxValue));
+                Engine.Prefs.SetInt(PrefKeys.Money, Economy.Wallet.Add(Money, Pay(Durum)));
                 Money = Engine.Prefs.GetInt(PrefKeys.Money);
                 Durum = 0;
                 ResetMoney = 0;

@@ -29,6 +29,7 @@ public sealed class PanelToggles : Component
     public string[] WeatherNames = WeatherEnglish;
 
     private CarPhysics? player;
+    private bool weatherSought;
 
     protected override void OnFirstActivated() => OnFrame();
 
@@ -49,8 +50,10 @@ public sealed class PanelToggles : Component
         }
 
         Show(Lights, player.Exists() && player!.FrontLight);
-        if (!Weather.Exists() && WeatherState.Exists())
+        // A level without weather (the Yard) has none to find: look once, not every frame.
+        if (!weatherSought && !Weather.Exists() && WeatherState.Exists())
         {
+            weatherSought = true;
             Weather = Engine.Objects.Find(WeatherObject)?.GetComponent<Weather>();
         }
 
