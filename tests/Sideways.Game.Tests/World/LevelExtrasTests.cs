@@ -46,7 +46,8 @@ public class LevelExtrasTests
     [Fact]
     public void Language_EveryLabelOfTheTable_IsOnTheCityScreen()
     {
-        var world = CityWorld.Load(0);
+        // With the touch controls on, as then every setting (the touch schemes too) is on the screen.
+        var world = CityWorld.Load(0, start: new GameStartOptions { Touch = true });
         var language = world.Engine.Objects.Find("Canvas")!.GetComponent<Language>()!;
         var found = language.Texts.Select(t => t!.GameObject.Name).ToHashSet();
         var missing = ExtrasPanel.TurkishLabels.Select(l => l.Label).Where(l => !found.Contains(l)).ToList();
