@@ -98,8 +98,12 @@ public sealed class DriftWatch : Component
         }
 
         Engine.Prefs.SetFloat(key, (float)points);
-        var data = replay.Snapshot(clipStart, clipEnd);
-        var path = Engine.Replays.BestDriftPath(Level);
+        KeepBest(replay.Snapshot(clipStart, clipEnd), Engine.Replays.BestDriftPath(Level));
+    }
+
+    // Its own method: the closure would otherwise be made on every bank, kept or not.
+    private void KeepBest(ReplayData data, string path)
+    {
         var log = Engine.Log;
         var before = Saving ?? Task.CompletedTask;
         // One after the other: a newer best must not be overtaken by an older one still being written.
