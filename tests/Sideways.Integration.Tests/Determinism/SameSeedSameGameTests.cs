@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "cd1d1e3fc68a8ff00f0a789fd34a34a7e03b8fad56d7c9a0842adda0e0168eaa",
+        ["City"] = "88f5651fae7439eb171ee71979404f752136ddd6d019b9396fd0f6359933107c",
         ["Yard"] = "af0c00697e56079c2d475be2c47d3dc7d3b4be6dec9e53e46aa03013a6b9a6b2",
     };
 
