@@ -72,7 +72,7 @@ public class BadStartTests
             Assert.Empty(second.Lines()); // it never saved
         }
 
-        Assert.False(first.HasExited);
+        Assert.False(first.HasExited, first.HasExited ? $"first exited {first.ExitCode}: {first.Errors}" : "");
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
