@@ -89,7 +89,7 @@ public static partial class CarTemplates
             AntiRoll = 10000f,
             FrontGrip = 0.7f,
             RearGrip = 1.5f,
-            RearSlidingGrip = 0.47f,
+            RearSlidingGrip = 0.27f,
         },
         new()
         {
@@ -106,7 +106,7 @@ public static partial class CarTemplates
             AntiRoll = 8000f,
             FrontGrip = 0.7f,
             RearGrip = 1.25f,
-            RearSlidingGrip = 0.47f,
+            RearSlidingGrip = 0.44f,
         },
         new()
         {
@@ -123,7 +123,7 @@ public static partial class CarTemplates
             AntiRoll = 12000f,
             FrontGrip = 0.65f,
             RearGrip = 1.55f,
-            RearSlidingGrip = 0.43f,
+            RearSlidingGrip = 0.25f,
         },
     };
 }
