@@ -121,7 +121,7 @@ public static partial class CarTemplates
             Damper = 4000f,
             SuspensionDistance = 0.18f,
             AntiRoll = 12000f,
-            FrontGrip = 0.65f,
+            FrontGrip = 0.66f,
             RearGrip = 1.55f,
             RearSlidingGrip = 0.25f,
         },
