@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "33c74aaa94d8a65e2cb84be81c8309adb304d9cdd20f9828201883a02c3fddad",
-        ["Yard"] = "cf30bc25db8c67b4d4f209ed30135e470fff0ce60839c7b0e906088e633710e6",
+        ["City"] = "0ff9090bf00da2f114d0978e4ac486b68c806cbfede6e1a6f128f2e9fce53fcc",
+        ["Yard"] = "3aa5cb737dba3b05db73fc191b5172b0dc8b5d537f946a96bc785887bab0963f",
     };
 
     private const double ScoutSeconds = 620;
