@@ -32,6 +32,9 @@ public abstract class Collider : Component
 
     public string Tag => GameObject.Tag;
 
+    /// <summary>Scenery's sliding friction against the bodies that touch it (a thin post is slippery, so a car slides off it).</summary>
+    public float Friction { get; set; } = 0.6f;
+
     internal JBody? StaticBody;
 
     /// <summary>On the world's list of scenery colliders (with a body while active, without one while switched off).</summary>

@@ -270,7 +270,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = MotionType.Static;
         body.Tag = c;
         MakeContactRoom(body);
-        body.Friction = 0.6f;
+        body.Friction = c.Friction;
         body.BeginCollide += onBeginCollide;
         body.EndCollide += onEndCollide;
         c.StaticBody = body;

@@ -4,6 +4,7 @@ using Sideways.Engine.Physics;
 using Sideways.Engine.Scene;
 using Sideways.Game.Content.City;
 using Sideways.Game.Flow;
+using Sideways.Game.Traffic;
 
 namespace Sideways.Game.Tests.World;
 
@@ -70,5 +71,76 @@ public class CityContactTests
         world.Run(3);
         e.Input.SetKey(Key.S, false);
         Assert.True(stopped.Z - car.Transform.Position.Z > 2f, story + $"; reversed only {stopped.Z - car.Transform.Position.Z:F2} m");
+    }
+
+    /// <summary>
+    /// Sideswipes of a traffic car on the quiet harbour road, standing or driving on at 13 m/s. The player comes
+    /// in at 15 or 20 m/s at a shallow to steep angle, its nose meeting the traffic car's flank behind or ahead
+    /// of its middle. The touch deflects the car: coasting, it never gets faster; it turns less than 45°.
+    /// </summary>
+    [Theory]
+    [InlineData(3UL, 15f, 15f, 0f, -1f, false)]
+    [InlineData(4UL, 20f, 8f, 13f, 2f, false)]
+    [InlineData(5UL, 20f, 30f, 13f, 2f, false)]
+    [InlineData(3UL, 15f, 30f, 13f, -1f, false)]
+    [InlineData(4UL, 15f, 15f, 13f, 2f, true)]
+    [InlineData(5UL, 20f, 15f, 0f, 2f, true)]
+    public void GlancingTouchWithATrafficCar_DeflectsWithoutSpeedingUpOrSpinning(ulong seed, float speed, float angle, float trafficSpeed, float meetAt, bool throttle)
+    {
+        var world = CityWorld.Load(seed: seed);
+        var e = world.Engine;
+        e.Objects.Find(ObjectNames.PoliceRoot)!.SetActive(false);
+        world.Run(1);
+        var car = e.Objects.FindWithTag(Tags.Player)!;
+        var body = car.GetComponent<Rigidbody>()!;
+        var touches = car.AddComponent<TouchRecorder>();
+
+        // One traffic car taken off its loop and driven here along the eastbound lane.
+        var traffic = e.Objects.Find("Traffic Car 2")!;
+        traffic.GetComponent<Artificial>()!.Enabled = false;
+        var lane = CityLayout.Line(0) - CityLayout.LaneOffset;
+        traffic.Transform.Position = new Vector3(-140f, 0f, lane);
+        traffic.Transform.Rotation = Euler.ToQuaternion(0f, 90f, 0f);
+        world.Run(0.1);
+
+        // From the westbound lane, aimed so that the gap of 1 m between the flanks closes where the nose is
+        // meetAt metres ahead of the traffic car's middle.
+        var a = angle * MathF.PI / 180f;
+        var heading = new Vector3(MathF.Sin((90f + angle) * MathF.PI / 180f), 0f, MathF.Cos((90f + angle) * MathF.PI / 180f));
+        var closing = ((speed * MathF.Cos(a)) - trafficSpeed) / (speed * MathF.Sin(a));
+        car.Transform.Position = new Vector3(-140f + meetAt - closing, car.Transform.Position.Y, lane + TrafficCarModel.Width + 1f);
+        car.Transform.Rotation = Euler.ToQuaternion(0f, 90f + angle, 0f);
+        body.ResetVelocities();
+        body.Velocity = heading * speed;
+        var yaw0 = car.Transform.EulerAngles.Y;
+        var fastest = 0f;
+        var turned = 0f;
+        e.Input.SetKey(Key.W, throttle);
+        world.Run(3, () =>
+        {
+            traffic.Transform.Position += new Vector3(trafficSpeed * (float)CityWorld.Frame, 0f, 0f);
+            if (touches.Others.Contains(traffic.Name))
+            {
+                fastest = MathF.Max(fastest, body.Velocity.Length());
+            }
+
+            turned = MathF.Max(turned, MathF.Abs(((car.Transform.EulerAngles.Y - yaw0 + 540f) % 360f) - 180f));
+        });
+        e.Input.SetKey(Key.W, false);
+
+        var story = $"{speed} m/s at {angle}° into a traffic car at {trafficSpeed} m/s: fastest in the touch {fastest:F2} m/s, turned {turned:F1}°";
+        Assert.Contains(traffic.Name, touches.Others);
+        Assert.True(turned < 45f, story);
+        if (!throttle)
+        {
+            Assert.True(fastest <= speed + 0.01f, story);
+        }
+    }
+
+    private sealed class TouchRecorder : Component
+    {
+        public readonly HashSet<string> Others = new();
+
+        protected override void OnContact(in ContactReport contact) => Others.Add(contact.Other.Name);
     }
 }

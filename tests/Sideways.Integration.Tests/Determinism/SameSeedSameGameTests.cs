@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "0ff9090bf00da2f114d0978e4ac486b68c806cbfede6e1a6f128f2e9fce53fcc",
+        ["City"] = "212dc8c05da54e6f2f5f9b12a78b1205e74bb6bc02abcda4c74e2fb0bc0b6425",
         ["Yard"] = "3aa5cb737dba3b05db73fc191b5172b0dc8b5d537f946a96bc785887bab0963f",
     };
 

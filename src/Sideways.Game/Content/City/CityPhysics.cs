@@ -63,7 +63,9 @@ public static class CityPhysics
     {
         if (city.Colliders is { } parent)
         {
-            StaticBox(city.Engine, parent, name, foot + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, width), Quaternion.Identity, "Untagged");
+            // Smooth painted metal or bark: a car pressed against it slides off instead of sticking.
+            var post = StaticBox(city.Engine, parent, name, foot + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, width), Quaternion.Identity, "Untagged");
+            post.GetComponent<BoxCollider>()!.Friction = PhysicsWorld.PanelFriction;
         }
     }
 
