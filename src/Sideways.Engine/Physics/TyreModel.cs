@@ -73,7 +73,7 @@ public static class TyreModel
     public const float ReportSpeedFloor = 7f;
 
     /// <summary>How far (m/s) a driven wheel's surface may run ahead of the road at a standstill.</summary>
-    public const float SpinSpeedAtRest = 7f;
+    public const float SpinSpeedAtRest = 4f;
 
     /// <summary>How much further it may run per m/s of road speed (higher gears, the same revs), up to <see cref="MaxSpinSpeed"/>.</summary>
     public const float SpinSpeedPerSpeed = 0.15f;

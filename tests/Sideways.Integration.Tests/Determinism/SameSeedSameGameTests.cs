@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "212dc8c05da54e6f2f5f9b12a78b1205e74bb6bc02abcda4c74e2fb0bc0b6425",
-        ["Yard"] = "3aa5cb737dba3b05db73fc191b5172b0dc8b5d537f946a96bc785887bab0963f",
+        ["City"] = "a9955ec044411a46b951c01af51b0c2f052bc42d8c7b02373da1219cd0ec6dfe",
+        ["Yard"] = "f23e7eb655cba86d68fda91fe5b6c2381e066590d3860e22874c7f84c0079bd6",
     };
 
     private const double ScoutSeconds = 620;
