@@ -279,8 +279,7 @@ public static class CityRenderBench
                 continue;
             }
 
-            var mesh = distance > r.FarDistance ? r.FarMesh : r.Mesh;
-            if (mesh is null)
+            if (SceneRenderer.MeshAt(r, distance) is not { } mesh)
             {
                 continue;
             }

@@ -548,14 +548,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var mesh = r.Mesh;
-            if (distance > r.FarDistance)
+            if (MeshAt(r, distance) is not { } mesh)
             {
-                mesh = r.FarMesh;
-                if (mesh is null || mesh.Triangles.Length == 0)
-                {
-                    continue;
-                }
+                continue;
             }
 
             var item = new DrawItem(r, mesh, Coordinates.ToGlModel(world), distance, center, radius);
@@ -572,6 +567,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Front to back lets the rasteriser skip hidden pixels; glass goes last and far to near.
         opaque.AsSpan(0, opaqueCount).Sort(frontToBack);
         transparent.AsSpan(0, transparentCount).Sort(backToFront);
+    }
+
+    /// <summary>The mesh a renderer shows with its centre <paramref name="distance"/> metres away: its far mesh past its far distance; null when nothing is drawn there.</summary>
+    internal static Sideways.Engine.Rendering.Mesh? MeshAt(MeshRenderer r, float distance)
+    {
+        var mesh = distance > r.FarDistance ? r.FarMesh : r.Mesh;
+        return mesh is { Triangles.Length: > 0 } ? mesh : null;
     }
 
     private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
