@@ -14,4 +14,7 @@ public sealed class EngineOptions
     public AppServices? App { get; init; }
 
     public Action<string>? Log { get; init; }
+
+    /// <summary>Where saved replays go; null for the player's data folder.</summary>
+    public string? ReplayFolder { get; init; }
 }

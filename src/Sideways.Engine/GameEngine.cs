@@ -60,6 +60,7 @@ public sealed partial class GameEngine
         Telemetry = new TelemetryColumns();
         Physics = new PhysicsWorld(this);
         Replay = new ReplayRecorder(this);
+        replayFolder = options.ReplayFolder;
         Input.Recorder = Replay;
         Ads.Recorder = Replay;
         Headless = options.Headless;
@@ -72,6 +73,12 @@ public sealed partial class GameEngine
 
     /// <summary>What the game is fed, frame by frame, once <see cref="ReplayRecorder.Begin"/> has been called.</summary>
     public ReplayRecorder Replay { get; }
+
+    private readonly string? replayFolder;
+    private ReplayLibrary? replays;
+
+    /// <summary>The player's replay folder (made when first asked for: the path reads the environment).</summary>
+    public ReplayLibrary Replays => replays ??= new ReplayLibrary(replayFolder);
 
     public RandomSource Random { get; }
 

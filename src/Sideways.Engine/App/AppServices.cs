@@ -132,6 +132,17 @@ public sealed class AppServices
         }
     }
 
+    /// <summary>The device's clock, for names of files the player saves (a replay); never for game rules.</summary>
+    public DateTime LocalTime
+    {
+        get
+        {
+#pragma warning disable RS0030 // names the player's files by when they were saved
+            return DateTime.Now;
+#pragma warning restore RS0030
+        }
+    }
+
     /// <summary>Set by <see cref="Quit"/>; the host ends the program at the end of the frame.</summary>
     public bool QuitRequested { get; private set; }
 

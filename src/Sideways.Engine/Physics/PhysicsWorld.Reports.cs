@@ -58,6 +58,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        SetPairFriction(a);
+
         var key = PairKey(a.Body1, a.Body2);
         touchingPairs.TryGetValue(key, out var n);
         touchingPairs[key] = n + 1;

@@ -359,6 +359,8 @@ public sealed partial class PhysicsWorld
             d.Velocity = J(v);
             d.AngularVelocity = J(w);
         }
+
+        MarkSubstepVelocities();
     }
 
     /// <summary>Wheels of a kinematic body still report the ground under them; their forces go nowhere.</summary>

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         onPreSubStep = OnPreSubStep;
+        onPostSubStep = OnPostSubStep;
     }
 
     // Jitter keeps its bodies in unmanaged buffers; hand them back once the engine is gone.
@@ -90,11 +91,13 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
         w.PreSubStep += onPreSubStep;
+        w.PostSubStep += onPostSubStep;
 
         // Static geometry never moves into static geometry: those pairs are left out of the tree's pair set for good
         // (Jitter would skip them each step, but keeps them in the set and walks them).
         w.DynamicTree.Filter = TreeFilter;
         w.BroadPhaseFilter = TouchingPairsFilter.For(this, w);
+        w.NarrowPhaseFilter = new RoundedFaceFilter(w.NarrowPhaseFilter);
         ShrinkPairSet(w.DynamicTree);
         MakeContactRoom(w);
         return w;

@@ -31,6 +31,15 @@ public sealed class Rigidbody : Component
     internal Vector3 StepStartVelocity;
     internal Vector3 StepStartAngularVelocity;
 
+    /// <summary>Velocities as this substep's forces and wheels left them, before the contacts were solved.</summary>
+    internal Vector3 SubstepVelocity;
+    internal Vector3 SubstepAngularVelocity;
+
+    /// <summary>This substep: whether the body touches anything, another body, and the fastest body it touches (m/s).</summary>
+    internal bool Touching;
+    internal bool TouchingBody;
+    internal float FastestToucher;
+
     internal readonly List<Collider> Colliders = new();
     internal readonly List<WheelCollider> Wheels = new();
 

@@ -61,6 +61,20 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// A quad a-b-c-d with a colour at each corner, blended across the face when drawn: a glow that fades
+    /// without steps.
+    /// </summary>
+    public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+    {
+        var i = positions.Count;
+        Quad(a, b, c, d, ca);
+        colors[i + 1] = cb;
+        colors[i + 2] = cc;
+        colors[i + 3] = cd;
+        return this;
+    }
+
     public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
         var n = Vector3.Cross(b - a, c - a);

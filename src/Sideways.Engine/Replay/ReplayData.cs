@@ -16,6 +16,11 @@ public sealed record ReplayHeader
 
     public DateOnly LocalDate { get; init; }
 
+    /// <summary>The part worth watching, in frames (a banked drift, say): from <see cref="ClipStart"/> up to <see cref="ClipEnd"/>; an end of 0 is the whole run.</summary>
+    public int ClipStart { get; init; }
+
+    public int ClipEnd { get; init; }
+
     /// <summary>The preference file's bytes as the run started.</summary>
     public byte[] Prefs { get; init; } = [];
 }

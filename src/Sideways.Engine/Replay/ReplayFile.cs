@@ -29,7 +29,8 @@ public sealed class ReplayFileException : Exception
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 1;
+    /// <summary>2 added the clip (first and last frame worth watching) after the date.</summary>
+    public const ushort FormatVersion = 2;
 
     /// <summary>Longer than any replay of a few hours: a bigger file is not ours.</summary>
     public const long MaxBytes = 256L << 20;
@@ -51,6 +52,8 @@ public static class ReplayFile
             w.Write(h.Scene);
             w.Write((byte)((h.Touch ? 1 : 0) | (h.Headless ? 2 : 0)));
             w.Write(h.LocalDate.DayNumber);
+            w.Write(h.ClipStart);
+            w.Write(h.ClipEnd);
             w.Write(h.Prefs.Length);
             w.Write(h.Prefs);
             w.Write(data.Names.Length);
@@ -79,20 +82,8 @@ public static class ReplayFile
         return body.ToArray();
     }
 
-    /// <summary>Writes the file beside its final name and moves it there, so a file of that name is whole or absent.</summary>
-    public static void Save(ReplayData data, string path)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".part";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(ToBytes(data));
-            f.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, full, overwrite: true);
-    }
+    /// <summary>Writes the file atomically (as the preferences are): a file of that name is whole or absent, never a part.</summary>
+    public static void Save(ReplayData data, string path) => AtomicFile.Write(Path.GetFullPath(path), ToBytes(data));
 
     public static ReplayData Load(string path)
     {
@@ -157,12 +148,14 @@ public static class ReplayFile
     private static ReplayData Read(byte[] body)
     {
         using var r = new BinaryReader(new MemoryStream(body), Encoding.UTF8);
-        r.ReadBytes(Magic.Length + 2);
+        r.ReadBytes(Magic.Length);
+        var version = r.ReadUInt16();
         var build = r.ReadString();
         var seed = r.ReadUInt64();
         var scene = r.ReadString();
         var flags = r.ReadByte();
         var date = DateOnly.FromDayNumber(r.ReadInt32());
+        var (clipStart, clipEnd) = version >= 2 ? (r.ReadInt32(), r.ReadInt32()) : (0, 0);
         var prefs = r.ReadBytes(Count(r, body.Length));
         var names = new string[Count(r, body.Length)];
         for (var i = 0; i < names.Length; i++)
@@ -196,6 +189,11 @@ public static class ReplayFile
             }
         }
 
+        if (clipStart < 0 || clipEnd < 0 || clipStart > frames || clipEnd > frames || (clipEnd > 0 && clipStart > clipEnd))
+        {
+            throw new ArgumentException($"its clip (frames {clipStart} to {clipEnd}) is not within its {frames} frames");
+        }
+
         if (r.BaseStream.Position != body.Length)
         {
             throw new ArgumentException("bytes are left over after the frames");
@@ -209,6 +207,8 @@ public static class ReplayFile
             Touch = (flags & 1) != 0,
             Headless = (flags & 2) != 0,
             LocalDate = date,
+            ClipStart = clipStart,
+            ClipEnd = clipEnd,
             Prefs = prefs,
         };
         return new ReplayData(header, names, seconds, ends, events);

@@ -17,10 +17,13 @@ public sealed class ReplayRecorder
     private readonly GameEngine engine;
     private readonly Dictionary<string, int> nameIds = new(StringComparer.Ordinal);
     private readonly List<string> names = new();
-    private double[] frameSeconds = new double[InitialFrames];
-    private int[] frameEventsEnd = new int[InitialFrames];
-    // Ten minutes of a gamepad stick moving every frame, with keys and clicks.
-    private byte[] events = new byte[1024 * 1024];
+    /// <summary>Ten minutes of a gamepad stick moving every frame, with keys and clicks.</summary>
+    public const int InitialEventBytes = 1024 * 1024;
+
+    // Made by the first Begin: engines that never record (tests, benches, a replay's own) carry none of it.
+    private double[] frameSeconds = [];
+    private int[] frameEventsEnd = [];
+    private byte[] events = [];
     private int eventLength;
     private bool? internet;
     private float screenWidth = float.NaN;
@@ -55,6 +58,13 @@ public sealed class ReplayRecorder
             LocalDate = engine.App.LocalDate,
             Prefs = engine.Prefs.ToBytes(),
         };
+        if (frameSeconds.Length == 0)
+        {
+            frameSeconds = new double[InitialFrames];
+            frameEventsEnd = new int[InitialFrames];
+            events = new byte[InitialEventBytes];
+        }
+
         FrameCount = 0;
         eventLength = 0;
         internet = null;
@@ -139,8 +149,51 @@ public sealed class ReplayRecorder
         }
     }
 
-    /// <summary>The recording as a file's contents.</summary>
-    public ReplayData Snapshot() => new(Header, names.ToArray(), frameSeconds.AsSpan(0, FrameCount).ToArray(), frameEventsEnd.AsSpan(0, FrameCount).ToArray(), events.AsSpan(0, eventLength).ToArray());
+    /// <summary>Bytes held for the recording (0 until the first <see cref="Begin"/>).</summary>
+    public long ReservedBytes => (frameSeconds.Length * 8L) + (frameEventsEnd.Length * 4L) + events.Length;
+
+    /// <summary>The recording as a file's contents, with the part worth watching (frames; an end of 0 is all of it).</summary>
+    public ReplayData Snapshot(int clipStart = 0, int clipEnd = 0) => new(
+        Header with { ClipStart = Math.Clamp(clipStart, 0, FrameCount), ClipEnd = Math.Clamp(clipEnd, 0, FrameCount) },
+        names.ToArray(),
+        frameSeconds.AsSpan(0, FrameCount).ToArray(),
+        frameEventsEnd.AsSpan(0, FrameCount).ToArray(),
+        events.AsSpan(0, eventLength).ToArray());
+
+    /// <summary>The first frame of the last <paramref name="seconds"/> of real time recorded.</summary>
+    public int FrameSecondsAgo(double seconds)
+    {
+        var frame = FrameCount;
+        for (var t = 0.0; frame > 0 && t < seconds; frame--)
+        {
+            t += frameSeconds[frame - 1];
+        }
+
+        return frame;
+    }
+
+    /// <summary>A clip the player asked to watch, waiting for the host to play it.</summary>
+    public ReplayData? WatchRequest { get; private set; }
+
+    /// <summary>Asks the host to play the recording from <paramref name="clipStart"/> up to now; nothing when nothing is recorded.</summary>
+    public void RequestWatch(int clipStart)
+    {
+        if (Recording && FrameCount > 0)
+        {
+            WatchRequest = Snapshot(clipStart, FrameCount);
+        }
+    }
+
+    /// <summary>Asks the host to play a saved replay (the garage's best drift).</summary>
+    public void RequestWatch(ReplayData saved) => WatchRequest = saved;
+
+    /// <summary>The waiting clip, once: the host plays it and the request is gone.</summary>
+    public ReplayData? TakeWatchRequest()
+    {
+        var request = WatchRequest;
+        WatchRequest = null;
+        return request;
+    }
 
     private int NameId(string name)
     {

@@ -181,11 +181,11 @@ public sealed class PreferenceStore
         }
 
         // A name no other writer uses, so no one ever writes into another's half-made file.
-        var temp = FormattableString.Invariant($"{realPath}.tmp-{Environment.ProcessId}-{tempPrefix}-{++tempCounter}");
+        var temp = AtomicFile.TemporaryName(realPath!, tempPrefix, ++tempCounter);
         try
         {
             var bytes = Serialize();
-            WriteAtomically(bytes, temp);
+            AtomicFile.Replace(realPath!, bytes, temp);
             dirty = false;
             WriteCount++;
             // A trouble spell ends when saving has worked a few times in a row: a lone success between
@@ -200,7 +200,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
+            AtomicFile.TryDelete(temp);
             writesSinceFailure = 0;
             if (!writeFailing)
             {
@@ -239,7 +239,7 @@ public sealed class PreferenceStore
             var folder = Path.GetDirectoryName(realPath)!;
             foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(realPath) + ".tmp-*"))
             {
-                TryDelete(stale);
+                AtomicFile.TryDelete(stale);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -360,91 +360,6 @@ public sealed class PreferenceStore
         output.ResetWrittenCount();
         PrefsFile.Write(entries, output);
         return output.WrittenSpan;
-    }
-
-    private void WriteAtomically(ReadOnlySpan<byte> bytes, string temp)
-    {
-        // Through a link the target is replaced, in the target's folder, and the link stays a link.
-        var folder = Path.GetDirectoryName(realPath)!;
-        Directory.CreateDirectory(folder);
-        var kind = FileKinds.Of(realPath!);
-        if (kind is not (PathKind.Missing or PathKind.Regular))
-        {
-            throw new IOException($"{realPath} is now {FileKinds.Describe(kind)}, not a regular file, so it is not replaced.");
-        }
-
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
-        UnixFileMode? mode = null;
-        if (!OperatingSystem.IsWindows())
-        {
-            // The new file gets the old one's permissions: a private 0600 file must not come back 0644.
-            mode = kind == PathKind.Regular ? File.GetUnixFileMode(realPath!) : null;
-            options.UnixCreateMode = mode;
-        }
-
-        // Temporary file in the same folder, so the rename below never crosses file systems.
-        using (var stream = new FileStream(temp, options))
-        {
-            if (mode is { } m && !OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(stream.SafeFileHandle, m); // the umask narrowed the create mode
-            }
-
-            // A game started with sudo must not hand the player's file to root: keep its owner where allowed.
-            if (kind == PathKind.Regular && FileKinds.TryGetOwner(realPath!, out var user, out var group))
-            {
-                _ = FileKinds.TrySetOwner(stream.SafeFileHandle, user, group);
-            }
-
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, realPath!, overwrite: true);
-
-        // The rename lives in the folder's entry; without this a power cut can bring back the old file.
-        if (OperatingSystem.IsLinux())
-        {
-            FsyncFolder(folder);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A stray temporary file is harmless: the next write truncates it.
-        }
-    }
-
-    private static void FsyncFolder(string folder)
-    {
-        var fd = Libc.Open(folder, 0 /* O_RDONLY */);
-        if (fd < 0)
-        {
-            throw new IOException($"Cannot open the folder {folder} to flush it (errno {Marshal.GetLastPInvokeError()}).");
-        }
-
-        try
-        {
-            if (Libc.Fsync(fd) != 0)
-            {
-                var errno = Marshal.GetLastPInvokeError();
-                // Some file systems cannot flush a folder (EINVAL); the data itself is already on disk.
-                if (errno != 22)
-                {
-                    throw new IOException($"Cannot flush the folder {folder} (errno {errno}).");
-                }
-            }
-        }
-        finally
-        {
-            _ = Libc.Close(fd);
-        }
     }
 
     internal readonly struct Entry

@@ -132,5 +132,15 @@ public sealed class PrefsLock : IDisposable
     public static string BusyMessage(string prefsPath) =>
         $"the game is already running with the settings file {prefsPath}; close it first, or start this one with --prefs and another file";
 
-    public void Dispose() => handle?.Dispose();
+    public void Dispose()
+    {
+        // Unlocked before closing: a program started on another thread at this moment holds a copy of the
+        // descriptor between its fork and its exec, and closing ours alone would leave the file locked until then.
+        if (OperatingSystem.IsLinux() && handle is SafeFileHandle { IsInvalid: false, IsClosed: false } fd)
+        {
+            _ = Libc.Flock((int)fd.DangerousGetHandle(), 8); // LOCK_UN
+        }
+
+        handle?.Dispose();
+    }
 }

@@ -63,6 +63,9 @@ public static class LevelScreen
 
         // Settings, fuel gauge, restart and quit.
         LevelFlowPanel.Build(ctx);
+
+        // Replay and Save replay on the pause panel.
+        Replay.ReplayPanel.Build(ctx);
         return ctx;
     }
 }

@@ -1,3 +1,4 @@
+using Sideways.Engine;
 using Sideways.Engine.Scene;
 using Sideways.Engine.Ui;
 
@@ -12,12 +13,17 @@ public sealed class Language : Component
     public UiText?[] Texts = Array.Empty<UiText?>();
     public string[] Strings = Array.Empty<string>();
 
-    private int Number;
+    /// <summary>
+    /// The player's language: Turkish when the stored choice says so, or the system's before anything is stored
+    /// (a level started straight from the command line on a fresh settings file).
+    /// </summary>
+    public static bool IsTurkish(GameEngine engine) =>
+        engine.Prefs.HasKey(PrefKeys.Language) ? engine.Prefs.GetInt(PrefKeys.Language) == 0 : engine.App.SystemLanguageIsTurkish;
 
     protected override void OnFirstActivated()
     {
-        Number = Engine.Prefs.GetInt(PrefKeys.Language);
-        if (Number != 0)
+        // The same rule as every other text of the screen, so one screen never mixes the two languages.
+        if (!IsTurkish(Engine))
         {
             return;
         }

@@ -57,6 +57,12 @@ public static class ObjectNames
     public const string QuitButtonSlot = "Quit Button Slot";
     public const string GarageButtonSlot = "Garage Button Slot";
     public const string PauseSettingsSlot = "Pause Settings Slot";
+    public const string ReplayButtonsSlot = "Replay Buttons Slot";
+    public const string ReplayButton = "Replay Button";
+    public const string SaveReplayButton = "Save Replay Button";
+    public const string ReplayStatus = "Replay Status";
+    public const string WatchButton = "Watch Button";
+    public const string BestDriftButton = "Best Drift Button";
     public const string LeftIndicatorLamp = "Indicator Left";
     public const string RightIndicatorLamp = "Indicator Right";
 

@@ -282,6 +282,36 @@ public class CollisionTests
         Assert.True(deepest < 0.05f, $"the boxes overlapped by {deepest:0.000} m");
     }
 
+    /// <summary>
+    /// A kinematic truck (moved by its transform a frame at a time, as the traffic is) shoves a parked car it meets
+    /// off-centre and at an angle: the car goes at most as fast as the truck.
+    /// </summary>
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(10f)]
+    [InlineData(20f)]
+    public void KinematicTruckShovingACarAtAnAngle_PassesOnNoMoreThanItsOwnSpeed(float speed)
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.Car(PhysicsScene.OnGround(), yawDegrees: 30f);
+        var truck = s.Box("Truck", new Vector3(0.8f, 0.8f, -8f), new Vector3(2f, 1.5f, 4f), 2000f, kinematic: true);
+        s.Run(0.5f);
+        var fastest = 0f;
+        var truckFastest = 0f;
+        for (var i = 0; i < 120; i++)
+        {
+            truck.Transform.Position += new Vector3(0f, 0f, speed / 60f);
+            s.Engine.Tick(1.0 / 60.0);
+            fastest = MathF.Max(fastest, car.Body.Velocity.Length());
+            truckFastest = MathF.Max(truckFastest, truck.Velocity.Length());
+        }
+
+        var story = $"truck at {speed} m/s (fastest {truckFastest:F2}): car reached {fastest:F2} m/s";
+        Assert.True(car.Position.Z > 3f, story);
+        Assert.True(fastest <= truckFastest + 0.01f, story);
+    }
+
     [Theory]
     [InlineData(2.3f, 2.3f, 0f, false)] // past the turned volume's face, inside its axis-aligned bounds
     [InlineData(2.3f, 2.3f, 45f, false)]

@@ -21,7 +21,7 @@ internal sealed class FlowWorld
 {
     public const double Frame = 1.0 / 60;
 
-    public FlowWorld(bool online = true, bool turkish = false, DateOnly? date = null, double adLoadDelay = 0.5, PreferenceStore? prefs = null)
+    public FlowWorld(bool online = true, bool turkish = false, DateOnly? date = null, double adLoadDelay = 0.5, PreferenceStore? prefs = null, bool touch = false)
     {
         App = new AppServices(networkProbe: static () => true)
         {
@@ -32,6 +32,7 @@ internal sealed class FlowWorld
         Reports = [];
         Engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true, App = App, Prefs = prefs, Log = Reports.Add });
         Engine.Ads.LoadDelay = adLoadDelay;
+        Sideways.Game.Content.LevelScreen.StartOptions.Set(Engine, new GameStartOptions { Touch = touch });
         Engine.Scenes.Register(SceneNames.Start, StartScene.Build);
         Engine.Resources.Register(Loading.ResourceName, LoadingScreen.Build);
         Engine.Scenes.Register("Garage", BuildGarage);

@@ -9,10 +9,11 @@ namespace Sideways.Game.Tests.Flow;
 
 public class SettingsTests
 {
-    private static FlowWorld Stored(Action<Sideways.Engine.Storage.PreferenceStore> store)
+    private static FlowWorld Stored(Action<Sideways.Engine.Storage.PreferenceStore> store, bool touch = true)
     {
-        // As if read from the saved file: set up before, with these values stored.
-        var w = new FlowWorld(online: false);
+        // As if read from the saved file: set up before, with these values stored. With the touch controls on,
+        // so that every setting is on the screen.
+        var w = new FlowWorld(online: false, touch: touch);
         w.Engine.Prefs.SetInt(PrefKeys.InitialSettings, 5);
         store(w.Engine.Prefs);
         w.BootToGarage();
@@ -183,6 +184,34 @@ public class SettingsTests
         w.Tick();
         Assert.Equal(333.7f, LevelCamera(w).FarClip);
         Assert.Equal(333, w.Engine.Prefs.GetInt(PrefKeys.GameCameraDistance));
+    }
+
+    /// <summary>
+    /// On a desktop without the touch controls the touch schemes are not offered (they would change nothing);
+    /// the keys and pad buttons are, on their own page, in the garage and in a level alike.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTouchSchemes_AreOfferedOnlyWithTheTouchControls(bool touch)
+    {
+        foreach (var scene in (string[])["Garage", "City"])
+        {
+            var w = Stored(p => p.SetInt(PrefKeys.GameControls, 2), touch);
+            if (scene == "City")
+            {
+                w.EnterLevel("City");
+            }
+
+            w.Object(ObjectNames.SettingsPanel).SetActive(true);
+            w.Tick();
+            Assert.Equal(touch, w.Engine.Objects.FindIncludingInactive(ObjectNames.ControlsDropdown) is not null);
+            Assert.Equal(touch, w.Engine.Ui.Set(ObjectNames.ControlsDropdown, 1));
+            Assert.True(w.Engine.Ui.Click(ObjectNames.BindingsButton));
+            w.Tick();
+            Assert.True(w.Object(ObjectNames.BindingsPage).ActiveInHierarchy);
+            Assert.Equal(touch ? 1 : 2, w.Engine.Prefs.GetInt(PrefKeys.GameControls));
+        }
     }
 
     [Fact]

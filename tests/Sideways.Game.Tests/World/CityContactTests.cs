@@ -4,6 +4,7 @@ using Sideways.Engine.Physics;
 using Sideways.Engine.Scene;
 using Sideways.Game.Content.City;
 using Sideways.Game.Flow;
+using Sideways.Game.Traffic;
 
 namespace Sideways.Game.Tests.World;
 
@@ -70,5 +71,125 @@ public class CityContactTests
         world.Run(3);
         e.Input.SetKey(Key.S, false);
         Assert.True(stopped.Z - car.Transform.Position.Z > 2f, story + $"; reversed only {stopped.Z - car.Transform.Position.Z:F2} m");
+    }
+
+    /// <summary>
+    /// Sideswipes of a traffic car on the quiet harbour road, standing or driving on at 13 m/s. The player comes
+    /// in at 15 or 20 m/s at a shallow to steep angle, its nose meeting the traffic car's flank behind or ahead
+    /// of its middle. The touch deflects the car: coasting, it never gets faster; it turns less than 45°.
+    /// </summary>
+    [Theory]
+    [InlineData(3UL, 15f, 15f, 0f, -1f, false)]
+    [InlineData(4UL, 20f, 8f, 13f, 2f, false)]
+    [InlineData(5UL, 20f, 30f, 13f, 2f, false)]
+    [InlineData(3UL, 15f, 30f, 13f, -1f, false)]
+    [InlineData(4UL, 15f, 15f, 13f, 2f, true)]
+    [InlineData(5UL, 20f, 15f, 0f, 2f, true)]
+    public void GlancingTouchWithATrafficCar_DeflectsWithoutSpeedingUpOrSpinning(ulong seed, float speed, float angle, float trafficSpeed, float meetAt, bool throttle)
+    {
+        var world = CityWorld.Load(seed: seed);
+        var e = world.Engine;
+        e.Objects.Find(ObjectNames.PoliceRoot)!.SetActive(false);
+        world.Run(1);
+        var car = e.Objects.FindWithTag(Tags.Player)!;
+        var body = car.GetComponent<Rigidbody>()!;
+        var touches = car.AddComponent<TouchRecorder>();
+
+        // One traffic car taken off its loop and driven here along the eastbound lane.
+        var traffic = e.Objects.Find("Traffic Car 2")!;
+        traffic.GetComponent<Artificial>()!.Enabled = false;
+        var lane = CityLayout.Line(0) - CityLayout.LaneOffset;
+        traffic.Transform.Position = new Vector3(-140f, 0f, lane);
+        traffic.Transform.Rotation = Euler.ToQuaternion(0f, 90f, 0f);
+        world.Run(0.1);
+
+        // From the westbound lane, aimed so that the gap of 1 m between the flanks closes where the nose is
+        // meetAt metres ahead of the traffic car's middle.
+        var a = angle * MathF.PI / 180f;
+        var heading = new Vector3(MathF.Sin((90f + angle) * MathF.PI / 180f), 0f, MathF.Cos((90f + angle) * MathF.PI / 180f));
+        var closing = ((speed * MathF.Cos(a)) - trafficSpeed) / (speed * MathF.Sin(a));
+        car.Transform.Position = new Vector3(-140f + meetAt - closing, car.Transform.Position.Y, lane + TrafficCarModel.Width + 1f);
+        car.Transform.Rotation = Euler.ToQuaternion(0f, 90f + angle, 0f);
+        body.ResetVelocities();
+        body.Velocity = heading * speed;
+        var yaw0 = car.Transform.EulerAngles.Y;
+        var fastest = 0f;
+        var turned = 0f;
+        e.Input.SetKey(Key.W, throttle);
+        world.Run(3, () =>
+        {
+            traffic.Transform.Position += new Vector3(trafficSpeed * (float)CityWorld.Frame, 0f, 0f);
+            if (touches.Others.Contains(traffic.Name))
+            {
+                fastest = MathF.Max(fastest, body.Velocity.Length());
+            }
+
+            turned = MathF.Max(turned, MathF.Abs(((car.Transform.EulerAngles.Y - yaw0 + 540f) % 360f) - 180f));
+        });
+        e.Input.SetKey(Key.W, false);
+
+        var story = $"{speed} m/s at {angle}° into a traffic car at {trafficSpeed} m/s: fastest in the touch {fastest:F2} m/s, turned {turned:F1}°";
+        Assert.Contains(traffic.Name, touches.Others);
+        Assert.True(turned < 45f, story);
+        if (!throttle)
+        {
+            Assert.True(fastest <= speed + 0.01f, story);
+        }
+    }
+
+    /// <summary>
+    /// One of the City's lamp posts, stood on the harbour road, met by the nose at some distance from its middle
+    /// with the car at an angle to the road (and to the post's box), throttle held: off the middle third of the
+    /// nose the car slides off the post and drives on; dead centre it stays stopped against it.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0.1f, false)]
+    [InlineData(51f, 0.1f, false)]
+    [InlineData(0f, 0.4f, true)]
+    [InlineData(51f, 0.4f, true)]
+    [InlineData(20f, 0.55f, true)]
+    [InlineData(51f, 0.7f, true)]
+    public void NosePressedOnALampPost_SlidesOffUnderThrottle_UnlessDeadCentre(float angle, float offCentre, bool slidesOff)
+    {
+        var world = CityWorld.Load(seed: 2);
+        var e = world.Engine;
+        e.Objects.Find(ObjectNames.PoliceRoot)!.SetActive(false);
+        world.Run(1);
+        var car = e.Objects.FindWithTag(Tags.Player)!;
+        var body = car.GetComponent<Rigidbody>()!;
+        var post = e.Objects.Find("Lamp Post")!;
+        var foot = new Vector3(-140f, 0f, CityLayout.Line(0) - CityLayout.LaneOffset);
+        post.Transform.Position = foot + new Vector3(0f, post.GetComponent<BoxCollider>()!.Size.Y * 0.5f, 0f);
+        world.Run(0.1);
+
+        // 5 m short of the post, the post to the right of the car's middle line.
+        var rotation = Euler.ToQuaternion(0f, 90f + angle, 0f);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        foot.Y = car.Transform.Position.Y;
+        car.Transform.Position = foot - (forward * 5f) - (right * offCentre);
+        car.Transform.Rotation = rotation;
+        body.ResetVelocities();
+        e.Input.SetKey(Key.W, true);
+        world.Run(3);
+        e.Input.SetKey(Key.W, false);
+
+        var past = Vector3.Dot(car.Transform.Position - foot, forward);
+        var story = $"{offCentre} m off centre at {angle}°: {past:F1} m past the post, at {body.Velocity.Length():F1} m/s";
+        if (slidesOff)
+        {
+            Assert.True(past > 2f, story);
+        }
+        else
+        {
+            Assert.True(past < -1.5f && body.Velocity.Length() < 0.5f, story);
+        }
+    }
+
+    private sealed class TouchRecorder : Component
+    {
+        public readonly HashSet<string> Others = new();
+
+        protected override void OnContact(in ContactReport contact) => Others.Add(contact.Other.Name);
     }
 }

@@ -46,11 +46,28 @@ public class LevelExtrasTests
     [Fact]
     public void Language_EveryLabelOfTheTable_IsOnTheCityScreen()
     {
-        var world = CityWorld.Load(0);
+        // With the touch controls on, as then every setting (the touch schemes too) is on the screen.
+        var world = CityWorld.Load(0, start: new GameStartOptions { Touch = true });
         var language = world.Engine.Objects.Find("Canvas")!.GetComponent<Language>()!;
         var found = language.Texts.Select(t => t!.GameObject.Name).ToHashSet();
         var missing = ExtrasPanel.TurkishLabels.Select(l => l.Label).Where(l => !found.Contains(l)).ToList();
         Assert.True(missing.Count == 0, "not on the screen: " + string.Join(", ", missing));
+    }
+
+    /// <summary>A level started straight away on a fresh settings file speaks the system's language on every label.</summary>
+    [Theory]
+    [InlineData(false, "Weather", "Clear")]
+    [InlineData(true, "Hava Durumu", "Açık")]
+    public void Language_NothingStored_EveryTextFollowsTheSystem(bool turkishSystem, string weather, string state)
+    {
+        var engine = new Sideways.Engine.GameEngine(new Sideways.Engine.EngineOptions { Seed = 1, Log = _ => { } });
+        engine.App.SystemLanguageIsTurkish = turkishSystem;
+        GameSetup.Install(engine);
+        engine.Scenes.LoadImmediate(SceneNames.City);
+        engine.Tick(1.0 / 60);
+        Assert.False(engine.Prefs.HasKey(PrefKeys.Language));
+        Assert.Equal(weather, engine.Objects.Find(ObjectNames.WeatherButton + " Text")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(state, engine.Objects.Find(ObjectNames.WeatherButton + " State")!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]

@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "33c74aaa94d8a65e2cb84be81c8309adb304d9cdd20f9828201883a02c3fddad",
-        ["Yard"] = "cf30bc25db8c67b4d4f209ed30135e470fff0ce60839c7b0e906088e633710e6",
+        ["City"] = "88f5651fae7439eb171ee71979404f752136ddd6d019b9396fd0f6359933107c",
+        ["Yard"] = "af0c00697e56079c2d475be2c47d3dc7d3b4be6dec9e53e46aa03013a6b9a6b2",
     };
 
     private const double ScoutSeconds = 620;

@@ -368,40 +368,44 @@ public static partial class CarModels
     /// <summary>The under-glow: a soft-edged sheet just above the ground, bright in the middle and fading out.</summary>
     internal static MeshBuilder BuildNeon(CarShape s)
     {
+        // A light tube under the sills lights the road: brightest along the tube, fading smoothly outwards
+        // (faster at first, as light on a surface does), softly filled under the car.
         var mb = new MeshBuilder();
         var hx = s.Stations.Max(st => st.SillHalf) + 0.35f;
         var hzF = s.FrontZ - 0.2f;
         var hzR = s.RearZ + 0.2f;
         const float y = 0.03f;
-        var inner = new Vector3[] { new(-hx + 0.45f, y, hzF - 0.35f), new(hx - 0.45f, y, hzF - 0.35f), new(hx - 0.45f, y, hzR + 0.35f), new(-hx + 0.45f, y, hzR + 0.35f) };
-        var outer = new Vector3[] { new(-hx, y, hzF + 0.25f), new(hx, y, hzF + 0.25f), new(hx, y, hzR - 0.25f), new(-hx, y, hzR - 0.25f) };
-        var bright = new Color(1, 1, 1, 0.85f);
+        var tube = Ring(hx - 0.45f, hzF - 0.35f, hzR + 0.35f);
+        var middle = Ring(hx - 0.2f, hzF - 0.1f, hzR + 0.1f);
+        var outer = Ring(hx + 0.15f, hzF + 0.35f, hzR - 0.35f);
+        var bright = new Color(1, 1, 1, 0.9f);
+        var half = new Color(1, 1, 1, 0.32f);
+        var under = new Color(1, 1, 1, 0.55f);
         var clear = new Color(1, 1, 1, 0f);
-        mb.Quad(inner[3], inner[2], inner[1], inner[0], bright);
+        var centre = new Vector3(0, y, (hzF + hzR) * 0.5f);
         for (var k = 0; k < 4; k++)
         {
             var n = (k + 1) % 4;
-            // Fading rim: vertex alpha goes from the bright core to nothing.
-            AddFade(mb, inner[k], inner[n], outer[n], outer[k], bright, clear);
+            Shape.FacingTriangle(mb, centre, tube[k], tube[n], Vector3.UnitY, under);
+            Fade(tube[k], tube[n], middle[n], middle[k], bright, half);
+            Fade(middle[k], middle[n], outer[n], outer[k], half, clear);
         }
 
         return mb;
-    }
 
-    private static void AddFade(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color inner, Color outer)
-    {
-        // Two triangles with per-corner colours: the builder colours a whole face, so split into strips.
-        const int steps = 4;
-        for (var i = 0; i < steps; i++)
+        Vector3[] Ring(float x, float front, float rear) => [new(-x, y, front), new(x, y, front), new(x, y, rear), new(-x, y, rear)];
+
+        void Fade(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color inner, Color outerColor)
         {
-            var t0 = i / (float)steps;
-            var t1 = (i + 1) / (float)steps;
-            var p0 = Vector3.Lerp(a, d, t0);
-            var p1 = Vector3.Lerp(b, c, t0);
-            var p2 = Vector3.Lerp(b, c, t1);
-            var p3 = Vector3.Lerp(a, d, t1);
-            var col = Color.Lerp(inner, outer, (t0 + t1) * 0.5f);
-            Shape.FacingQuad(mb, p0, p1, p2, p3, Vector3.UnitY, col);
+            // Facing up whichever way the corners run.
+            if (Vector3.Cross(b - a, d - a).Y >= 0)
+            {
+                mb.Quad(a, b, c, d, inner, inner, outerColor, outerColor);
+            }
+            else
+            {
+                mb.Quad(a, d, c, b, inner, outerColor, outerColor, inner);
+            }
         }
     }
 }

@@ -63,7 +63,11 @@ public static class CityPhysics
     {
         if (city.Colliders is { } parent)
         {
-            StaticBox(city.Engine, parent, name, foot + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, width), Quaternion.Identity, "Untagged");
+            // Smooth painted metal or bark: a car pressed against it slides off instead of sticking.
+            var post = StaticBox(city.Engine, parent, name, foot + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, width), Quaternion.Identity, "Untagged");
+            var collider = post.GetComponent<BoxCollider>()!;
+            collider.Friction = PhysicsWorld.PanelFriction;
+            collider.IsPost = true;
         }
     }
 

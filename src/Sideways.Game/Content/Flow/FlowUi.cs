@@ -24,8 +24,7 @@ public static class FlowUi
     public static readonly Vector2 BottomRight = new(1, 1);
 
     /// <summary>The player's language: Turkish when the stored choice says so, or the system's before anything is stored.</summary>
-    public static bool Turkish(GameEngine engine) =>
-        engine.Prefs.HasKey(PrefKeys.Language) ? engine.Prefs.GetInt(PrefKeys.Language) == 0 : engine.App.SystemLanguageIsTurkish;
+    public static bool Turkish(GameEngine engine) => Language.IsTurkish(engine);
 
     /// <summary>Picks the text in the player's language.</summary>
     public static string Say(GameEngine engine, string english, string turkish) => Turkish(engine) ? turkish : english;

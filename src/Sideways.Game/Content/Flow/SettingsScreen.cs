@@ -103,9 +103,15 @@ public static class SettingsScreen
         settings.DropdownQuality = Dropdown(ObjectNames.QualityDropdown, Say("Quality", "Kalite"), tr
             ? ["Çok düşük", "Düşük", "Orta", "Yüksek", "Çok yüksek", "Ultra"]
             : ["Very low", "Low", "Medium", "High", "Very high", "Ultra"]);
-        settings.DropdownControls = Dropdown(ObjectNames.ControlsDropdown, Say("Controls", "Kontroller"), tr
-            ? ["Butonlar", "Direksiyon", "Otomatik", "Eğim"]
-            : ["Buttons", "Steering wheel", "Automatic", "Tilt"]);
+        // The touch schemes mean nothing to the keyboard and the gamepad: offered only with the touch controls
+        // on; keys and pad buttons have their own page.
+        if (LevelScreen.StartOptions.Get(engine)?.Touch ?? false)
+        {
+            settings.DropdownControls = Dropdown(ObjectNames.ControlsDropdown, Say("Controls", "Kontroller"), tr
+                ? ["Butonlar", "Direksiyon", "Otomatik", "Eğim"]
+                : ["Buttons", "Steering wheel", "Automatic", "Tilt"]);
+        }
+
         settings.DropdownResolution = Dropdown(ObjectNames.ResolutionDropdown, Say("Resolution", "Çözünürlük"), ["640 x 360", "800 x 480", "1024 x 600", "1280 x 720"]);
         settings.DropdownColorCorrection = Dropdown(ObjectNames.ColorCorrectionDropdown, Say("Colour correction", "Renk düzeltme"), onOff);
         settings.DropdownTraffic = Dropdown(ObjectNames.TrafficDropdown, Say("Traffic", "Trafik"), onOff);

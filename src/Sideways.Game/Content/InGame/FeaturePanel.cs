@@ -95,7 +95,7 @@ public static class FeaturePanel
         dim.Shape = ImageShape.Rectangle;
 
         var centre = new Vector2(0.5f, 0.5f);
-        var box = PanelUi.Rect(engine, panel.Transform, "Pause Box", centre, Vector2.Zero, new Vector2(380, 568));
+        var box = PanelUi.Rect(engine, panel.Transform, "Pause Box", centre, Vector2.Zero, new Vector2(380, 680));
         var boxImage = box.AddComponent<UiImage>();
         boxImage.Color = new Color(0.1f, 0.11f, 0.15f, 0.95f);
         var b = box.Transform;
@@ -106,7 +106,8 @@ public static class FeaturePanel
         PanelUi.Slot(engine, b, ObjectNames.RestartButtonSlot, top, new Vector2(0, 176), new Vector2(300, 60));
         PanelUi.Slot(engine, b, ObjectNames.GarageButtonSlot, top, new Vector2(0, 252), new Vector2(300, 60));
         PanelUi.Slot(engine, b, ObjectNames.PauseSettingsSlot, top, new Vector2(0, 328), new Vector2(300, 60));
-        PanelUi.Slot(engine, b, ObjectNames.QuitButtonSlot, top, new Vector2(0, 480), new Vector2(300, 60));
+        PanelUi.Slot(engine, b, ObjectNames.ReplayButtonsSlot, top, new Vector2(0, 480), new Vector2(300, 104));
+        PanelUi.Slot(engine, b, ObjectNames.QuitButtonSlot, top, new Vector2(0, 600), new Vector2(300, 60));
         var card = ControlsCard.Build(engine, canvas, pausing.GameObject, tr);
         var controls = PanelUi.Button(engine, b, ControlsCard.OpenButtonName, tr ? "Kontroller" : "Controls", top, new Vector2(0, 404), new Vector2(300, 60), 28);
         controls.Clicked += card.Open;

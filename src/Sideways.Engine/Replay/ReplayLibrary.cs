@@ -1,0 +1,56 @@
+namespace Sideways.Engine.Replay;
+
+/// <summary>
+/// The player's replay folder: $XDG_DATA_HOME/sideways/replays, else ~/.local/share/sideways/replays (the
+/// platform's application-data folder off Linux). Saved replays are named by when they were saved; a level's best
+/// drift keeps one file of its own.
+/// </summary>
+public sealed class ReplayLibrary
+{
+    public const string Extension = ".swreplay";
+
+    public ReplayLibrary(string? folder = null) => Folder = Path.GetFullPath(folder ?? DefaultFolder);
+
+    public string Folder { get; }
+
+    public static string DefaultFolder =>
+        FolderFor(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The replay folder for an environment and home folder (Linux and the BSDs; elsewhere the application-data folder).</summary>
+    public static string FolderFor(Func<string, string?> env, string home)
+    {
+        var xdg = env("XDG_DATA_HOME");
+        string root;
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            root = xdg; // a relative value is invalid and ignored, as the XDG rules say
+        }
+        else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            root = Path.Combine(home, ".local", "share");
+        }
+        else
+        {
+            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        }
+
+        return Path.Combine(root, "sideways", "replays");
+    }
+
+    /// <summary>Saves under a name of its own, "Sideways 2026-12-25 13-40-12.swreplay" (" 2", " 3" … when taken); returns the path.</summary>
+    public string SaveNew(ReplayData data, DateTime when)
+    {
+        var stem = FormattableString.Invariant($"Sideways {when:yyyy-MM-dd HH-mm-ss}");
+        var path = Path.Combine(Folder, stem + Extension);
+        for (var n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(Folder, FormattableString.Invariant($"{stem} {n}{Extension}"));
+        }
+
+        ReplayFile.Save(data, path);
+        return path;
+    }
+
+    /// <summary>Where a level's best drift is kept.</summary>
+    public string BestDriftPath(string level) => Path.Combine(Folder, $"Best Drift {level}{Extension}");
+}

@@ -1,0 +1,108 @@
+using System.Text;
+using Sideways.Engine;
+using Sideways.Engine.App;
+using Sideways.Engine.Host;
+using Sideways.Engine.Input;
+using Sideways.Engine.Replay;
+using Sideways.Game;
+using Sideways.Game.Flow;
+
+namespace Sideways.Integration.Tests.Replay;
+
+/// <summary>A City drive recorded as the program records one, its telemetry kept in memory, its replays saved in a folder of its own.</summary>
+internal sealed class RecordedDrive : IDisposable
+{
+    public const double Frame = 1.0 / 60;
+
+    private readonly MemoryStream rows = new();
+    private readonly TelemetryWriter telemetry;
+    private bool finished;
+
+    public RecordedDrive(ulong seed = 5, string scene = SceneNames.City)
+    {
+        var app = new AppServices(_ => { }, launcher: _ => true, networkProbe: static () => false)
+        {
+            InternetOverride = false,
+            SystemLanguageIsTurkish = false,
+            LocalDateOverride = new DateOnly(2026, 12, 25),
+        };
+        Engine = new GameEngine(new EngineOptions { Seed = seed, Headless = true, App = app, Log = Reports.Add, ReplayFolder = Folder.File("replays") });
+        GameSetup.Install(Engine);
+        Engine.Replay.Begin(scene, touch: false);
+        Engine.Scenes.LoadImmediate(scene);
+        telemetry = new TelemetryWriter(rows, "live");
+    }
+
+    public TempFolder Folder { get; } = new();
+
+    public GameEngine Engine { get; }
+
+    public List<string> Reports { get; } = [];
+
+    public void Tick(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.Tick(Frame);
+            telemetry.WriteRow(Engine, Engine.Clock.UnscaledDeltaTime);
+        }
+    }
+
+    /// <summary>Gas, a slide each way with the handbrake: something of everything a drive feeds the game.</summary>
+    public void Drive(double seconds)
+    {
+        var frames = (int)Math.Round(seconds / Frame);
+        Engine.Input.SetKey(Key.W, true);
+        for (var i = 0; i < frames; i++)
+        {
+            var phase = i % 300;
+            Engine.Input.SetKey(Key.D, phase is > 120 and < 180);
+            Engine.Input.SetKey(Key.A, phase is > 220 and < 270);
+            Engine.Input.SetKey(Key.Space, phase is > 130 and < 150);
+            Tick();
+        }
+
+        Engine.Input.SetKey(Key.W, false);
+    }
+
+    public void Click(string control) => Assert.True(Engine.Ui.Click(control), $"no active control '{control}'");
+
+    /// <summary>The telemetry rows, one a frame after the header; the drive writes no more after this.</summary>
+    public string[] FinishRows()
+    {
+        finished = true;
+        telemetry.Dispose();
+        return Lines(rows);
+    }
+
+    /// <summary>The telemetry a replay writes when played in an engine of its own, frame by frame.</summary>
+    public static string[] PlayBack(ReplayData data, int frames)
+    {
+        var player = new ReplayPlayer(data);
+        var engine = ReplayPlayer.CreateEngine(data, headless: true, (e, touch) => GameSetup.Install(e, new GameStartOptions { Touch = touch }));
+        using var stream = new MemoryStream();
+        using (var writer = new TelemetryWriter(stream, "replay"))
+        {
+            for (var i = 0; i < frames && !player.Finished; i++)
+            {
+                engine.Tick(player.FeedNext(engine));
+                writer.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
+            }
+        }
+
+        return Lines(stream);
+    }
+
+    public void Dispose()
+    {
+        if (!finished)
+        {
+            telemetry.Dispose();
+        }
+
+        Folder.Dispose();
+    }
+
+    private static string[] Lines(MemoryStream stream) =>
+        Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+}

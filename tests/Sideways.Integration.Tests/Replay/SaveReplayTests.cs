@@ -1,0 +1,52 @@
+using Sideways.Engine.Replay;
+using Sideways.Engine.Ui;
+using Sideways.Game.Flow;
+using Sideways.Integration.Tests.Host;
+
+namespace Sideways.Integration.Tests.Replay;
+
+/// <summary>The pause panel's "Save replay": a file of its own in the player's replay folder that plays back as the same game.</summary>
+public class SaveReplayTests
+{
+    [Fact]
+    public void SaveReplay_WritesTheDriveIntoTheReplayFolder_AndItPlaysBackTheSameTelemetry()
+    {
+        using var drive = new RecordedDrive();
+        drive.Drive(20);
+        drive.Click(ObjectNames.PauseButton);
+        drive.Tick(30);
+        drive.Click(ObjectNames.SaveReplayButton);
+        var live = drive.FinishRows();
+
+        var saved = Assert.Single(Directory.GetFiles(drive.Folder.File("replays")));
+        Assert.Matches(@"^Sideways \d{4}-\d\d-\d\d \d\d-\d\d-\d\d\.swreplay$", Path.GetFileName(saved));
+        var status = drive.Engine.Objects.Find(ObjectNames.ReplayStatus)!.GetComponent<UiText>()!;
+        Assert.Equal($"Saved as {Path.GetFileName(saved)}", status.Text);
+
+        var data = ReplayFile.Load(saved);
+        Assert.Equal(live.Length - 1, data.FrameCount); // a row a frame, after the header
+        var replay = RecordedDrive.PlayBack(data, data.FrameCount);
+        Assert.Equal(live.Length, replay.Length);
+        for (var i = 0; i < live.Length; i++)
+        {
+            Assert.True(live[i] == replay[i], $"the replay parts from the drive at telemetry line {i}:\n{live[i]}\n{replay[i]}");
+        }
+    }
+
+    [MountFact]
+    public void SaveOnAFullDisk_IsSaid_AndLeavesTheOldFileWholeAndNoPartBehind()
+    {
+        using var drive = new RecordedDrive();
+        using var disk = Mount.Tmpfs(drive.Folder.File("disk"), "size=64k");
+        drive.Tick(10);
+        var path = Path.Combine(disk.Path, "run.swreplay");
+        ReplayFile.Save(drive.Engine.Replay.Snapshot(), path);
+        var before = File.ReadAllBytes(path);
+        drive.Drive(120); // far more than the disk holds
+
+        Assert.ThrowsAny<IOException>(() => ReplayFile.Save(drive.Engine.Replay.Snapshot(), path));
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(disk.Path));
+    }
+}
