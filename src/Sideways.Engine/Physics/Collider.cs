@@ -35,6 +35,12 @@ public abstract class Collider : Component
     /// <summary>Scenery's sliding friction against the bodies that touch it (a thin post is slippery, so a car slides off it).</summary>
     public float Friction { get; set; } = 0.6f;
 
+    /// <summary>
+    /// A thin upright post (lamp, pole, trunk): as scenery a box collider makes it a round post of the box's height
+    /// and smaller width, and a car's nose or tail meets it as the curved thing it is, not as a flat face.
+    /// </summary>
+    public bool IsPost { get; set; }
+
     internal JBody? StaticBody;
 
     /// <summary>On the world's list of scenery colliders (with a body while active, without one while switched off).</summary>

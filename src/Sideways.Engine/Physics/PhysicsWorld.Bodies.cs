@@ -278,6 +278,14 @@ public sealed partial class PhysicsWorld
         shapeScratch.Clear();
         switch (c)
         {
+            case BoxCollider { IsPost: true } post:
+                {
+                    // A post is round: what meets it slides round it, whichever way the post's box was turned.
+                    var size = post.WorldSize;
+                    shapeScratch.Add(new CylinderShape(size.Y, MathF.Min(size.X, size.Z) * 0.5f));
+                    break;
+                }
+
             case BoxCollider box:
                 shapeScratch.Add(new BoxShape(J(box.WorldSize)));
                 break;

@@ -97,6 +97,7 @@ public sealed partial class PhysicsWorld
         // (Jitter would skip them each step, but keeps them in the set and walks them).
         w.DynamicTree.Filter = TreeFilter;
         w.BroadPhaseFilter = TouchingPairsFilter.For(this, w);
+        w.NarrowPhaseFilter = new RoundedFaceFilter(w.NarrowPhaseFilter);
         ShrinkPairSet(w.DynamicTree);
         MakeContactRoom(w);
         return w;

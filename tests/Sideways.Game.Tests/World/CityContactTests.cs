@@ -137,6 +137,55 @@ public class CityContactTests
         }
     }
 
+    /// <summary>
+    /// One of the City's lamp posts, stood on the harbour road, met by the nose at some distance from its middle
+    /// with the car at an angle to the road (and to the post's box), throttle held: off the middle third of the
+    /// nose the car slides off the post and drives on; dead centre it stays stopped against it.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0.1f, false)]
+    [InlineData(51f, 0.1f, false)]
+    [InlineData(0f, 0.4f, true)]
+    [InlineData(51f, 0.4f, true)]
+    [InlineData(20f, 0.55f, true)]
+    [InlineData(51f, 0.7f, true)]
+    public void NosePressedOnALampPost_SlidesOffUnderThrottle_UnlessDeadCentre(float angle, float offCentre, bool slidesOff)
+    {
+        var world = CityWorld.Load(seed: 2);
+        var e = world.Engine;
+        e.Objects.Find(ObjectNames.PoliceRoot)!.SetActive(false);
+        world.Run(1);
+        var car = e.Objects.FindWithTag(Tags.Player)!;
+        var body = car.GetComponent<Rigidbody>()!;
+        var post = e.Objects.Find("Lamp Post")!;
+        var foot = new Vector3(-140f, 0f, CityLayout.Line(0) - CityLayout.LaneOffset);
+        post.Transform.Position = foot + new Vector3(0f, post.GetComponent<BoxCollider>()!.Size.Y * 0.5f, 0f);
+        world.Run(0.1);
+
+        // 5 m short of the post, the post to the right of the car's middle line.
+        var rotation = Euler.ToQuaternion(0f, 90f + angle, 0f);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        foot.Y = car.Transform.Position.Y;
+        car.Transform.Position = foot - (forward * 5f) - (right * offCentre);
+        car.Transform.Rotation = rotation;
+        body.ResetVelocities();
+        e.Input.SetKey(Key.W, true);
+        world.Run(3);
+        e.Input.SetKey(Key.W, false);
+
+        var past = Vector3.Dot(car.Transform.Position - foot, forward);
+        var story = $"{offCentre} m off centre at {angle}°: {past:F1} m past the post, at {body.Velocity.Length():F1} m/s";
+        if (slidesOff)
+        {
+            Assert.True(past > 2f, story);
+        }
+        else
+        {
+            Assert.True(past < -1.5f && body.Velocity.Length() < 0.5f, story);
+        }
+    }
+
     private sealed class TouchRecorder : Component
     {
         public readonly HashSet<string> Others = new();

@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "a9955ec044411a46b951c01af51b0c2f052bc42d8c7b02373da1219cd0ec6dfe",
+        ["City"] = "f921d423b4642e637f6fb1bb194c8462e7c9ae0dfc371b2bb6c8789fbed904c1",
         ["Yard"] = "f23e7eb655cba86d68fda91fe5b6c2381e066590d3860e22874c7f84c0079bd6",
     };
 

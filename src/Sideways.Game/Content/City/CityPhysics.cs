@@ -65,7 +65,9 @@ public static class CityPhysics
         {
             // Smooth painted metal or bark: a car pressed against it slides off instead of sticking.
             var post = StaticBox(city.Engine, parent, name, foot + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, width), Quaternion.Identity, "Untagged");
-            post.GetComponent<BoxCollider>()!.Friction = PhysicsWorld.PanelFriction;
+            var collider = post.GetComponent<BoxCollider>()!;
+            collider.Friction = PhysicsWorld.PanelFriction;
+            collider.IsPost = true;
         }
     }
 

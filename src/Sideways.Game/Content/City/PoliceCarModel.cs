@@ -26,12 +26,16 @@ public sealed class PoliceCarModel
     private readonly Mesh bodyMesh;
     private readonly Mesh wheelLeft;
     private readonly Mesh wheelRight;
+    private readonly Mesh farWheelLeft;
+    private readonly Mesh farWheelRight;
     private readonly Mesh lampMesh;
     private readonly Material body = new("police body", Color.White) { Gloss = 0.7f };
     private readonly Material wheels = new("police wheels", Color.White) { Gloss = 0.2f };
     private readonly Material red = new("police red", new Color(1f, 0.1f, 0.1f)) { Emission = new Color(1f, 0.1f, 0.1f), Unlit = true };
     private readonly Material blue = new("police blue", new Color(0.15f, 0.35f, 1f)) { Emission = new Color(0.15f, 0.35f, 1f), Unlit = true };
     private readonly AudioClip siren = CitySounds.Siren();
+    private readonly Mesh blob = Cars.BlobShadow.BuildMesh(0.93f, 2.3f);
+    private readonly Material blobMaterial = Cars.BlobShadow.BuildMaterial();
     private readonly AudioClip engineHum = CitySounds.EngineHum();
 
     public PoliceCarModel()
@@ -53,6 +57,8 @@ public sealed class PoliceCarModel
         // Pressed-steel wheels on the physics wheels' own tyre size.
         wheelLeft = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, -1f).ToMesh("police wheel L");
         wheelRight = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, 1f).ToMesh("police wheel R");
+        farWheelLeft = Cars.CarModels.BuildFarStreetWheel(WheelRadius, 0.22f, -1f).ToMesh("police far wheel L");
+        farWheelRight = Cars.CarModels.BuildFarStreetWheel(WheelRadius, 0.22f, 1f).ToMesh("police far wheel R");
         lampMesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.6f, 0.16f, 0.32f), Color.White).ToMesh("police lamp");
     }
 
@@ -70,6 +76,7 @@ public sealed class PoliceCarModel
         var blueLamp = car.CreateChild("Light Bar Blue", new Vector3(0.33f, 1.86f, -0.1f));
         Lamp(redLamp, red);
         Lamp(blueLamp, blue);
+        Cars.BlobShadow.Add(car, blob, blobMaterial, new Vector3(0, 0.02f, 0));
 
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = 1650f;
@@ -100,6 +107,8 @@ public sealed class PoliceCarModel
             var model = car.CreateChild("Wheel " + i, spots[i] - new Vector3(0, SuspensionDistance * 0.5f, 0));
             var mr = model.AddComponent<MeshRenderer>();
             mr.Mesh = spots[i].X < 0f ? wheelLeft : wheelRight;
+            mr.FarMesh = spots[i].X < 0f ? farWheelLeft : farWheelRight;
+            mr.FarDistance = Cars.CarModels.FarStreetWheelDistance;
             mr.Material = wheels;
             models[i] = model.Transform;
         }
