@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "88f5651fae7439eb171ee71979404f752136ddd6d019b9396fd0f6359933107c",
+        ["City"] = "de3e8ca112cdf11ebbf0fff269fe9255178f78ffbb8f73b6ef93875367262ea6",
         ["Yard"] = "af0c00697e56079c2d475be2c47d3dc7d3b4be6dec9e53e46aa03013a6b9a6b2",
     };
 
