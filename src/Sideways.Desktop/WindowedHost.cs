@@ -117,6 +117,7 @@ internal sealed class WindowSession : IDisposable
         if (options.Desktop.Quality is { } forced)
         {
             engine.App.QualityLevel = forced;
+            engine.App.QualityOverride = forced;
         }
         else if (engine.App.QualityLevel == 0)
         {

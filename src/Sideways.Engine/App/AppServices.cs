@@ -69,6 +69,12 @@ public sealed class AppServices
         set => qualityLevel = Math.Clamp(value, 0, MaxQualityLevel);
     }
 
+    /// <summary>
+    /// A quality level forced for this run (--quality): the settings apply it in place of the stored choice,
+    /// which they keep, so the game's side of a level (fog, prop distance) matches what is drawn.
+    /// </summary>
+    public int? QualityOverride { get; set; }
+
     /// <summary>Requested screen width in pixels.</summary>
     public int ScreenWidth { get; private set; } = 1280;
 

@@ -165,8 +165,9 @@ public sealed class Settings : Component
             var quality = DropdownQuality.Value;
             if (quality >= 0 && quality < QualityLevel.Count)
             {
-                Engine.App.QualityLevel = quality;
-                QualityLevel.Apply(Engine.Render, quality, ViewDistance());
+                var applied = Engine.App.QualityOverride is { } forced ? Math.Clamp(forced, 0, QualityLevel.Count - 1) : quality;
+                Engine.App.QualityLevel = applied;
+                QualityLevel.Apply(Engine.Render, applied, ViewDistance());
                 prefs.SetInt(PrefKeys.GameQuality, quality);
             }
         }

@@ -55,6 +55,23 @@ public class SettingsTests
         Assert.Equal(0.3f, w.Find<AudioSource>(ObjectNames.Music).Volume);
     }
 
+    /// <summary>A level forced for the run (--quality) is the one applied, fog and all; the stored choice stays.</summary>
+    [Fact]
+    public void AForcedQuality_IsApplied_AndTheStoredChoiceKept()
+    {
+        var w = Stored(p =>
+        {
+            p.SetInt(PrefKeys.GameQuality, 4);
+            p.SetInt(PrefKeys.GameCameraDistance, 1000);
+        });
+        w.App.QualityOverride = 1;
+        w.EnterLevel("City");
+        w.Tick();
+        Assert.Equal(1, w.App.QualityLevel);
+        Assert.Equal(QualityLevel.For(1).FogEnd, w.Engine.Render.FogEnd);
+        Assert.Equal(4, w.Engine.Prefs.GetInt(PrefKeys.GameQuality));
+    }
+
     [Fact]
     public void Traffic_SwitchesTheCitysTrafficObject_ElsewhereItIsOnlyStored()
     {

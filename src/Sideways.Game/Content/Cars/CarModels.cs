@@ -71,6 +71,8 @@ public static partial class CarModels
         var neon = Part(chassis, "Neon", BuildNeon(shape), mats.Neon);
         neon.GetComponent<MeshRenderer>()!.CastShadows = false;
         neonObjects.Add(neon);
+        var footprint = shape.Stations.Max(st => st.SillHalf);
+        BlobShadow.Add(chassis, BlobShadow.BuildMesh(footprint, (shape.FrontZ - shape.RearZ) * 0.5f), BlobShadow.BuildMaterial(), new Vector3(0, 0.02f, (shape.FrontZ + shape.RearZ) * 0.5f));
 
         var exhausts = new List<GameObject>();
         foreach (var p in ExhaustPositions(shape))

@@ -34,6 +34,8 @@ public sealed class PoliceCarModel
     private readonly Material red = new("police red", new Color(1f, 0.1f, 0.1f)) { Emission = new Color(1f, 0.1f, 0.1f), Unlit = true };
     private readonly Material blue = new("police blue", new Color(0.15f, 0.35f, 1f)) { Emission = new Color(0.15f, 0.35f, 1f), Unlit = true };
     private readonly AudioClip siren = CitySounds.Siren();
+    private readonly Mesh blob = Cars.BlobShadow.BuildMesh(0.93f, 2.3f);
+    private readonly Material blobMaterial = Cars.BlobShadow.BuildMaterial();
     private readonly AudioClip engineHum = CitySounds.EngineHum();
 
     public PoliceCarModel()
@@ -72,6 +74,7 @@ public sealed class PoliceCarModel
         var blueLamp = car.CreateChild("Light Bar Blue", new Vector3(0.33f, 1.6f, -0.15f));
         Lamp(redLamp, red);
         Lamp(blueLamp, blue);
+        Cars.BlobShadow.Add(car, blob, blobMaterial, new Vector3(0, 0.02f, 0));
 
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = Mass;

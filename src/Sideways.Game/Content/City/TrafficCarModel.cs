@@ -39,6 +39,8 @@ public sealed class TrafficCarModel
     public const float WheelRadius = 0.34f;
     private readonly Mesh brakeLamps;
     private readonly Mesh nightLamps;
+    private readonly Mesh blob = Cars.BlobShadow.BuildMesh(Width * 0.5f, Length * 0.5f);
+    private readonly Material blobMaterial = Cars.BlobShadow.BuildMaterial();
     private readonly Material body;
     private readonly Material wheels;
     private readonly Material brake;
@@ -101,6 +103,7 @@ public sealed class TrafficCarModel
         nr.Material = night;
         nr.CastShadows = false;
         nightGroup.SetActive(false);
+        Cars.BlobShadow.Add(car, blob, blobMaterial, new Vector3(0, 0.02f, 0));
 
         var centre = car.CreateChild("Center Of Mass", new Vector3(0, 0.45f, 0));
         var sound = car.AddComponent<AudioSource>();
