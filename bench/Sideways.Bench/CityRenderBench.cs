@@ -188,6 +188,7 @@ public static class CityRenderBench
         var empty = new double[Math.Min(frames, 300)];
         var drawn = 0;
         var drawList = new double[frames];
+        var drawListCpu = new double[frames];
         var vertices = new double[frames];
         var calls = new double[frames];
         var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
@@ -210,6 +211,7 @@ public static class CityRenderBench
             steps[i] = step;
             drawn = Math.Max(drawn, renderer.DrawnMeshes);
             drawList[i] = renderer.DrawListTicks * 1000.0 / Stopwatch.Frequency;
+            drawListCpu[i] = renderer.DrawListCpuNanoseconds / 1e6;
             vertices[i] = renderer.DrawnVertices;
             calls[i] = renderer.DrawCalls;
         }
@@ -227,11 +229,11 @@ public static class CityRenderBench
         var median = Stats.Median(times);
         Console.WriteLine($"city: up to {drawn} meshes drawn per frame, {frames} frames, quality {quality.Level}, colour correction {(SceneRenderer.ActiveCamera(engine.Render)?.ColorCorrection == true ? "on" : "off")}; empty frame median {Stats.Median(empty):0.00} ms");
         Console.WriteLine($"processor time per frame: {cpu:0.0} ms in all threads, {mainCpu:0.0} ms in the main thread");
-        Console.WriteLine($"per frame (median): game step {Stats.Median(steps):0.00} ms, handing meshes to GL (DrawList) {Stats.Median(drawList):0.00} ms, {Stats.Median(vertices):0} vertices in {Stats.Median(calls):0} lit draw calls");
+        Console.WriteLine($"per frame (median): game step {Stats.Median(steps):0.00} ms, handing meshes to GL (DrawList) {Stats.Median(drawList):0.00} ms ({Stats.Median(drawListCpu):0.00} ms of it processor time), {Stats.Median(vertices):0} vertices in {Stats.Median(calls):0} lit draw calls");
         var hitches = entering.Skip(1).Count(t => t > 50);
         Console.WriteLine($"entering the level: first frame {entering[0]:0} ms, worst of the next {entering.Length - 1} {entering.Skip(1).Max():0} ms, {hitches} over 50 ms; warm-up until steady took {warmBlocks} blocks of 30 frames");
         Console.WriteLine($"frame rate at {width}x{height}: {1000 / median:0.0} fps median ({Rlgl.GetVersion()})");
-        Console.WriteLine($"bench city-render q={quality.Level} size={width}x{height} median_ms={median:0.00} p99_ms={Stats.Percentile(times, 99):0.00} drawlist_ms={Stats.Median(drawList):0.00} first_ms={entering[0]:0} worst_after_first_ms={entering.Skip(1).Max():0} baseline_median_ms={Stats.Median(empty):0.00}");
+        Console.WriteLine($"bench city-render q={quality.Level} size={width}x{height} median_ms={median:0.00} p99_ms={Stats.Percentile(times, 99):0.00} drawlist_ms={Stats.Median(drawList):0.00} drawlist_cpu_ms={Stats.Median(drawListCpu):0.00} first_ms={entering[0]:0} worst_after_first_ms={entering.Skip(1).Max():0} baseline_median_ms={Stats.Median(empty):0.00}");
         return 0;
     }
 
@@ -277,7 +279,12 @@ public static class CityRenderBench
                 continue;
             }
 
-            rows.Add((r.GameObject.Name + " [" + (r.Material?.Name ?? "-") + "]", r.Mesh.Vertices.Length, distance));
+            if (SceneRenderer.MeshAt(r, distance) is not { } mesh)
+            {
+                continue;
+            }
+
+            rows.Add((r.GameObject.Name + " [" + (r.Material?.Name ?? "-") + "]", mesh.Vertices.Length, distance));
         }
 
         foreach (var row in rows.OrderByDescending(x => x.Vertices))

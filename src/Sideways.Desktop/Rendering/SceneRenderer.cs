@@ -24,6 +24,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     internal const int FlushVertices = 12000;
 
     private readonly GpuCache cache = new();
+    private readonly MeshDrawer drawer = new();
     private readonly ParticleSimulation particles = new();
     private readonly Dictionary<SkidMarks, SkidMarkBuffer> skidBuffers = new(ReferenceEqualityComparer.Instance);
     private readonly Comparison<DrawItem> frontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
@@ -91,6 +92,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Stopwatch ticks the main thread spent in the last frame handing meshes to GL (for the benchmark).</summary>
     public long DrawListTicks { get; private set; }
 
+    /// <summary>
+    /// Processor time the main thread spent in the last frame handing meshes to GL, in nanoseconds (0 where the
+    /// system does not say): unlike <see cref="DrawListTicks"/> it leaves out waiting, so other programs on a busy
+    /// machine stretch it little.
+    /// </summary>
+    public long DrawListCpuNanoseconds { get; private set; }
+
     /// <summary>Draw calls of the lit pass in the last frame (a mesh of many parts makes one per part).</summary>
     public int DrawCalls { get; private set; }
 
@@ -112,6 +120,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         DrawnMeshes = 0;
         DrawListTicks = 0;
+        DrawListCpuNanoseconds = 0;
         DrawnVertices = 0;
         DrawCalls = 0;
         flushedAt = 0;
@@ -259,9 +268,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            var textured = r.Material?.MainTexture is not null;
             if (r.Mesh is { } mesh && mesh.Triangles.Length > 0)
             {
-                cache.Get(mesh);
+                cache.Get(mesh, textured);
+            }
+
+            if (r.FarMesh is { } far && far.Triangles.Length > 0)
+            {
+                cache.Get(far, textured);
             }
 
             if (r.Material?.MainTexture is { } texture)
@@ -533,7 +548,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var item = new DrawItem(r, Coordinates.ToGlModel(world), distance, center, radius);
+            if (MeshAt(r, distance) is not { } mesh)
+            {
+                continue;
+            }
+
+            var item = new DrawItem(r, mesh, Coordinates.ToGlModel(world), distance, center, radius);
             if (r.Material is { Blend: not GameBlend.Opaque })
             {
                 Add(ref transparent, ref transparentCount, item);
@@ -547,6 +567,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Front to back lets the rasteriser skip hidden pixels; glass goes last and far to near.
         opaque.AsSpan(0, opaqueCount).Sort(frontToBack);
         transparent.AsSpan(0, transparentCount).Sort(backToFront);
+    }
+
+    /// <summary>The mesh a renderer shows with its centre <paramref name="distance"/> metres away: its far mesh past its far distance; null when nothing is drawn there.</summary>
+    internal static Sideways.Engine.Rendering.Mesh? MeshAt(MeshRenderer r, float distance)
+    {
+        var mesh = distance > r.FarDistance ? r.FarMesh : r.Mesh;
+        return mesh is { Triangles.Length: > 0 } ? mesh : null;
     }
 
     private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
@@ -745,7 +772,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var gpu = cache.Get(item.Renderer.Mesh!);
+            var gpu = cache.Get(item.Mesh, item.Renderer.Material?.MainTexture is not null);
             foreach (var part in gpu.Parts)
             {
                 Raylib.DrawMesh(part, depthMaterial, item.Model);
@@ -792,7 +819,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawList(DrawItem[] list, int count, Pass pass)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cpu = ThreadClock.Nanoseconds();
         DrawItems(list, count, pass);
+        DrawListCpuNanoseconds += ThreadClock.Nanoseconds() - cpu;
         DrawListTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
@@ -801,6 +830,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Sideways.Engine.Rendering.Material? last = null;
         var blend = Pass.Opaque;
         var grouped = pass == Pass.Opaque && canInstance;
+        drawer.Begin();
         for (var i = 0; i < count; i++)
         {
             ref var item = ref list[i];
@@ -817,14 +847,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var want = pass == Pass.Opaque ? Pass.Opaque : m?.Blend == GameBlend.Additive ? Pass.Additive : Pass.Alpha;
                 if (want != blend)
                 {
+                    drawer.End();
                     SetBlend(want);
                     blend = want;
                 }
             }
 
-            var gpu = cache.Get(item.Renderer.Mesh!);
+            var gpu = cache.Get(item.Mesh, item.Renderer.Material?.MainTexture is not null);
             if (grouped && groups[i].Size > 1)
             {
+                drawer.End();
                 DrawGroup(i, gpu.Parts[0], m);
                 continue;
             }
@@ -833,10 +865,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var p = Lit(false, lamps != 0);
             ApplyMaterial(p, m);
             UploadLamps(p, lamps);
-            sceneMaterial.Shader = p.Shader;
+            ref var albedo = ref sceneMaterial.Maps[(int)MaterialMapIndex.Albedo];
             foreach (var part in gpu.Parts)
             {
-                Raylib.DrawMesh(part, sceneMaterial, item.Model);
+                drawer.Draw(p.Shader, part, item.Model, albedo.Color, albedo.Texture.Id);
                 DrawnVertices += part.VertexCount;
                 DrawCalls++;
             }
@@ -845,6 +877,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             FlushNowAndThen();
         }
 
+        drawer.End();
         if (blend != Pass.Opaque)
         {
             SetBlend(Pass.Opaque);
@@ -873,7 +906,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var key = (item.Renderer.Mesh!, item.Renderer.Material);
+            var key = (item.Mesh, item.Renderer.Material);
             if (groupHeads.TryGetValue(key, out var head))
             {
                 ref var h = ref groups[head];
@@ -892,7 +925,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private static bool Instanceable(in DrawItem item)
     {
         const int maxVertices = 2048;
-        var mesh = item.Renderer.Mesh!;
+        var mesh = item.Mesh;
         if (mesh.Vertices.Length > maxVertices)
         {
             return false;
@@ -950,6 +983,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         flushedAt = DrawnVertices;
+        drawer.End();
         Rlgl.DrawRenderBatchActive();
         GlFlush.Now();
     }
@@ -1200,7 +1234,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Additive,
     }
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 Model, float Distance, Vector3 Center, float Radius);
+    private readonly record struct DrawItem(MeshRenderer Renderer, Sideways.Engine.Rendering.Mesh Mesh, Matrix4x4 Model, float Distance, Vector3 Center, float Radius);
 
     /// <summary>An opaque item's place in its instance group: the group's first item, and at the first item its size, last and next links.</summary>
     private record struct Group(int Head, int Size, int Next, int Tail);

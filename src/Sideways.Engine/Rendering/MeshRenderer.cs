@@ -12,6 +12,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Small scenery that the quality level's draw distance may cull.</summary>
     public bool IsProp;
 
+    /// <summary>
+    /// Drawn instead of <see cref="Mesh"/> when the mesh's centre is further than <see cref="FarDistance"/>
+    /// metres from the camera, where its fine detail is smaller than a pixel; nothing is drawn there when null.
+    /// </summary>
+    public Mesh? FarMesh;
+    public float FarDistance = float.PositiveInfinity;
 
     protected internal override void OnCreated() => Engine.Render.Renderers.Add(this);
 

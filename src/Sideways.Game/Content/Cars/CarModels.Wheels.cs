@@ -34,6 +34,21 @@ public static partial class CarModels
         return mb;
     }
 
+    /// <summary>
+    /// <see cref="BuildStreetWheel"/> as it shows from <see cref="FarStreetWheelDistance"/> metres on: an eight-sided
+    /// tyre and its steel face, with no cap (under a pixel there), in about a quarter of its vertices.
+    /// </summary>
+    internal const float FarStreetWheelDistance = 40f;
+
+    internal static MeshBuilder BuildFarStreetWheel(float r, float w, float side)
+    {
+        var mb = new MeshBuilder();
+        var hw = w * 0.5f;
+        mb.CylinderX(Vector3.Zero, r, w, 8, Tyre, null, new Color(0.14f, 0.14f, 0.15f));
+        mb.Disc(new Vector3(side * (hw + 0.004f), 0, 0), new Vector3(side, 0, 0), r * 0.62f, 8, new Color(0.56f, 0.57f, 0.6f));
+        return mb;
+    }
+
     /// <summary>One wheel of set <paramref name="variant"/> for a tyre of radius <paramref name="r"/> and width <paramref name="w"/> (the City's traffic and police wear them too).</summary>
     internal static MeshBuilder BuildWheel(float r, float w, int variant, float side)
     {

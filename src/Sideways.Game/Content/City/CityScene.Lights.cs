@@ -74,7 +74,7 @@ public static partial class CityScene
         return used;
     }
 
-    private static void BuildLights(CityBuild city, RegionalBatch props)
+    private static void BuildLights(CityBuild city, RegionalBatch furniture)
     {
         var e = city.Engine;
         var used = UsedApproaches();
@@ -92,21 +92,21 @@ public static partial class CityScene
 
                 var p = CityLayout.Crossing(i, j);
                 var ns = NorthSouthTimer(i, j);
-                AddGroup(city, root.Transform, props, lamp, $"Lights {i}-{j} NS", p, (0, used.Contains((i, j, 0))), (2, used.Contains((i, j, 2))), ns);
-                AddGroup(city, root.Transform, props, lamp, $"Lights {i}-{j} EW", p, (1, used.Contains((i, j, 1))), (3, used.Contains((i, j, 3))), EastWestTimer(ns));
+                AddGroup(city, root.Transform, furniture, lamp, $"Lights {i}-{j} NS", p, (0, used.Contains((i, j, 0))), (2, used.Contains((i, j, 2))), ns);
+                AddGroup(city, root.Transform, furniture, lamp, $"Lights {i}-{j} EW", p, (1, used.Contains((i, j, 1))), (3, used.Contains((i, j, 3))), EastWestTimer(ns));
             }
         }
     }
 
     /// <summary>One group: a <see cref="Dummy"/> whose first child holds a head per approach heading.</summary>
-    private static void AddGroup(CityBuild city, Transform parent, RegionalBatch props, Mesh lamp, string name, Vector3 crossing, (int Heading, bool Volumes) a, (int Heading, bool Volumes) b, float timer)
+    private static void AddGroup(CityBuild city, Transform parent, RegionalBatch furniture, Mesh lamp, string name, Vector3 crossing, (int Heading, bool Volumes) a, (int Heading, bool Volumes) b, float timer)
     {
         var e = city.Engine;
         var group = e.CreateObject(name, parent);
         group.Transform.Position = crossing;
         var heads = e.CreateObject("Heads", group.Transform);
-        AddHead(city, heads.Transform, props, lamp, crossing, Headings[a.Heading], a.Volumes);
-        AddHead(city, heads.Transform, props, lamp, crossing, Headings[b.Heading], b.Volumes);
+        AddHead(city, heads.Transform, furniture, lamp, crossing, Headings[a.Heading], a.Volumes);
+        AddHead(city, heads.Transform, furniture, lamp, crossing, Headings[b.Heading], b.Volumes);
         var dummy = group.AddComponent<Dummy>();
         dummy.Red = new Transform[2];
         dummy.Yellow = new Transform[2];
@@ -115,31 +115,31 @@ public static partial class CityScene
     }
 
     /// <summary>A pole at the kerb with an arm over the approach lane and a three-lamp head facing the drivers.</summary>
-    private static void AddHead(CityBuild city, Transform heads, RegionalBatch props, Mesh lamp, Vector3 crossing, Vector3 heading, bool volumes)
+    private static void AddHead(CityBuild city, Transform heads, RegionalBatch furniture, Mesh lamp, Vector3 crossing, Vector3 heading, bool volumes)
     {
         var e = city.Engine;
         var right = RightOf(heading);
         var stop = CityLayout.StopLineDistance;
         var pole = crossing + (right * (CityLayout.RoadHalfWidth + 1.2f)) - (heading * (stop + 0.6f));
         var over = crossing + (right * CityLayout.LaneOffset) - (heading * (stop + 0.6f));
-        props.Anchor = pole;
-        props.Builder.CylinderY(pole, 0.14f, 0.11f, HeadHeight + 1.0f, 8, PoleGrey, bottom: false);
+        furniture.Anchor = pole;
+        furniture.Builder.CylinderY(pole, 0.14f, 0.11f, HeadHeight + 1.0f, 8, PoleGrey, bottom: false);
         CityPhysics.Post(city, "Signal Pole", pole, 0.28f, HeadHeight + 1.0f);
         var arm = over - pole;
         var armMid = (pole + over) * 0.5f + new Vector3(0, HeadHeight + 0.85f, 0);
         var facing = Transform.LookRotation(-heading, Vector3.UnitY);
         var armSize = MathF.Abs(arm.X) > MathF.Abs(arm.Z) ? new Vector3(MathF.Abs(arm.X) + 0.2f, 0.12f, 0.12f) : new Vector3(0.12f, 0.12f, MathF.Abs(arm.Z) + 0.2f);
-        props.Builder.Box(armMid, armSize, PoleGrey);
+        furniture.Builder.Box(armMid, armSize, PoleGrey);
 
         // The housing with dark lamp faces; the lit lamps are separate objects in front of them.
         var headPos = over + new Vector3(0, HeadHeight, 0);
         var place = Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(headPos);
-        props.Builder.Box(Vector3.Zero, new Vector3(0.5f, 1.4f, 0.36f), HousingBlack, place);
-        props.Builder.Box(new Vector3(0, 0, -0.05f), new Vector3(0.8f, 1.7f, 0.06f), HousingBlack, place);
+        furniture.Builder.Box(Vector3.Zero, new Vector3(0.5f, 1.4f, 0.36f), HousingBlack, place);
+        furniture.Builder.Box(new Vector3(0, 0, -0.05f), new Vector3(0.8f, 1.7f, 0.06f), HousingBlack, place);
         for (var k = -1; k <= 1; k++)
         {
             // Just in front of the housing, behind where the lit lamp shows.
-            props.Builder.Disc(new Vector3(0, k * LampSpacing, 0.185f), Vector3.UnitZ, 0.15f, 10, LampOff, place);
+            furniture.Builder.Disc(new Vector3(0, k * LampSpacing, 0.185f), Vector3.UnitZ, 0.15f, 10, LampOff, place);
         }
 
         var head = e.CreateObject("Head", heads);

@@ -15,7 +15,7 @@ public static partial class CityScene
     private static readonly Color ConeOrange = new(0.95f, 0.42f, 0.08f);
 
     /// <summary>Street lamps along the pavements and trees on the building blocks' corners.</summary>
-    private static void BuildStreetFurniture(CityBuild city, RegionalBatch props, RegionalBatch foliage, RegionalBatch glow)
+    private static void BuildStreetFurniture(CityBuild city, RegionalBatch furniture, RegionalBatch foliage, RegionalBatch glow)
     {
         var e = city.Engine;
         var edge = CityLayout.RoadHalfWidth + 0.8f;
@@ -30,8 +30,8 @@ public static partial class CityScene
                 {
                     // Lamps on alternate sides along roads running north-south and east-west.
                     var side = ((int)(s / 10f) + i) % 2 == 0 ? 1f : -1f;
-                    AddStreetLamp(city, props, glow, new Vector3(line + (side * edge), CityLayout.KerbHeight, s), new Vector3(-side, 0, 0));
-                    AddStreetLamp(city, props, glow, new Vector3(s, CityLayout.KerbHeight, line - (side * edge)), new Vector3(0, 0, side));
+                    AddStreetLamp(city, furniture, glow, new Vector3(line + (side * edge), CityLayout.KerbHeight, s), new Vector3(-side, 0, 0));
+                    AddStreetLamp(city, furniture, glow, new Vector3(s, CityLayout.KerbHeight, line - (side * edge)), new Vector3(0, 0, side));
                 }
             }
         }
@@ -57,17 +57,17 @@ public static partial class CityScene
         }
     }
 
-    private static void AddStreetLamp(CityBuild city, RegionalBatch props, RegionalBatch glow, Vector3 foot, Vector3 towardsRoad)
+    private static void AddStreetLamp(CityBuild city, RegionalBatch furniture, RegionalBatch glow, Vector3 foot, Vector3 towardsRoad)
     {
-        props.Anchor = foot;
+        furniture.Anchor = foot;
         glow.Anchor = foot;
-        props.Builder.CylinderY(foot, 0.12f, 0.08f, 6.5f, 6, PoleGrey, bottom: false);
+        furniture.Builder.CylinderY(foot, 0.12f, 0.08f, 6.5f, 6, PoleGrey, bottom: false);
         CityPhysics.Post(city, "Lamp Post", foot, 0.24f, 6.5f);
         var arm = foot + new Vector3(0, 6.45f, 0) + (towardsRoad * 0.8f);
         var size = new Vector3(MathF.Abs(towardsRoad.X) * 1.6f + 0.12f, 0.1f, MathF.Abs(towardsRoad.Z) * 1.6f + 0.12f);
-        props.Builder.Box(arm, size, PoleGrey);
+        furniture.Builder.Box(arm, size, PoleGrey);
         var lampPos = foot + new Vector3(0, 6.3f, 0) + (towardsRoad * 1.5f);
-        props.Builder.Box(lampPos + new Vector3(0, 0.12f, 0), new Vector3(0.7f, 0.14f, 0.7f), PoleGrey);
+        furniture.Builder.Box(lampPos + new Vector3(0, 0.12f, 0), new Vector3(0.7f, 0.14f, 0.7f), PoleGrey);
         glow.Builder.Box(lampPos, new Vector3(0.55f, 0.1f, 0.55f), Color.White);
     }
 
@@ -85,7 +85,7 @@ public static partial class CityScene
     }
 
     /// <summary>The park: lawn, paths, a pond, trees and benches.</summary>
-    private static void BuildPark(CityBuild city, RegionalBatch props, RegionalBatch foliage, int bx, int bz)
+    private static void BuildPark(CityBuild city, RegionalBatch props, RegionalBatch furniture, RegionalBatch foliage, int bx, int bz)
     {
         var e = city.Engine;
         var c = CityLayout.BlockCenter(bx, bz) + new Vector3(0, CityLayout.KerbHeight + 0.01f, 0);
@@ -105,15 +105,16 @@ public static partial class CityScene
             AddTree(city, foliage, c + p, e.Random.Range(0.9f, 1.4f));
         }
 
+        furniture.Anchor = c;
         for (var k = -1; k <= 1; k += 2)
         {
-            props.Builder.Box(c + new Vector3(k * 8f, 0.45f, 2.2f), new Vector3(2.2f, 0.12f, 0.6f), Trunk);
-            props.Builder.Box(c + new Vector3(k * 8f, 0.2f, 2.2f), new Vector3(2f, 0.4f, 0.4f), PoleGrey);
+            furniture.Builder.Box(c + new Vector3(k * 8f, 0.45f, 2.2f), new Vector3(2.2f, 0.12f, 0.6f), Trunk);
+            furniture.Builder.Box(c + new Vector3(k * 8f, 0.2f, 2.2f), new Vector3(2f, 0.4f, 0.4f), PoleGrey);
         }
     }
 
     /// <summary>The building site: sand, a crane, a half-built frame, sand heaps, cones and fences.</summary>
-    private static void BuildSite(CityBuild city, RegionalBatch props, Transform colliders, int bx, int bz)
+    private static void BuildSite(CityBuild city, RegionalBatch props, RegionalBatch furniture, Transform colliders, int bx, int bz)
     {
         var e = city.Engine;
         var c = CityLayout.BlockCenter(bx, bz) + new Vector3(0, CityLayout.KerbHeight, 0);
@@ -153,10 +154,11 @@ public static partial class CityScene
             props.Builder.CylinderY(p, 3f, 0f, 1.4f, 12, Sand * 0.9f, bottom: false);
         }
 
+        furniture.Anchor = c;
         for (var k = 0; k < 12; k++)
         {
             var p = c + new Vector3(-lot * 0.4f + (k * lot * 0.07f), 0, 4f);
-            props.Builder.CylinderY(p, 0.22f, 0.02f, 0.7f, 8, k % 2 == 0 ? ConeOrange : Color.White, bottom: false);
+            furniture.Builder.CylinderY(p, 0.22f, 0.02f, 0.7f, 8, k % 2 == 0 ? ConeOrange : Color.White, bottom: false);
         }
 
         // Site fence round the lot, open on two sides so the car can drive in.
@@ -166,12 +168,13 @@ public static partial class CityScene
     }
 
     /// <summary>An open square at road level: drift circles, ramps and cones.</summary>
-    private static void BuildSquare(CityBuild city, RegionalBatch props, Transform colliders, int bx, int bz)
+    private static void BuildSquare(CityBuild city, RegionalBatch props, RegionalBatch furniture, Transform colliders, int bx, int bz)
     {
         var e = city.Engine;
         var c = CityLayout.BlockCenter(bx, bz);
         const float y = 0.02f;
         props.Anchor = c;
+        furniture.Anchor = c;
 
         // Two painted circles to drift round, and a ring of cones at their centres.
         foreach (var (ox, oz) in (ReadOnlySpan<(float, float)>)[(-12f, -10f), (12f, 12f)])
@@ -191,7 +194,7 @@ public static partial class CityScene
             for (var k = 0; k < 6; k++)
             {
                 var a = MathF.Tau * k / 6f;
-                props.Builder.CylinderY(centre + new Vector3(MathF.Sin(a) * 1.2f, 0, MathF.Cos(a) * 1.2f), 0.22f, 0.02f, 0.7f, 8, ConeOrange, bottom: false);
+                furniture.Builder.CylinderY(centre + new Vector3(MathF.Sin(a) * 1.2f, 0, MathF.Cos(a) * 1.2f), 0.22f, 0.02f, 0.7f, 8, ConeOrange, bottom: false);
             }
         }
 
@@ -208,8 +211,8 @@ public static partial class CityScene
             {
                 var p = c + new Vector3(kx * (h - (s * 1.6f)), 0, kz * h);
                 var q = c + new Vector3(kx * h, 0, kz * (h - (s * 1.6f)));
-                props.Builder.CylinderY(p, 0.15f, 0.15f, 0.8f, 6, Concrete, bottom: false);
-                props.Builder.CylinderY(q, 0.15f, 0.15f, 0.8f, 6, Concrete, bottom: false);
+                furniture.Builder.CylinderY(p, 0.15f, 0.15f, 0.8f, 6, Concrete, bottom: false);
+                furniture.Builder.CylinderY(q, 0.15f, 0.15f, 0.8f, 6, Concrete, bottom: false);
             }
         }
     }
@@ -235,7 +238,7 @@ public static partial class CityScene
     }
 
     /// <summary>The harbour: the quay edge with bollards and a railing, containers, and the scrolling water.</summary>
-    private static void BuildHarbour(CityBuild city, RegionalBatch props, Transform colliders)
+    private static void BuildHarbour(CityBuild city, RegionalBatch props, RegionalBatch furniture, Transform colliders)
     {
         var e = city.Engine;
         var edge = CityLayout.QuayEdge;
@@ -258,8 +261,8 @@ public static partial class CityScene
                 continue;
             }
 
-            props.Anchor = new Vector3(x, 0, edge);
-            props.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 0.6f), 0.06f, 0.06f, 1.1f, 5, new Color(0.85f, 0.85f, 0.82f), bottom: false);
+            furniture.Anchor = new Vector3(x, 0, edge);
+            furniture.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 0.6f), 0.06f, 0.06f, 1.1f, 5, new Color(0.85f, 0.85f, 0.82f), bottom: false);
         }
 
         props.Anchor = new Vector3(((west + 4f) + 30f) * 0.5f, 0, edge);
@@ -268,8 +271,8 @@ public static partial class CityScene
         props.Builder.Box(new Vector3(((east - 4f) + 50f) * 0.5f, CityLayout.KerbHeight + 1.1f, edge + 0.6f), new Vector3((east - 4f) - 50f, 0.08f, 0.08f), Color.White);
         for (var x = west + 10f; x < east - 10f; x += 18f)
         {
-            props.Anchor = new Vector3(x, 0, edge);
-            props.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 1.4f), 0.3f, 0.25f, 0.6f, 8, new Color(0.15f, 0.15f, 0.16f), bottom: false);
+            furniture.Anchor = new Vector3(x, 0, edge);
+            furniture.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 1.4f), 0.3f, 0.25f, 0.6f, 8, new Color(0.15f, 0.15f, 0.16f), bottom: false);
         }
 
         // Containers stacked at the east end of the quay.

@@ -50,12 +50,15 @@ public static partial class CityScene
         var colliders = engine.CreateObject("Scenery Colliders");
         city.Colliders = colliders.Transform;
         var props = new RegionalBatch(engine, scenery.Transform, "Props", city.Materials.Props);
+        // Poles, signal heads, cones and bollards: many vertices each and thin at a distance, so the quality
+        // level's prop distance may leave them out; the big pieces (crane, ramps, containers) stay in "Props".
+        var furniture = new RegionalBatch(engine, scenery.Transform, "Street Furniture", city.Materials.Props, isProp: true);
         var foliage = new RegionalBatch(engine, scenery.Transform, "Trees", city.Materials.Foliage, isProp: true);
         var glow = new RegionalBatch(engine, scenery.Transform, "Street Lights", city.Materials.StreetLight, castShadows: false, isProp: true);
-        BuildLights(city, props);
+        BuildLights(city, furniture);
         yield return 0.55f;
 
-        BuildStreetFurniture(city, props, foliage, glow);
+        BuildStreetFurniture(city, furniture, foliage, glow);
         for (var bx = 0; bx < CityLayout.Blocks; bx++)
         {
             for (var bz = 0; bz < CityLayout.Blocks; bz++)
@@ -63,20 +66,21 @@ public static partial class CityScene
                 switch (CityLayout.Kind(bx, bz))
                 {
                     case BlockKind.Park:
-                        BuildPark(city, props, foliage, bx, bz);
+                        BuildPark(city, props, furniture, foliage, bx, bz);
                         break;
                     case BlockKind.BuildingSite:
-                        BuildSite(city, props, colliders.Transform, bx, bz);
+                        BuildSite(city, props, furniture, colliders.Transform, bx, bz);
                         break;
                     case BlockKind.Square:
-                        BuildSquare(city, props, colliders.Transform, bx, bz);
+                        BuildSquare(city, props, furniture, colliders.Transform, bx, bz);
                         break;
                 }
             }
         }
 
-        BuildHarbour(city, props, colliders.Transform);
+        BuildHarbour(city, props, furniture, colliders.Transform);
         props.Flush();
+        furniture.Flush();
         foliage.Flush();
         glow.Flush();
         yield return 0.65f;

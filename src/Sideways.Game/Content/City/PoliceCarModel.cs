@@ -28,6 +28,8 @@ public sealed class PoliceCarModel
     private readonly Mesh bodyMesh;
     private readonly Mesh wheelLeft;
     private readonly Mesh wheelRight;
+    private readonly Mesh farWheelLeft;
+    private readonly Mesh farWheelRight;
     private readonly Mesh lampMesh;
     private readonly Material body = new("police body", Color.White) { Gloss = 0.7f };
     private readonly Material wheels = new("police wheels", Color.White) { Gloss = 0.2f };
@@ -57,6 +59,8 @@ public sealed class PoliceCarModel
         // Pressed-steel wheels on the physics wheels' own tyre size.
         wheelLeft = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, -1f).ToMesh("police wheel L");
         wheelRight = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, 1f).ToMesh("police wheel R");
+        farWheelLeft = Cars.CarModels.BuildFarStreetWheel(WheelRadius, 0.22f, -1f).ToMesh("police far wheel L");
+        farWheelRight = Cars.CarModels.BuildFarStreetWheel(WheelRadius, 0.22f, 1f).ToMesh("police far wheel R");
         lampMesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.6f, 0.12f, 0.3f), Color.White).ToMesh("police lamp");
     }
 
@@ -105,6 +109,8 @@ public sealed class PoliceCarModel
             var model = car.CreateChild("Wheel " + i, spots[i] - new Vector3(0, SuspensionDistance * 0.5f, 0));
             var mr = model.AddComponent<MeshRenderer>();
             mr.Mesh = spots[i].X < 0f ? wheelLeft : wheelRight;
+            mr.FarMesh = spots[i].X < 0f ? farWheelLeft : farWheelRight;
+            mr.FarDistance = Cars.CarModels.FarStreetWheelDistance;
             mr.Material = wheels;
             models[i] = model.Transform;
         }

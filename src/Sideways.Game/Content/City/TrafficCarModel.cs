@@ -34,6 +34,8 @@ public sealed class TrafficCarModel
 
     private readonly Mesh wheelLeft;
     private readonly Mesh wheelRight;
+    private readonly Mesh farWheelLeft;
+    private readonly Mesh farWheelRight;
 
     /// <summary>Tyre radius: the wheel centres ride this high, so the tyres stand on the road.</summary>
     public const float WheelRadius = 0.34f;
@@ -52,6 +54,8 @@ public sealed class TrafficCarModel
         // Light pressed-steel wheels on plain tyres (forty cars wear them, so few vertices).
         wheelLeft = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, -1f).ToMesh("traffic wheel L");
         wheelRight = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, 1f).ToMesh("traffic wheel R");
+        farWheelLeft = Cars.CarModels.BuildFarStreetWheel(WheelRadius, 0.22f, -1f).ToMesh("traffic far wheel L");
+        farWheelRight = Cars.CarModels.BuildFarStreetWheel(WheelRadius, 0.22f, 1f).ToMesh("traffic far wheel R");
         brakeLamps = new MeshBuilder()
             .Box(new Vector3(-0.62f, 0.78f, -2.21f), new Vector3(0.36f, 0.16f, 0.05f), Color.White)
             .Box(new Vector3(0.62f, 0.78f, -2.21f), new Vector3(0.36f, 0.16f, 0.05f), Color.White)
@@ -88,6 +92,8 @@ public sealed class TrafficCarModel
             var wheel = car.CreateChild("Wheel " + k, new Vector3(side * 0.78f, WheelRadius, z));
             var wr = wheel.AddComponent<MeshRenderer>();
             wr.Mesh = side < 0f ? wheelLeft : wheelRight;
+            wr.FarMesh = side < 0f ? farWheelLeft : farWheelRight;
+            wr.FarDistance = Cars.CarModels.FarStreetWheelDistance;
             wr.Material = wheels;
             axles[k] = wheel.Transform;
         }

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Sideways.Desktop.Rendering;
+
+/// <summary>
+/// Draws meshes through raylib's lower layer, leaving the program, texture and vertex array bound from one draw
+/// to the next. raylib's <c>DrawMesh</c> unbinds all three after every call, and a software GL then checks its
+/// whole pipeline again on the next draw: that cost per call, not the vertices, was most of a city frame's
+/// main-thread time. <see cref="End"/> unbinds before raylib draws anything of its own.
+/// </summary>
+internal sealed unsafe class MeshDrawer
+{
+    private Matrix4x4 view;
+    private Matrix4x4 projection;
+    private uint texture;
+    private bool bound;
+
+    /// <summary>Starts a run of draws under the current view and projection.</summary>
+    public void Begin()
+    {
+        view = Rlgl.GetMatrixModelview();
+        projection = Rlgl.GetMatrixProjection();
+        texture = 0;
+        bound = false;
+    }
+
+    /// <summary>One indexed mesh with the shader's model, normal and view-projection matrices set as raylib's DrawMesh sets them.</summary>
+    public void Draw(Shader shader, Raylib_cs.Mesh mesh, in Matrix4x4 model, Raylib_cs.Color color, uint textureId)
+    {
+        bound = true;
+
+        // Setting a uniform binds its program, so this is a no-op unless another program was bound since.
+        Rlgl.EnableShader(shader.Id);
+        var locs = shader.Locs;
+        var colorLoc = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colorLoc >= 0)
+        {
+            var c = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+            Rlgl.SetUniform(colorLoc, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], projection);
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixModel], model);
+        var normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (normalLoc >= 0)
+        {
+            Rlgl.SetUniformMatrix(normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        }
+
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+        if (textureId != texture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(textureId);
+            texture = textureId;
+        }
+
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    /// <summary>Unbinds what the draws left bound, as raylib's own drawing expects to find it.</summary>
+    public void End()
+    {
+        if (!bound)
+        {
+            return;
+        }
+
+        bound = false;
+        texture = 0;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private static void SetMatrix(int location, in Matrix4x4 m)
+    {
+        if (location >= 0)
+        {
+            Rlgl.SetUniformMatrix(location, m);
+        }
+    }
+}
