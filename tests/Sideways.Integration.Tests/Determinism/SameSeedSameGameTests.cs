@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "f921d423b4642e637f6fb1bb194c8462e7c9ae0dfc371b2bb6c8789fbed904c1",
+        ["City"] = "5e473a3d83732e1b8f94fe5c44e59257e95bc12295f7b12e64ab77134573c73a",
         ["Yard"] = "f23e7eb655cba86d68fda91fe5b6c2381e066590d3860e22874c7f84c0079bd6",
     };
 
