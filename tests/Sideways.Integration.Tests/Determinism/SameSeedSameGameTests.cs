@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "f921d423b4642e637f6fb1bb194c8462e7c9ae0dfc371b2bb6c8789fbed904c1",
-        ["Yard"] = "f23e7eb655cba86d68fda91fe5b6c2381e066590d3860e22874c7f84c0079bd6",
+        ["City"] = "665db9897599009a643ac259787a2e8d2dc488f5a5445dd73c9995a90a8614eb",
+        ["Yard"] = "bbaa92d69f771a2b50afefc1b6da85bf85f99d94648a2298ec1cf232af5ab87a",
     };
 
     private const double ScoutSeconds = 620;
