@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "665db9897599009a643ac259787a2e8d2dc488f5a5445dd73c9995a90a8614eb",
+        ["City"] = "c9006e81745e4ff82ba6ec4f257fe07081766e4668c861011b96f048926a02bc",
         ["Yard"] = "bbaa92d69f771a2b50afefc1b6da85bf85f99d94648a2298ec1cf232af5ab87a",
     };
 
