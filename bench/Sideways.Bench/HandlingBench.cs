@@ -261,6 +261,8 @@ public static class HandlingBench
     /// <summary>How long the flick holds the handbrake: a firm tug, not a tap.</summary>
     private const float FlickSeconds = 0.7f;
 
+    private static float Deg(Sideways.Engine.Physics.WheelCollider w) => w.GetGroundHit(out var hit) ? hit.SidewaysSlip * 57.3f : float.NaN;
+
     private static float Slip(Sideways.Engine.Physics.WheelCollider w) => w.GetGroundHit(out var hit) ? MathF.Abs(hit.SidewaysSlip) : 0f;
 
     private static void Accelerate(HandlingRig rig, float speed)
@@ -284,7 +286,11 @@ public static class HandlingBench
     }
 
     /// <summary>What the closed loop held: the longest stretch in the band and its means.</summary>
-    private readonly record struct Held(bool Success, float Seconds, float Slip, float Steer, float LatG, float Speed, float Spin);
+    private readonly record struct Held(bool Success, float Seconds, float Slip, float Steer, float LatG, float Speed, float Spin, char Why = ' ');
+
+    /// <summary>Why a setting failed: s(teered into the turn), g (too little lateral g), or what ended its longest stretch: w(ide), n(arrow), l(ow speed).</summary>
+    private static char Why(in Held held, float slip, float speed) =>
+        held.Success ? ' ' : held.Seconds >= 10f ? (held.Steer >= 0f ? 's' : 'g') : speed < 8f ? 'l' : slip > 45f ? 'w' : 'n';
 
     private static Driver[] Grid(int mode)
     {
@@ -359,7 +365,7 @@ public static class HandlingBench
         }
     }
 
-    private static Held Hold(int car, int mode, Driver driver)
+    private static Held Hold(int car, int mode, Driver driver, bool trace = false)
     {
         var run = new DriftRun(car, mode, driver);
         var rig = run.Rig;
@@ -370,9 +376,21 @@ public static class HandlingBench
         for (var i = 0; i < steps; i++)
         {
             run.Drive();
+            if (trace && i % 10 == 0)
+            {
+                var c = rig.Car;
+                Console.WriteLine($"t={i * HandlingRig.Dt:0.0} slip={rig.BodySlip:0.0} steer={run.Steer:0.00} thr={run.Throttle:0.00} v={rig.Speed:0.0} yaw={rig.YawRate:0.00} g={rig.LateralG:0.00} " +
+                    $"fl={Deg(c.WheelColliderFL):0} fr={Deg(c.WheelColliderFR):0} rl={Deg(c.WheelColliderRL):0} rr={Deg(c.WheelColliderRR):0} spin={rig.SpinExcess:0.0} s={c.SidewaysStiffness:0.00}");
+            }
+
             var inBand = rig.BodySlip is >= 25f and <= 45f && rig.Speed >= 8f;
             if (!inBand)
             {
+                if (len > 0 && len * HandlingRig.Dt >= best.Seconds && !best.Success)
+                {
+                    best = best with { Why = Why(best, rig.BodySlip, rig.Speed) };
+                }
+
                 len = 0;
                 slip = steer = lat = speed = 0;
                 continue;
@@ -392,17 +410,39 @@ public static class HandlingBench
             }
         }
 
-        return best with { Spin = rig.MaxSpinExcess };
+        if (len > 0 && !best.Success && best.Why == ' ')
+        {
+            best = best with { Why = Why(best, rig.BodySlip, rig.Speed) };
+        }
+
+        return best with { Spin = rig.MaxSpinExcess, Why = best.Success ? ' ' : best.Seconds <= 0f ? '0' : best.Why == ' ' ? 'n' : best.Why };
     }
 
     private static string DriftMode(int car, int mode, int threads)
     {
         var grid = Grid(mode);
         var results = new Held[grid.Length];
+        var trace = Environment.GetEnvironmentVariable("HANDLING_TRACE");
+        if (trace is not null)
+        {
+            var i = int.Parse(trace, CultureInfo.InvariantCulture);
+            var h = Hold(car, mode, grid[i], trace: true);
+            return $"trace {grid[i]}: {h}";
+        }
+
         Parallel.For(0, grid.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads / 2) }, i => results[i] = Hold(car, mode, grid[i]));
+        if (Environment.GetEnvironmentVariable("HANDLING_LIST") is not null)
+        {
+            for (var i = 0; i < grid.Length; i++)
+            {
+                Console.WriteLine($"{i} {grid[i]} {(results[i].Success ? "OK" : results[i].Why.ToString())} {F(results[i].Seconds)}s slip={F(results[i].Slip)} steer={F(results[i].Steer, "0.00")} v={F(results[i].Speed)}");
+            }
+        }
+
         var ok = results.Count(r => r.Success);
         var longest = results.Select((r, i) => (r, i)).OrderByDescending(p => p.r.Success).ThenByDescending(p => p.r.Seconds).First();
-        var sb = new StringBuilder($"handling {Name(car)} mode={mode} drift: held={ok}/{grid.Length} ({100f * ok / grid.Length:0}%)");
+        var why = string.Join(' ', results.Where(r => !r.Success).GroupBy(r => r.Why).OrderBy(g => g.Key).Select(g => $"{g.Key}{g.Count()}"));
+        var sb = new StringBuilder($"handling {Name(car)} mode={mode} drift: held={ok}/{grid.Length} ({100f * ok / grid.Length:0}%) failed[{why}]");
         var r = longest.r;
         sb.Append($" best[{grid[longest.i]}]: {F(r.Seconds)}s slip={F(r.Slip)}deg steer={F(r.Steer, "0.00")} latg={F(r.LatG, "0.00")} speed={F(r.Speed)}m/s spin_max={F(results.Max(x => x.Spin))}m/s");
 

@@ -81,6 +81,9 @@ public sealed class SoakRunner
         var early = new Dictionary<string, long>(StringComparer.Ordinal);
         var late = new Dictionary<string, long>(StringComparer.Ordinal);
         var scene = engine.Scenes.Current;
+        // What a scene holds depends on the one before it (a Garage after the City stood 1.7 MB above one after the
+        // Yard, and stayed there), so measures are kept per pair of scenes.
+        var cameFrom = string.Empty;
         var sceneSince = engine.Clock.Time;
         var measured = false;
         // The first scene is built directly, not through a level change; after the first change the City's heap
@@ -173,6 +176,7 @@ public sealed class SoakRunner
 
             if (!ReferenceEquals(scene, engine.Scenes.Current))
             {
+                cameFrom = scene.Name;
                 scene = engine.Scenes.Current;
                 sceneSince = engine.Clock.Time;
                 measured = false;
@@ -184,7 +188,8 @@ public sealed class SoakRunner
                 measured = true;
                 var bytes = GC.GetTotalMemory(true);
                 var half = engine.Clock.Time < midpoint ? early : late;
-                half[scene.Name] = half.TryGetValue(scene.Name, out var lowest) ? Math.Min(lowest, bytes) : bytes;
+                var key = cameFrom + ">" + scene.Name;
+                half[key] = half.TryGetValue(key, out var lowest) ? Math.Min(lowest, bytes) : bytes;
             }
 
             if (engine.Clock.Time >= nextReport)

@@ -30,6 +30,10 @@ public sealed class InputBindings
     private readonly string[] keyPrefs = new string[Actions.Length];
     private readonly string[] padPrefs = new string[Actions.Length];
 
+    // Logical key -> the physical one read in its place, rebuilt when a stored value changes.
+    private readonly Key[] physical = new Key[(int)Key.Count];
+    private int physicalVersion = -1;
+
     internal InputBindings(PreferenceStore prefs)
     {
         this.prefs = prefs;
@@ -61,20 +65,38 @@ public sealed class InputBindings
     /// </summary>
     public Key PhysicalFor(Key logical)
     {
-        for (var i = 0; i < Actions.Length; i++)
+        if ((uint)logical >= (uint)physical.Length)
         {
-            if (Actions[i].Logical == logical)
-            {
-                return KeyOf(i);
-            }
-
-            if (Actions[i].PadLogical == logical && logical != Key.None)
-            {
-                return PadOf(i);
-            }
+            return logical;
         }
 
-        return logical;
+        if (physicalVersion != prefs.Version)
+        {
+            RebuildPhysical();
+        }
+
+        return physical[(int)logical];
+    }
+
+    private void RebuildPhysical()
+    {
+        for (var k = 0; k < physical.Length; k++)
+        {
+            physical[k] = (Key)k;
+        }
+
+        // The first action that owns a key wins, as a scan of the actions would find it.
+        for (var i = Actions.Length - 1; i >= 0; i--)
+        {
+            if (Actions[i].PadLogical != Key.None)
+            {
+                physical[(int)Actions[i].PadLogical] = PadOf(i);
+            }
+
+            physical[(int)Actions[i].Logical] = KeyOf(i);
+        }
+
+        physicalVersion = prefs.Version;
     }
 
     public void Bind(int action, Key physical)

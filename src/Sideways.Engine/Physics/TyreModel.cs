@@ -14,7 +14,8 @@ namespace Sideways.Engine.Physics;
 /// is not glue. Past the extremum the force falls to a sliding plateau: the asymptote value against the extremum value sets it
 /// (a falling curve slides on less, <see cref="PlateauPerLog"/> × ln, at most the peak), times the wheel's own
 /// <see cref="WheelCollider.SlidingGrip"/>. The fall spans the gap from extremum to asymptote slip, at least
-/// <see cref="FalloffWidth"/> peak slips.</para>
+/// <see cref="FalloffWidth"/> peak slips. Deeper in a slide the sideways plateau climbs back part of the way
+/// (<see cref="DeepSlideFrom"/> to <see cref="DeepSlideFull"/>), so a drift's angle is set by a balance, not held on a knife-edge.</para>
 /// <para>Combined slip. Each slip is measured against its curve's extremum slip, and the two make one slip vector of length ρ: the
 /// tyre's force follows the shape ρ(2 − ρ) up to the peak at ρ = 1 and the fall to the plateau past it, pointing against the slip
 /// vector, its forward part scaled by the forward μ and its sideways part by the sideways μ. So it stays inside the friction ellipse,
@@ -47,6 +48,18 @@ public static class TyreModel
 
     public const float StiffSlidingShare = 0.7f;
 
+    /// <summary>
+    /// Slip angles (radians, 20° and 60°) between which a sliding tyre bites back: its plateau climbs from what its sliding grip
+    /// leaves it towards <see cref="DeepSlideRecovery"/> of the way back to the curve's own plateau. So a slide's sideways force
+    /// grows with its angle: a held drift settles at the angle where the rear's force balances the front's and the steering's
+    /// yaw, the slide damps itself instead of swinging, and less rear grip (wheelspin) moves that angle out.
+    /// </summary>
+    public const float DeepSlideFrom = 20f * MathF.PI / 180f;
+
+    public const float DeepSlideFull = 60f * MathF.PI / 180f;
+
+    public const float DeepSlideRecovery = 0.5f;
+
     /// <summary>The narrowest fall from peak to plateau, in peak slips.</summary>
     public const float FalloffWidth = 1.5f;
 
@@ -60,7 +73,7 @@ public static class TyreModel
     public const float ReportSpeedFloor = 7f;
 
     /// <summary>How far (m/s) a driven wheel's surface may run ahead of the road at a standstill.</summary>
-    public const float SpinSpeedAtRest = 3f;
+    public const float SpinSpeedAtRest = 4f;
 
     /// <summary>How much further it may run per m/s of road speed (higher gears, the same revs), up to <see cref="MaxSpinSpeed"/>.</summary>
     public const float SpinSpeedPerSpeed = 0.15f;
@@ -137,6 +150,7 @@ public static class TyreModel
         public readonly float MuSideways;
         private readonly float plateauForward;
         private readonly float plateauSideways;
+        private readonly float plateauSidewaysDeep;
         private readonly float falloffForward;
         private readonly float falloffSideways;
         private readonly float slipForward;
@@ -148,6 +162,7 @@ public static class TyreModel
             MuSideways = PeakGrip(sideways) * sidewaysGrip * loadFactor;
             plateauForward = Plateau(forward);
             plateauSideways = Math.Clamp(Plateau(sideways) * SlidingShare(sideways, slidingGrip), 0f, 1f);
+            plateauSidewaysDeep = plateauSideways + ((Plateau(sideways) - plateauSideways) * DeepSlideRecovery);
             falloffForward = Falloff(forward);
             falloffSideways = Falloff(sideways);
             slipForward = MathF.Max(1e-3f, forward.ExtremumSlip);
@@ -160,8 +175,10 @@ public static class TyreModel
             var sx = slipRatio / slipForward;
             var sy = slipAngle / slipSideways;
             var rho = MathF.Sqrt((sx * sx) + (sy * sy));
+            var deep = Math.Clamp((MathF.Abs(slipAngle) - DeepSlideFrom) / (DeepSlideFull - DeepSlideFrom), 0f, 1f);
+            var plateau = plateauSideways + ((plateauSidewaysDeep - plateauSideways) * deep);
             forward = MuForward * ShapeOverSlip(rho, plateauForward, falloffForward) * sx;
-            sideways = -MuSideways * ShapeOverSlip(rho, plateauSideways, falloffSideways) * sy;
+            sideways = -MuSideways * ShapeOverSlip(rho, plateau, falloffSideways) * sy;
         }
     }
 }

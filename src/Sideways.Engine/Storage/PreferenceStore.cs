@@ -68,6 +68,9 @@ public sealed class PreferenceStore
     /// <summary>True while there are changes that have not reached the file.</summary>
     public bool IsDirty => dirty;
 
+    /// <summary>Goes up whenever a stored value changes, so readers can keep what they derive from it.</summary>
+    public int Version { get; private set; }
+
     /// <summary>How many times the file has been replaced since the store was made.</summary>
     public int WriteCount { get; private set; }
 
@@ -131,6 +134,7 @@ public sealed class PreferenceStore
 
         slot = Entry.OfInt(value);
         dirty = true;
+        Version++;
     }
 
     /// <summary>Stores a float; NaN and infinities are refused (the old value stays) and reported once per key.</summary>
@@ -156,6 +160,7 @@ public sealed class PreferenceStore
 
         slot = Entry.OfFloat(value);
         dirty = true;
+        Version++;
     }
 
     /// <summary>

@@ -28,7 +28,8 @@ public sealed class DashboardDisplay : Component
         }
     }
 
-    protected override void OnFrame()
+    // After the frame's work, so the read-outs show this frame's speed whichever frame hook ran first.
+    protected override void OnAfterFrame()
     {
         if (!Player.Exists())
         {

@@ -51,6 +51,24 @@ public class InputBindingsTests
         Assert.Equal(Key.None, next.PadOf(Throttle));
     }
 
+    /// <summary>What the desktop reads each frame follows every change at once: a rebind, another, a reset.</summary>
+    [Fact]
+    public void PhysicalKeys_FollowEachRebindAndTheReset_Immediately()
+    {
+        var prefs = new PreferenceStore();
+        var b = Engine(prefs).Bindings;
+        Assert.Equal(Key.Space, b.PhysicalFor(Key.Space));
+        b.Bind(Handbrake, Key.LeftShift);
+        Assert.Equal(Key.LeftShift, b.PhysicalFor(Key.Space));
+        b.Bind(Handbrake, Key.E);
+        b.Bind(Camera, Key.PadX);
+        Assert.Equal((Key.E, Key.PadX, Key.K), (b.PhysicalFor(Key.Space), b.PhysicalFor(Key.PadY), b.PhysicalFor(Key.K)));
+        b.ResetToDefaults();
+        Assert.Equal((Key.Space, Key.PadY), (b.PhysicalFor(Key.Space), b.PhysicalFor(Key.PadY)));
+        prefs.SetInt("Bind Nitro Key", (int)Key.M + 1); // as stored by another screen
+        Assert.Equal(Key.M, b.PhysicalFor(Key.N));
+    }
+
     [Fact]
     public void TwoActionsOnOneKey_BothShowTheConflict_UntilResetToDefaults()
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Physics;
+using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
+using Sideways.Game.Content.Cars;
 using Sideways.Game.Content.City;
 using Sideways.Game.Traffic;
 
@@ -207,6 +209,28 @@ public class ArtificialPolisTests
         scene.Run(12, () => peak = MathF.Max(peak, police.CurrentMph));
         Assert.InRange(peak, 40f, 46f);
         Assert.InRange(police.CurrentMph, 34f, 46f);
+    }
+
+    /// <summary>
+    /// Parked on the ground, the police car stands as a full-size saloon beside the player's three cars: its roof
+    /// a little above the tallest of theirs (the light bar on top of that), as wide as a big saloon, on wheels
+    /// no bigger than the traffic's.
+    /// </summary>
+    [Fact]
+    public void ParkedPoliceCar_IsASaloonsSizeBesideThePlayersCars()
+    {
+        var (scene, police, _) = Build(new Vector3(0, 0.5f, 400), moving: false);
+        scene.Run(2);
+        var body = police.Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!;
+        var mesh = body.Mesh!;
+        var top = body.Transform.TransformPoint(mesh.BoundsMax).Y;
+        var bar = police.Transform.Find("Light Bar Red")!.Position.Y;
+        var tallestPlayer = CarModels.Shapes.Max(c => c.RoofY);
+        var story = $"police body top {top:F2} m, light bar {bar:F2} m, the players' tallest roof {tallestPlayer:F2} m";
+        Assert.InRange(top, tallestPlayer - 0.05f, tallestPlayer + 0.2f);
+        Assert.True(bar < tallestPlayer + 0.35f, story);
+        Assert.InRange(mesh.BoundsMax.X - mesh.BoundsMin.X, 1.75f, 1.95f);
+        Assert.InRange(PoliceCarModel.WheelRadius, CarModels.Shapes.Max(c => c.WheelRadius), TrafficCarModel.WheelRadius);
     }
 
     [Fact]

@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "88f5651fae7439eb171ee71979404f752136ddd6d019b9396fd0f6359933107c",
-        ["Yard"] = "af0c00697e56079c2d475be2c47d3dc7d3b4be6dec9e53e46aa03013a6b9a6b2",
+        ["City"] = "5e473a3d83732e1b8f94fe5c44e59257e95bc12295f7b12e64ab77134573c73a",
+        ["Yard"] = "f23e7eb655cba86d68fda91fe5b6c2381e066590d3860e22874c7f84c0079bd6",
     };
 
     private const double ScoutSeconds = 620;

@@ -89,7 +89,7 @@ public static partial class CarTemplates
             AntiRoll = 10000f,
             FrontGrip = 0.7f,
             RearGrip = 1.5f,
-            RearSlidingGrip = 0.47f,
+            RearSlidingGrip = 0.27f,
         },
         new()
         {
@@ -106,7 +106,7 @@ public static partial class CarTemplates
             AntiRoll = 8000f,
             FrontGrip = 0.7f,
             RearGrip = 1.25f,
-            RearSlidingGrip = 0.47f,
+            RearSlidingGrip = 0.44f,
         },
         new()
         {
@@ -121,9 +121,9 @@ public static partial class CarTemplates
             Damper = 4000f,
             SuspensionDistance = 0.18f,
             AntiRoll = 12000f,
-            FrontGrip = 0.65f,
+            FrontGrip = 0.66f,
             RearGrip = 1.55f,
-            RearSlidingGrip = 0.43f,
+            RearSlidingGrip = 0.25f,
         },
     };
 }

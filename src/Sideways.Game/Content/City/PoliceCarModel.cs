@@ -14,9 +14,11 @@ namespace Sideways.Game.Content.City;
 /// </summary>
 public sealed class PoliceCarModel
 {
-    // Heavy, on big wheels: the rules' 1430 N·m on each rear wheel then stays within what the tyres
-    // carry (about the wheel's load) instead of spinning them up.
-    public const float WheelRadius = 0.41f;
+    // A full-size saloon beside the player's cars (roof at 1.46 m against their 1.24-1.43 m, the light bar
+    // on top), on the traffic cars' wheel size. Heavy, so the rules' 1430 N·m on each rear wheel stays about
+    // within what the tyres carry (about the wheel's load) instead of spinning them up.
+    public const float WheelRadius = 0.34f;
+    public const float Mass = 1650f;
     public const float SuspensionDistance = 0.22f;
 
     private static readonly Color Black = new(0.08f, 0.08f, 0.1f);
@@ -41,25 +43,25 @@ public sealed class PoliceCarModel
     public PoliceCarModel()
     {
         var b = new MeshBuilder();
-        b.BevelBox(new Vector3(0, 0.72f, 0), new Vector3(1.86f, 0.66f, 4.6f), 0.16f, White);
-        b.BevelBox(new Vector3(0, 0.55f, 1.75f), new Vector3(1.9f, 0.36f, 1.1f), 0.1f, Black);
-        b.BevelBox(new Vector3(0, 0.55f, -1.75f), new Vector3(1.9f, 0.36f, 1.1f), 0.1f, Black);
-        b.BevelBox(new Vector3(0, 1.33f, -0.15f), new Vector3(1.66f, 0.6f, 2.3f), 0.24f, Glass);
-        b.BevelBox(new Vector3(0, 1.64f, -0.15f), new Vector3(1.54f, 0.1f, 1.8f), 0.04f, Black);
-        b.Box(new Vector3(0, 1.74f, -0.1f), new Vector3(1.3f, 0.12f, 0.34f), Black);
-        b.Box(new Vector3(0, 0.45f, 2.32f), new Vector3(1.9f, 0.22f, 0.12f), Black);
-        b.Box(new Vector3(0, 0.45f, -2.32f), new Vector3(1.9f, 0.22f, 0.12f), Black);
-        b.Box(new Vector3(-0.62f, 0.68f, 2.31f), new Vector3(0.34f, 0.14f, 0.04f), new Color(0.95f, 0.95f, 0.85f));
-        b.Box(new Vector3(0.62f, 0.68f, 2.31f), new Vector3(0.34f, 0.14f, 0.04f), new Color(0.95f, 0.95f, 0.85f));
-        b.Box(new Vector3(-0.64f, 0.8f, -2.31f), new Vector3(0.36f, 0.16f, 0.04f), new Color(0.6f, 0.05f, 0.05f));
-        b.Box(new Vector3(0.64f, 0.8f, -2.31f), new Vector3(0.36f, 0.16f, 0.04f), new Color(0.6f, 0.05f, 0.05f));
+        b.BevelBox(new Vector3(0, 0.62f, 0), new Vector3(1.84f, 0.56f, 4.7f), 0.14f, White);
+        b.BevelBox(new Vector3(0, 0.48f, 1.8f), new Vector3(1.88f, 0.3f, 1.1f), 0.09f, Black);
+        b.BevelBox(new Vector3(0, 0.48f, -1.8f), new Vector3(1.88f, 0.3f, 1.1f), 0.09f, Black);
+        b.BevelBox(new Vector3(0, 1.13f, -0.2f), new Vector3(1.62f, 0.52f, 2.3f), 0.22f, Glass);
+        b.BevelBox(new Vector3(0, 1.42f, -0.2f), new Vector3(1.5f, 0.08f, 1.7f), 0.03f, Black);
+        b.Box(new Vector3(0, 1.51f, -0.15f), new Vector3(1.26f, 0.1f, 0.32f), Black);
+        b.Box(new Vector3(0, 0.4f, 2.37f), new Vector3(1.88f, 0.2f, 0.12f), Black);
+        b.Box(new Vector3(0, 0.4f, -2.37f), new Vector3(1.88f, 0.2f, 0.12f), Black);
+        b.Box(new Vector3(-0.62f, 0.62f, 2.36f), new Vector3(0.34f, 0.13f, 0.04f), new Color(0.95f, 0.95f, 0.85f));
+        b.Box(new Vector3(0.62f, 0.62f, 2.36f), new Vector3(0.34f, 0.13f, 0.04f), new Color(0.95f, 0.95f, 0.85f));
+        b.Box(new Vector3(-0.64f, 0.72f, -2.36f), new Vector3(0.36f, 0.14f, 0.04f), new Color(0.6f, 0.05f, 0.05f));
+        b.Box(new Vector3(0.64f, 0.72f, -2.36f), new Vector3(0.36f, 0.14f, 0.04f), new Color(0.6f, 0.05f, 0.05f));
         bodyMesh = b.ToMesh("police body");
         // Pressed-steel wheels on the physics wheels' own tyre size.
         wheelLeft = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, -1f).ToMesh("police wheel L");
         wheelRight = Cars.CarModels.BuildStreetWheel(WheelRadius, 0.22f, 1f).ToMesh("police wheel R");
         farWheelLeft = Cars.CarModels.BuildFarStreetWheel(WheelRadius, 0.22f, -1f).ToMesh("police far wheel L");
         farWheelRight = Cars.CarModels.BuildFarStreetWheel(WheelRadius, 0.22f, 1f).ToMesh("police far wheel R");
-        lampMesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.6f, 0.16f, 0.32f), Color.White).ToMesh("police lamp");
+        lampMesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.6f, 0.12f, 0.3f), Color.White).ToMesh("police lamp");
     }
 
     public GameObject Build(GameEngine e, Transform? parent, string name, Vector3 position, float yaw, bool moving)
@@ -72,26 +74,26 @@ public sealed class PoliceCarModel
         r.Mesh = bodyMesh;
         r.Material = body;
 
-        var redLamp = car.CreateChild("Light Bar Red", new Vector3(-0.33f, 1.86f, -0.1f));
-        var blueLamp = car.CreateChild("Light Bar Blue", new Vector3(0.33f, 1.86f, -0.1f));
+        var redLamp = car.CreateChild("Light Bar Red", new Vector3(-0.33f, 1.6f, -0.15f));
+        var blueLamp = car.CreateChild("Light Bar Blue", new Vector3(0.33f, 1.6f, -0.15f));
         Lamp(redLamp, red);
         Lamp(blueLamp, blue);
         Cars.BlobShadow.Add(car, blob, blobMaterial, new Vector3(0, 0.02f, 0));
 
         var rb = car.AddComponent<Rigidbody>();
-        rb.Mass = 1650f;
+        rb.Mass = Mass;
         rb.AngularDrag = 0.05f;
 
         // Nobody feels a police car's tyres: half the wheel work of the player's car (at 100 Hz, not 200).
         rb.WheelSubstepInterval = 2;
         var box = car.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, 0.85f, 0);
-        box.Size = new Vector3(1.86f, 0.9f, 4.6f);
-        var centre = car.CreateChild("Center Of Mass", new Vector3(0, 0.35f, 0.05f));
+        box.Center = new Vector3(0, 0.82f, 0);
+        box.Size = new Vector3(1.84f, 0.9f, 4.7f);
+        var centre = car.CreateChild("Center Of Mass", new Vector3(0, 0.3f, 0.05f));
 
         var colliders = new WheelCollider[4];
         var models = new Transform[4];
-        var spots = new[] { new Vector3(-0.84f, 0.56f, 1.42f), new Vector3(0.84f, 0.56f, 1.42f), new Vector3(-0.84f, 0.56f, -1.42f), new Vector3(0.84f, 0.56f, -1.42f) };
+        var spots = new[] { new Vector3(-0.82f, 0.49f, 1.45f), new Vector3(0.82f, 0.49f, 1.45f), new Vector3(-0.82f, 0.49f, -1.45f), new Vector3(0.82f, 0.49f, -1.45f) };
         for (var i = 0; i < 4; i++)
         {
             var wheel = car.CreateChild("Wheel Collider " + i, spots[i]);
