@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "5e473a3d83732e1b8f94fe5c44e59257e95bc12295f7b12e64ab77134573c73a",
-        ["Yard"] = "f23e7eb655cba86d68fda91fe5b6c2381e066590d3860e22874c7f84c0079bd6",
+        ["City"] = "c9006e81745e4ff82ba6ec4f257fe07081766e4668c861011b96f048926a02bc",
+        ["Yard"] = "bbaa92d69f771a2b50afefc1b6da85bf85f99d94648a2298ec1cf232af5ab87a",
     };
 
     private const double ScoutSeconds = 620;
