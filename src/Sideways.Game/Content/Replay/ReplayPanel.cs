@@ -34,3 +34,16 @@ public static class ReplayPanel
         watch.WatchButton = button.GameObject;
     }
 }
+
+/// <summary>The garage's button for a level's best drift, under the level's button.</summary>
+public static class BestDriftButton
+{
+    public static void Build(Engine.GameEngine engine, Engine.Scene.Transform parent, string level, Vector2 position)
+    {
+        var entry = default(BestDriftEntry);
+        var button = FlowUi.Button(engine, parent, ObjectNames.BestDriftButton + " " + level, "", FlowUi.Top, position, new Vector2(200, 30), () => entry!.Watch(), 16);
+        entry = button.GameObject.AddComponent<BestDriftEntry>();
+        entry.Level = level;
+        entry.Caption = button.GetComponentInChildren<Engine.Ui.UiText>(includeInactive: true);
+    }
+}

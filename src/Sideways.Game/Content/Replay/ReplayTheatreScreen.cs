@@ -72,7 +72,7 @@ public static class ReplayTheatreScreen
         }
 
         var play = Add(PlayButton, Say("Pause", "Duraklat"), 110, theatre.TogglePause);
-        theatre.PlayCaption = play.GetComponentInChildren<UiText>();
+        theatre.PlayCaption = play.GetComponentInChildren<UiText>(includeInactive: true);
         string[] speeds = ["0.25×", "0.5×", "1×", "2×"];
         var speedButtons = new UiButton[speeds.Length];
         for (var i = 0; i < speeds.Length; i++)
