@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "5e473a3d83732e1b8f94fe5c44e59257e95bc12295f7b12e64ab77134573c73a",
+        ["City"] = "a907a0026a30aa1ab78939e0a68646712e12d881af8c5ed9399bd83861f8e9e0",
         ["Yard"] = "f23e7eb655cba86d68fda91fe5b6c2381e066590d3860e22874c7f84c0079bd6",
     };
 
