@@ -10,7 +10,11 @@ using Sideways.Engine;
 using Sideways.Engine.Host;
 using Sideways.Engine.Replay;
 using Sideways.Engine.Ui;
+using Sideways.Game;
+using Sideways.Game.Content.Flow;
+using Sideways.Game.Content.Replay;
 using Sideways.Game.Flow;
+using Sideways.Game.Replay;
 
 namespace Sideways.Desktop;
 
@@ -83,6 +87,7 @@ internal sealed class WindowSession : IDisposable
     private string? pendingPicture;
     private bool skipResolutionRequest;
     private (int Fps, bool VSync) pacing = (-1, false);
+    private double watchedSeconds;
 
     private WindowSession(GameEngine engine, CommandLine options, Task<string?> fontFile)
     {
@@ -221,7 +226,7 @@ internal sealed class WindowSession : IDisposable
         var limit = options.Host.Seconds ?? double.PositiveInfinity;
         try
         {
-            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested && engine.Clock.UnscaledTime + 1e-9 < limit && playback is not { Finished: true })
+            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested && HostTime + 1e-9 < limit && playback is not { Finished: true })
             {
                 double dt = Raylib.GetFrameTime();
                 if (!(dt > 0f) || !double.IsFinite(dt))
@@ -243,7 +248,7 @@ internal sealed class WindowSession : IDisposable
                 else
                 {
                     engine.Ui.SetScreenSize(width, height);
-                    RoutePointers(width, height, recorder);
+                    RoutePointers(engine, width, height, recorder);
                     script?.ApplyDue(engine, engine.Clock.UnscaledTime);
                     recorder?.Capture(engine.Input, engine.Clock.UnscaledTime);
                 }
@@ -256,7 +261,7 @@ internal sealed class WindowSession : IDisposable
 
                 Raylib.BeginDrawing();
                 DrawFrame(width, height);
-                screenshots.TakeDue(engine.Clock.UnscaledTime);
+                screenshots.TakeDue(HostTime);
                 TakePendingPicture();
                 DrawNote(width, height);
                 Raylib.EndDrawing();
@@ -266,6 +271,11 @@ internal sealed class WindowSession : IDisposable
                 if (telemetry is { Failed: true })
                 {
                     break; // said by the writer
+                }
+
+                if (playback is null && engine.Replay.TakeWatchRequest() is { } clip)
+                {
+                    Watch(clip, limit);
                 }
             }
         }
@@ -287,6 +297,76 @@ internal sealed class WindowSession : IDisposable
         // Output that was asked for and not written makes the run a failure, for scripts that rely on it.
         var missing = screenshots.Remaining > 0 || screenshots.Failed > 0 || telemetry is { Failed: true } || recorder is { Failed: true };
         return missing ? 1 : 0;
+    }
+
+    /// <summary>The run's time: the drive's, and the time spent watching replays over it (for --seconds and --screenshot).</summary>
+    private double HostTime => engine.Clock.UnscaledTime + watchedSeconds;
+
+    /// <summary>
+    /// Plays a clip over the drive until the player leaves it. The drive's engine gets no frame meanwhile, so it
+    /// goes on afterwards exactly where it stood; the replay runs in engines of its own, silent.
+    /// </summary>
+    private void Watch(ReplayData clip, double limit)
+    {
+        input.LetGo(engine);
+        var install = (GameEngine e, bool touch) => GameSetup.Install(e, new GameStartOptions { Touch = touch, TrafficCars = options.Game.TrafficCars, PoliceCars = options.Game.PoliceCars });
+        var theatre = ReplayTheatreScreen.Open(clip, headless: false, FlowUi.Turkish(engine), install, Say);
+        var controls = theatre.Engine;
+        var wasPaused = engine.Audio.Paused;
+        engine.Audio.Paused = true;
+        while (!Raylib.WindowShouldClose() && !theatre.Closed && HostTime + 1e-9 < limit)
+        {
+            double dt = Raylib.GetFrameTime();
+            if (!(dt > 0f) || !double.IsFinite(dt))
+            {
+                dt = 1f / 60f;
+            }
+
+            MeasureMonitor();
+            input.Sample(controls, (float)dt);
+            HandleHostKeys();
+            var width = Math.Max(1, Raylib.GetScreenWidth());
+            var height = Math.Max(1, Raylib.GetScreenHeight());
+            controls.Ui.SetScreenSize(width, height);
+            RoutePointers(controls, width, height, null);
+            controls.BeginFrame(dt);
+            audio.Update(engine, (float)dt);
+            watchedSeconds += dt;
+
+            Raylib.BeginDrawing();
+            DrawReplay(theatre, width, height);
+            screenshots.TakeDue(HostTime);
+            TakePendingPicture();
+            DrawNote(width, height);
+            Raylib.EndDrawing();
+            controls.EndFrame();
+        }
+
+        input.LetGo(controls);
+        engine.Audio.Paused = wasPaused;
+    }
+
+    private void DrawReplay(ReplayTheatre theatre, int width, int height)
+    {
+        var viewer = theatre.Viewer!;
+        var mouse = Raylib.GetMousePosition();
+        if (viewer.Preparing || Raylib.IsWindowMinimized() || width < 2 || height < 2)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+        }
+        else
+        {
+            var shown = viewer.Engine;
+            shown.Ui.SetScreenSize(width, height);
+            renderer.Draw(shown, width, height, QualityLevel.For(options.Desktop.Quality ?? engine.App.QualityLevel));
+            if (!theatre.HudHidden)
+            {
+                ui.Draw(shown, mouse);
+                adverts.Draw(shown.Ads, width, height, shown.Ui.Scale);
+            }
+        }
+
+        ui.Draw(theatre.Engine, mouse);
     }
 
     public void Dispose()
@@ -413,7 +493,7 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    private void RoutePointers(int width, int height, InputRecorder? recorder)
+    private void RoutePointers(GameEngine engine, int width, int height, InputRecorder? recorder)
     {
         pointers.Begin();
         var mouse = Raylib.GetMousePosition();

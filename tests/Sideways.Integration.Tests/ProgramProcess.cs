@@ -37,6 +37,8 @@ internal sealed class ProgramProcess : IDisposable
         }
     }
 
+    private static readonly string TestData = Path.Combine(Path.GetTempPath(), "sideways-tests-data");
+
     public static ProgramProcess Start(IEnumerable<string> arguments, bool tracePrefs)
     {
         var start = new ProcessStartInfo(DotnetHost())
@@ -55,6 +57,9 @@ internal sealed class ProgramProcess : IDisposable
         {
             start.Environment["SIDEWAYS_TRACE_PREFS"] = "1";
         }
+
+        // A drive keeps its best drift in the player's data folder: the tests' drives keep theirs out of it.
+        start.Environment["XDG_DATA_HOME"] = TestData;
 
         var p = new ProgramProcess(new Process { StartInfo = start });
         p.process.OutputDataReceived += (_, e) =>

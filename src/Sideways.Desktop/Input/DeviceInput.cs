@@ -96,6 +96,37 @@ internal sealed class DeviceInput
     }
 
     /// <summary>
+    /// Hands the devices on from <paramref name="engine"/> (a replay opened over the drive, or closed): it sees every
+    /// held key and button go up; they stay held here, so the next engine sees them only once pressed again (the Esc
+    /// that leaves a replay must not also close the drive's pause panel).
+    /// </summary>
+    public void LetGo(GameEngine engine)
+    {
+        for (var k = 1; k < keyboardDown.Length; k++)
+        {
+            if (keyboardDown[k])
+            {
+                engine.Input.SetKey((Key)k, false);
+            }
+        }
+
+        for (var i = 0; i < padDown.Length; i++)
+        {
+            if (padDown[i])
+            {
+                engine.Input.SetKey(KeyMap.Pad[i].Key, false);
+            }
+        }
+
+        if (padAxesFed)
+        {
+            engine.Input.SetAnalog("Horizontal", 0f);
+            engine.Input.SetAnalog("Vertical", 0f);
+            padAxesFed = false;
+        }
+    }
+
+    /// <summary>
     /// Runs the pad's motors as the game asked this frame. Each ask lasts a little longer than a frame, so the
     /// motors keep running while asks keep coming and stop soon after they do.
     /// </summary>

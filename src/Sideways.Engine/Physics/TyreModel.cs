@@ -42,7 +42,7 @@ public static class TyreModel
     public const float PlateauPerLog = 0.15f;
 
     /// <summary>Grip numbers between which a wheel's sliding grip rises towards <see cref="StiffSlidingShare"/> of the rest.</summary>
-    public const float SoftGripNumber = 2.5f;
+    public const float SoftGripNumber = 8f;
 
     public const float StiffGripNumber = 16f;
 

@@ -161,9 +161,12 @@ public sealed class ReplayRecorder
         events.AsSpan(0, eventLength).ToArray());
 
     /// <summary>The first frame of the last <paramref name="seconds"/> of real time recorded.</summary>
-    public int FrameSecondsAgo(double seconds)
+    public int FrameSecondsAgo(double seconds) => FrameSecondsBefore(FrameCount, seconds);
+
+    /// <summary>The frame <paramref name="seconds"/> of real time before frame <paramref name="before"/> (or the first).</summary>
+    public int FrameSecondsBefore(int before, double seconds)
     {
-        var frame = FrameCount;
+        var frame = Math.Clamp(before, 0, FrameCount);
         for (var t = 0.0; frame > 0 && t < seconds; frame--)
         {
             t += frameSeconds[frame - 1];
@@ -181,6 +184,15 @@ public sealed class ReplayRecorder
         if (Recording && FrameCount > 0)
         {
             WatchRequest = Snapshot(clipStart, FrameCount);
+        }
+    }
+
+    /// <summary>Asks the host to play a clip of the recording (a drift); nothing when nothing is recorded.</summary>
+    public void RequestWatch(int clipStart, int clipEnd)
+    {
+        if (Recording && FrameCount > 0)
+        {
+            WatchRequest = Snapshot(clipStart, clipEnd);
         }
     }
 

@@ -6,6 +6,9 @@ namespace Sideways.Game.Flow;
 /// </summary>
 public static class PrefKeys
 {
+    /// <summary>float. Points of the level's best banked drift, whose replay is kept in the replay folder.</summary>
+    public static string BestDrift(string level) => "Best Drift " + level;
+
     /// <summary>int. First-run marker: above 1 means the setup has been done (the setup writes 5).</summary>
     public const string InitialSettings = "InitialSettings";
 

@@ -42,6 +42,9 @@ internal static class ProgramRunner
             start.ArgumentList.Add(a);
         }
 
+        // A drive keeps its best drift in the player's data folder: the tests' drives keep theirs out of it.
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "sideways-tests-data");
+
         foreach (var (k, v) in env)
         {
             if (v is null)

@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "a907a0026a30aa1ab78939e0a68646712e12d881af8c5ed9399bd83861f8e9e0",
-        ["Yard"] = "f23e7eb655cba86d68fda91fe5b6c2381e066590d3860e22874c7f84c0079bd6",
+        ["City"] = "66e7ad14d8a5084de03a3863f045f179722709f54c6fb686b9309e3c38a28488",
+        ["Yard"] = "bbaa92d69f771a2b50afefc1b6da85bf85f99d94648a2298ec1cf232af5ab87a",
     };
 
     private const double ScoutSeconds = 620;

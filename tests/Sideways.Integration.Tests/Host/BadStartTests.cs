@@ -61,7 +61,9 @@ public class BadStartTests
         var prefs = dir.File("prefs.txt");
         var setup = dir.File("setup.txt");
         File.WriteAllText(setup, "0.1 click Medium Graphics\n");
-        using var first = ProgramProcess.Start(["--headless", "--prefs", prefs, "--input", setup, "--seconds", "600"], tracePrefs: true);
+        // Headless, the garage runs 600 s of game in about a second, so the first ended before a slow second had started:
+        // 100 hours of game keep it running for minutes, and it is killed at the end.
+        using var first = ProgramProcess.Start(["--headless", "--prefs", prefs, "--input", setup, "--seconds", "360000"], tracePrefs: true);
         Assert.True(first.WaitForLines(1, TimeSpan.FromSeconds(60)), "the first program never saved: " + first.Errors);
 
         using (var second = ProgramProcess.Start(["--headless", "--prefs", prefs, "--seconds", "5"], tracePrefs: true))
@@ -72,7 +74,7 @@ public class BadStartTests
             Assert.Empty(second.Lines()); // it never saved
         }
 
-        Assert.False(first.HasExited);
+        Assert.False(first.HasExited, first.HasExited ? $"first exited {first.ExitCode}: {first.Errors}" : "");
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

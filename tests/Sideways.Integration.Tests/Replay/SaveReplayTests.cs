@@ -18,7 +18,7 @@ public class SaveReplayTests
         drive.Click(ObjectNames.SaveReplayButton);
         var live = drive.FinishRows();
 
-        var saved = Assert.Single(Directory.GetFiles(drive.Folder.File("replays")));
+        var saved = Assert.Single(Directory.GetFiles(drive.Folder.File("replays"), "Sideways *"));
         Assert.Matches(@"^Sideways \d{4}-\d\d-\d\d \d\d-\d\d-\d\d\.swreplay$", Path.GetFileName(saved));
         var status = drive.Engine.Objects.Find(ObjectNames.ReplayStatus)!.GetComponent<UiText>()!;
         Assert.Equal($"Saved as {Path.GetFileName(saved)}", status.Text);

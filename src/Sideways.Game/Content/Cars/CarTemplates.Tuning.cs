@@ -68,10 +68,12 @@ public static partial class CarTemplates
     // rear axle carries more than its share: Ff·a + M = Fr·b (a, b: centre of mass to front and rear axle). It
     // stays in line only while (μr − μf)·W·a·b/L ≥ M, about 0.65 of μ for these cars: wide rear tyres with a high
     // peak (RearGrip 1.5 against 0.7 at the front) keep the grip mode near 1 g and understeering at full lock.
-    // Past the peak the balance turns round: the rears have a sharp peak and slide on under half of it
-    // (RearSlidingGrip), the fronts keep theirs, so in a slide the front holds more than the rear and the car
-    // drifts on counter-steer; wheelspin takes the rear's sideways grip away (the friction ellipse), so the
-    // throttle raises the angle and lifting lowers it.
+    // Past the peak the balance turns round: on the drift modes' soft curves the rears have a sharp peak and slide on
+    // a quarter to two fifths of it (RearSlidingGrip), biting back deeper in the slide, while the fronts keep theirs,
+    // so in a slide the front holds more than the rear and the car drifts on counter-steer at the angle where the
+    // two balance; wheelspin takes the rear's sideways grip away (the friction ellipse), so the throttle raises the
+    // angle and lifting lowers it. The grip mode's stiff curve keeps most of the rear's plateau, so it stays a road car.
+    // The Bozkurt's brakes are the firmest: it is the heaviest, and a handbrake flick needs the fronts to bite hard.
     public static readonly CarTuning[] Tunings =
     {
         new()
@@ -98,7 +100,7 @@ public static partial class CarTemplates
             Mass = 1380f,
             EngineTorque = 1000f,
             MaxSpeed = 145f,
-            BrakeTorgue = 1600f,
+            BrakeTorgue = 3000f,
             GearRatio = new[] { 24, 50, 78, 108, 138, 175, 240 },
             Spring = 33000f,
             Damper = 4200f,
@@ -106,7 +108,7 @@ public static partial class CarTemplates
             AntiRoll = 8000f,
             FrontGrip = 0.7f,
             RearGrip = 1.25f,
-            RearSlidingGrip = 0.44f,
+            RearSlidingGrip = 0.4f,
         },
         new()
         {

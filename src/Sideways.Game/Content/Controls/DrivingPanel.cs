@@ -58,6 +58,7 @@ public static class DrivingPanel
         drift.Status = canvas.FindDeep(ObjectNames.DriftPoints)?.GameObject.GetComponent<UiText>();
         drift.Drift = canvas.FindDeep(ObjectNames.DriftTotal)?.GameObject.GetComponent<UiText>();
         drift.Result = canvas.FindDeep(ObjectNames.DriftScore)?.GameObject.GetComponent<UiText>();
+        Replay.ReplayPanel.WireDriftWatch(ctx, drift);
     }
 
     // --- panels ------------------------------------------------------------------------------

@@ -111,6 +111,7 @@ public static partial class GarageScene
         for (var i = 0; i < Levels.Length; i++)
         {
             levelButtons[Levels[i]] = GarageUi.Button(e, Levels[i] + " Button", levelsPanel.Transform, Levels[i], 30, Top, Top, new Vector2((i - 0.5f) * 230, 100), new Vector2(200, 96), static () => { });
+            Replay.BestDriftButton.Build(e, levelsPanel.Transform, Levels[i], new Vector2((i - 0.5f) * 230, 200));
         }
 
         GarageUi.Button(e, "Levels Close", levelsPanel.Transform, "Back", 24, Bottom, Bottom, new Vector2(0, -18), new Vector2(160, 48), () => levelsPanel.SetActive(false));

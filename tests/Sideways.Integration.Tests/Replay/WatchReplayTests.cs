@@ -1,0 +1,133 @@
+using Sideways.Engine.Input;
+using Sideways.Game;
+using Sideways.Game.Content.Replay;
+using Sideways.Game.Flow;
+using Sideways.Game.Replay;
+
+namespace Sideways.Integration.Tests.Replay;
+
+/// <summary>"Replay" on the pause panel: the last minute plays in engines of its own, and the drive goes on as if it had not been watched.</summary>
+public class WatchReplayTests
+{
+    private static void Install(Sideways.Engine.GameEngine e, bool touch) => GameSetup.Install(e, new GameStartOptions { Touch = touch });
+
+    [Fact]
+    public void WatchingTheLastMinute_WithEveryControl_LeavesTheDriveExactlyAsItWas()
+    {
+        using var watched = new RecordedDrive();
+        using var twin = new RecordedDrive();
+        foreach (var d in new[] { watched, twin })
+        {
+            d.Drive(70);
+            d.Click(ObjectNames.PauseButton);
+            d.Tick(20);
+        }
+
+        watched.Click(ObjectNames.ReplayButton);
+        var clip = watched.Engine.Replay.TakeWatchRequest();
+        Assert.NotNull(clip);
+        var frames = watched.Engine.Replay.FrameCount;
+        Assert.Equal(frames, clip.Header.ClipEnd);
+        Assert.InRange(clip.Header.ClipStart, frames - 3700, frames - 3500); // the last minute of 60 frames a second
+
+        var theatre = ReplayTheatreScreen.Open(clip, headless: true, turkish: false, Install);
+        var controls = theatre.Engine;
+        var viewer = theatre.Viewer!;
+        controls.Tick(RecordedDrive.Frame);
+        for (var i = 0; i < 600 && viewer.Preparing; i++)
+        {
+            controls.Tick(RecordedDrive.Frame);
+        }
+
+        Assert.False(viewer.Preparing);
+        Assert.Equal(clip.Header.ClipStart, viewer.Frame);
+        Press(controls, Key.Alpha4); // 2x
+        Tick(controls, 60);
+        Assert.InRange(viewer.Seconds, 1.8, 2.2);
+        Assert.True(controls.Ui.Click(ReplayTheatreScreen.CameraButtons[2]));
+        Press(controls, Key.Space);
+        var paused = viewer.Frame;
+        Tick(controls, 30);
+        Assert.Equal(paused, viewer.Frame);
+        Assert.True(theatre.Rig!.Cuts > 0); // the trackside camera moves on a paused replay too
+        Press(controls, Key.Space);
+        Assert.True(controls.Ui.Click(ReplayTheatreScreen.SpeedButtons[0]));
+        Tick(controls, 60);
+        Press(controls, Key.Left); // back past the start: a new engine, prepared from the first frame
+        RunUntilPrepared(controls, viewer);
+        Assert.Equal(2, viewer.EnginesMade);
+        Assert.Equal(clip.Header.ClipStart, viewer.Frame);
+        Press(controls, Key.H);
+        Assert.True(theatre.HudHidden);
+        Press(controls, Key.Escape); // shows the controls again
+        Assert.False(theatre.HudHidden);
+        Press(controls, Key.Escape);
+        Assert.True(theatre.Closed);
+
+        foreach (var d in new[] { watched, twin })
+        {
+            d.Click(ObjectNames.ResumeButton);
+            d.Drive(10);
+        }
+
+        var a = watched.FinishRows();
+        var b = twin.FinishRows();
+        Assert.Equal(b.Length, a.Length);
+        for (var i = 0; i < a.Length; i++)
+        {
+            Assert.True(a[i] == b[i], $"the watched drive parts from its twin at telemetry line {i}:\n{a[i]}\n{b[i]}");
+        }
+    }
+
+    [Fact]
+    public void AWatchedClip_PlaysTheSameGameAsTheDrive()
+    {
+        using var drive = new RecordedDrive();
+        drive.Drive(30);
+        drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(10));
+        var clip = drive.Engine.Replay.TakeWatchRequest()!;
+        var live = drive.FinishRows();
+
+        var theatre = ReplayTheatreScreen.Open(clip, headless: true, turkish: false, Install);
+        var viewer = theatre.Viewer!;
+        for (var i = 0; i < 2000 && !viewer.AtEnd; i++)
+        {
+            theatre.Engine.Tick(RecordedDrive.Frame);
+        }
+
+        Assert.True(viewer.AtEnd);
+        var car = drive.Engine.Objects.FindWithTag(Tags.Player)!.Transform;
+        var played = viewer.Engine.Objects.FindWithTag(Tags.Player)!.Transform;
+        Assert.Equal(car.Position, played.Position);
+        Assert.Equal(car.Rotation, played.Rotation);
+        Assert.Equal(drive.Engine.Prefs.GetInt(PrefKeys.Money), viewer.Engine.Prefs.GetInt(PrefKeys.Money));
+        Assert.InRange(viewer.Length, 9.9, 10.1);
+        Assert.True(live.Length > 1000);
+    }
+
+    private static void Press(Sideways.Engine.GameEngine controls, Key key)
+    {
+        controls.Input.SetKey(key, true);
+        controls.Tick(RecordedDrive.Frame);
+        controls.Input.SetKey(key, false);
+        controls.Tick(RecordedDrive.Frame);
+    }
+
+    private static void Tick(Sideways.Engine.GameEngine controls, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            controls.Tick(RecordedDrive.Frame);
+        }
+    }
+
+    private static void RunUntilPrepared(Sideways.Engine.GameEngine controls, Sideways.Engine.Replay.ReplayViewer viewer)
+    {
+        for (var i = 0; i < 600 && viewer.Preparing; i++)
+        {
+            controls.Tick(RecordedDrive.Frame);
+        }
+
+        Assert.False(viewer.Preparing);
+    }
+}
