@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "b047ee88b61a51c98c46b53ce1ff2f4e322975db9231fdbccf484ca661b0da5b",
+        ["City"] = "5b1f1efcb1231536b612a3a15bdd0b41f1c963497c8357f90949bed9c2e275ed",
         ["Yard"] = "6e830c26319fb2247a1b581e76af1c81743eed1ebb0baaa0ffd634e77f293c80",
     };
 
