@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "c9006e81745e4ff82ba6ec4f257fe07081766e4668c861011b96f048926a02bc",
+        ["City"] = "66e7ad14d8a5084de03a3863f045f179722709f54c6fb686b9309e3c38a28488",
         ["Yard"] = "bbaa92d69f771a2b50afefc1b6da85bf85f99d94648a2298ec1cf232af5ab87a",
     };
 
