@@ -90,8 +90,9 @@ public static class HandlingBench
         {
             var (name, value) = (change.Split(':')[0], change.Split(':')[1]);
             var property = typeof(CarTuning).GetProperty(name) ?? throw new ArgumentException($"no tuning value '{name}'");
+            var xyz = value.Split(';').Select(p => float.Parse(p, CultureInfo.InvariantCulture)).ToArray();
             object parsed = property.PropertyType == typeof(Vector3)
-                ? new Vector3(0f, 0f, float.Parse(value, CultureInfo.InvariantCulture))
+                ? (xyz.Length == 3 ? new Vector3(xyz[0], xyz[1], xyz[2]) : new Vector3(0f, 0f, xyz[0]))
                 : Convert.ChangeType(value, property.PropertyType, CultureInfo.InvariantCulture);
             property.SetValue(copy, parsed);
         }

@@ -23,26 +23,20 @@ internal sealed class GpuCache : IDisposable
 
     public int MeshCount => meshes.Count;
 
-    /// <summary>
-    /// The mesh on the GPU. Untextured (<paramref name="textured"/> false) it may be the copy without uvs, which
-    /// merges more corners; a textured use of the same mesh uploads it again with them.
-    /// </summary>
-    public GpuMesh Get(GameMesh mesh, bool textured = true)
+    public GpuMesh Get(GameMesh mesh)
     {
-        var keepUvs = textured;
         if (meshes.TryGetValue(mesh, out var gpu))
         {
             gpu.LastUsed = frame;
-            if (gpu.Version == mesh.Version && (gpu.HasUvs || !textured))
+            if (gpu.Version == mesh.Version)
             {
                 return gpu;
             }
 
-            keepUvs |= gpu.HasUvs;
             gpu.Unload();
         }
 
-        gpu = new GpuMesh(mesh.Version, Upload(MeshWeld.Of(mesh, keepUvs)), keepUvs) { LastUsed = frame };
+        gpu = new GpuMesh(mesh.Version, Upload(mesh)) { LastUsed = frame };
         meshes[mesh] = gpu;
         return gpu;
     }
@@ -125,10 +119,10 @@ internal sealed class GpuCache : IDisposable
     }
 
     /// <summary>The mesh in raylib's frame (z mirrored), in parts of at most 65535 vertices.</summary>
-    private static Mesh[] Upload(MeshWeld mesh)
+    private static Mesh[] Upload(GameMesh mesh)
     {
         var tris = mesh.Triangles;
-        var verts = mesh.Positions;
+        var verts = mesh.Vertices;
         if (verts.Length == 0 || tris.Length < 3)
         {
             return Array.Empty<Mesh>();
@@ -179,9 +173,9 @@ internal sealed class GpuCache : IDisposable
         return parts.ToArray();
     }
 
-    private static unsafe Mesh UploadPart(MeshWeld src, int[] tris, int first, int count, (Dictionary<int, int> Remap, List<int> Used)? subset)
+    private static unsafe Mesh UploadPart(GameMesh src, int[] tris, int first, int count, (Dictionary<int, int> Remap, List<int> Used)? subset)
     {
-        var vertexCount = subset?.Used.Count ?? src.Positions.Length;
+        var vertexCount = subset?.Used.Count ?? src.Vertices.Length;
         var m = new Mesh(vertexCount, count / 3);
         m.AllocVertices();
         m.AllocNormals();
@@ -196,18 +190,18 @@ internal sealed class GpuCache : IDisposable
         for (var i = 0; i < vertexCount; i++)
         {
             var s = subset is { } sub ? sub.Used[i] : i;
-            var p = src.Positions[s];
+            var p = src.Vertices[s];
             pos[(i * 3) + 0] = p.X;
             pos[(i * 3) + 1] = p.Y;
             pos[(i * 3) + 2] = -p.Z;
-            var n = src.Normals[s];
+            var n = s < src.Normals.Length ? src.Normals[s] : System.Numerics.Vector3.UnitY;
             nor[(i * 3) + 0] = n.X;
             nor[(i * 3) + 1] = n.Y;
             nor[(i * 3) + 2] = -n.Z;
-            var t = src.Uvs[s];
+            var t = s < src.Uvs.Length ? src.Uvs[s] : System.Numerics.Vector2.Zero;
             uv[(i * 2) + 0] = t.X;
             uv[(i * 2) + 1] = t.Y;
-            var c = src.Colors[s];
+            var c = s < src.Colors.Length ? src.Colors[s] : Sideways.Engine.Rendering.Color.White;
             col[(i * 4) + 0] = Coordinates.ToByte(c.R);
             col[(i * 4) + 1] = Coordinates.ToByte(c.G);
             col[(i * 4) + 2] = Coordinates.ToByte(c.B);
@@ -284,17 +278,13 @@ internal sealed class GpuCache : IDisposable
 /// <summary>One game mesh on the GPU: its parts and the version it was made from.</summary>
 internal sealed class GpuMesh
 {
-    public GpuMesh(int version, Mesh[] parts, bool hasUvs)
+    public GpuMesh(int version, Mesh[] parts)
     {
         Version = version;
         Parts = parts;
-        HasUvs = hasUvs;
     }
 
     public int Version { get; }
-
-    /// <summary>Uploaded with its uvs (a textured material draws it); without them more corners merge.</summary>
-    public bool HasUvs { get; }
 
     public Mesh[] Parts { get; }
 

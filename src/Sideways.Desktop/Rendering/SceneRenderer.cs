@@ -268,15 +268,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var textured = r.Material?.MainTexture is not null;
             if (r.Mesh is { } mesh && mesh.Triangles.Length > 0)
             {
-                cache.Get(mesh, textured);
+                cache.Get(mesh);
             }
 
             if (r.FarMesh is { } far && far.Triangles.Length > 0)
             {
-                cache.Get(far, textured);
+                cache.Get(far);
             }
 
             if (r.Material?.MainTexture is { } texture)
@@ -772,7 +771,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var gpu = cache.Get(item.Mesh, item.Renderer.Material?.MainTexture is not null);
+            var gpu = cache.Get(item.Mesh);
             foreach (var part in gpu.Parts)
             {
                 Raylib.DrawMesh(part, depthMaterial, item.Model);
@@ -853,7 +852,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 }
             }
 
-            var gpu = cache.Get(item.Mesh, item.Renderer.Material?.MainTexture is not null);
+            var gpu = cache.Get(item.Mesh);
             if (grouped && groups[i].Size > 1)
             {
                 drawer.End();

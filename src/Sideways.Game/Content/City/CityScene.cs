@@ -19,6 +19,9 @@ namespace Sideways.Game.Content.City;
 public static partial class CityScene
 {
 
+    /// <summary>Cells of the prop batches: a pole in one leaves with its cell no further than about 35 m past the prop distance.</summary>
+    private const float PropCellSize = 48f;
+
     public static IEnumerable<float> Build(GameEngine engine) => Build(engine, null, null);
 
     /// <summary>
@@ -52,9 +55,9 @@ public static partial class CityScene
         var props = new RegionalBatch(engine, scenery.Transform, "Props", city.Materials.Props);
         // Poles, signal heads, cones and bollards: many vertices each and thin at a distance, so the quality
         // level's prop distance may leave them out; the big pieces (crane, ramps, containers) stay in "Props".
-        var furniture = new RegionalBatch(engine, scenery.Transform, "Street Furniture", city.Materials.Props, isProp: true);
-        var foliage = new RegionalBatch(engine, scenery.Transform, "Trees", city.Materials.Foliage, isProp: true);
-        var glow = new RegionalBatch(engine, scenery.Transform, "Street Lights", city.Materials.StreetLight, castShadows: false, isProp: true);
+        var furniture = new RegionalBatch(engine, scenery.Transform, "Street Furniture", city.Materials.Props, isProp: true, cellSize: PropCellSize);
+        var foliage = new RegionalBatch(engine, scenery.Transform, "Trees", city.Materials.Foliage, isProp: true, cellSize: PropCellSize);
+        var glow = new RegionalBatch(engine, scenery.Transform, "Street Lights", city.Materials.StreetLight, castShadows: false, isProp: true, cellSize: PropCellSize);
         BuildLights(city, furniture);
         yield return 0.55f;
 

@@ -74,7 +74,7 @@ public sealed class StaticBatch
 /// </summary>
 public sealed class RegionalBatch
 {
-    /// <summary>Side of a cell in metres.</summary>
+    /// <summary>Side of a cell in metres, unless the batch is given its own.</summary>
     public const float CellSize = 96f;
 
     private readonly Dictionary<(int, int), StaticBatch> cells = new();
@@ -84,9 +84,15 @@ public sealed class RegionalBatch
     private readonly Material material;
     private readonly bool castShadows;
     private readonly bool isProp;
+    private readonly float cellSize;
 
-    public RegionalBatch(GameEngine engine, Transform parent, string name, Material material, bool castShadows = true, bool isProp = false)
+    /// <summary>
+    /// A batch in cells of <paramref name="cellSize"/> metres (<see cref="CellSize"/> when 0): props that the
+    /// prop distance culls do better in smaller ones, whose bounds end nearer to what they hold.
+    /// </summary>
+    public RegionalBatch(GameEngine engine, Transform parent, string name, Material material, bool castShadows = true, bool isProp = false, float cellSize = 0f)
     {
+        this.cellSize = cellSize > 0f ? cellSize : CellSize;
         this.engine = engine;
         this.parent = parent;
         this.name = name;
@@ -103,7 +109,7 @@ public sealed class RegionalBatch
     /// <summary>The builder of the cell that holds <paramref name="at"/>.</summary>
     public MeshBuilder At(System.Numerics.Vector3 at)
     {
-        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize));
+        var key = ((int)MathF.Floor(at.X / cellSize), (int)MathF.Floor(at.Z / cellSize));
         if (!cells.TryGetValue(key, out var batch))
         {
             batch = new StaticBatch(engine, parent, $"{name} {key.Item1},{key.Item2}", material, castShadows, isProp);
