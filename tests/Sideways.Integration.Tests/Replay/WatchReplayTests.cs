@@ -19,10 +19,7 @@ public class WatchReplayTests
         foreach (var d in new[] { watched, twin })
         {
             d.Drive(70);
-            d.Click(ObjectNames.PauseButton);
-            d.Tick(20);
-            d.Click(ObjectNames.SaveReplayButton);
-            d.Tick(20);
+            d.PauseAndSave();
         }
 
         watched.Click(ObjectNames.ReplayButton);
@@ -36,12 +33,7 @@ public class WatchReplayTests
         var controls = theatre.Engine;
         var viewer = theatre.Viewer!;
         controls.Tick(RecordedDrive.Frame);
-        for (var i = 0; i < 600 && viewer.Preparing; i++)
-        {
-            controls.Tick(RecordedDrive.Frame);
-        }
-
-        Assert.False(viewer.Preparing);
+        RunUntilPrepared(controls, viewer);
         Assert.Equal(clip.Header.ClipStart, viewer.Frame);
         Press(controls, Key.Alpha4); // 2x
         Tick(controls, 60);
@@ -77,13 +69,7 @@ public class WatchReplayTests
             d.Drive(10);
         }
 
-        var a = watched.FinishRows();
-        var b = twin.FinishRows();
-        Assert.Equal(b.Length, a.Length);
-        for (var i = 0; i < a.Length; i++)
-        {
-            Assert.True(a[i] == b[i], $"the watched drive parts from its twin at telemetry line {i}:\n{a[i]}\n{b[i]}");
-        }
+        RecordedDrive.AssertSameRows(twin.FinishRows(), watched.FinishRows(), "the watched drive and its twin");
     }
 
     [Fact]
@@ -91,10 +77,7 @@ public class WatchReplayTests
     {
         using var drive = new RecordedDrive();
         drive.Drive(25);
-        drive.Click(ObjectNames.PauseButton);
-        drive.Tick(10);
-        drive.Click(ObjectNames.SaveReplayButton);
-        drive.Tick(10);
+        drive.PauseAndSave();
         drive.Click(ObjectNames.ResumeButton);
         drive.Drive(5);
         drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(10));
