@@ -47,8 +47,39 @@ public sealed class ReplayLibrary
             path = Path.Combine(Folder, FormattableString.Invariant($"{stem} {n}{Extension}"));
         }
 
+        RemoveStaleTemporaries();
         ReplayFile.Save(data, path);
         return path;
+    }
+
+    /// <summary>
+    /// Removes the temporary files of saves cut short (the game killed mid-write), those of programs no longer
+    /// running: another game writing into the same folder now keeps its own.
+    /// </summary>
+    public void RemoveStaleTemporaries()
+    {
+        if (!OperatingSystem.IsLinux() || !Directory.Exists(Folder))
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension + ".tmp-*"))
+            {
+                // name.swreplay.tmp-<pid>-<writer>-<n>
+                var tail = file[(file.LastIndexOf(".tmp-", StringComparison.Ordinal) + 5)..];
+                var dash = tail.IndexOf('-', StringComparison.Ordinal);
+                if (dash > 0 && int.TryParse(tail[..dash], out var pid) && pid != Environment.ProcessId && !Directory.Exists($"/proc/{pid}"))
+                {
+                    File.Delete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next save.
+        }
     }
 
     /// <summary>Where a level's best drift is kept.</summary>

@@ -103,19 +103,21 @@ public sealed class DriftWatch : Component
 
         // The copy for the writer is the one allocation here, and only when the best is beaten.
         Engine.Prefs.SetFloat(bestKey, (float)points);
-        KeepBest(replay.Snapshot(clipStart, clipEnd), Engine.Replays.BestDriftPath(Level));
+        KeepBest(replay.Snapshot(clipStart, clipEnd), Engine.Replays);
     }
 
     // Its own method: the closure would otherwise be made on every bank, kept or not.
-    private void KeepBest(ReplayData data, string path)
+    private void KeepBest(ReplayData data, ReplayLibrary library)
     {
         var log = Engine.Log;
+        var path = library.BestDriftPath(Level);
         var before = Saving ?? Task.CompletedTask;
         // One after the other: a newer best must not be overtaken by an older one still being written.
         Saving = before.ContinueWith(_ =>
         {
             try
             {
+                library.RemoveStaleTemporaries();
                 ReplayFile.Save(data, path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

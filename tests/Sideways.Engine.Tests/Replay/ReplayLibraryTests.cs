@@ -45,6 +45,31 @@ public class ReplayLibraryTests
     }
 
     [Fact]
+    public void ASave_RemovesWhatKilledSavesLeft_ButNotARunningProgramsPart()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var dir = new TempFolder();
+        var library = new ReplayLibrary(dir.Path);
+        var dead = dir.File("Best Drift City.swreplay.tmp-2147483000-ab12cd34-1"); // no such process
+        var running = dir.File($"Best Drift Yard.swreplay.tmp-{Environment.ProcessId}-ef56ab78-1");
+        var notOurs = dir.File("notes.txt.tmp-2147483000-x-1");
+        File.WriteAllText(dead, "half");
+        File.WriteAllText(running, "being written");
+        File.WriteAllText(notOurs, "someone's");
+
+        var saved = library.SaveNew(Sample(), new DateTime(2026, 12, 25, 14, 0, 0));
+
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(running));
+        Assert.True(File.Exists(notOurs));
+        Assert.True(File.Exists(saved));
+    }
+
+    [Fact]
     public async Task TwoSavesToOneFile_AtOnce_NeverClash_AndLeaveAWholeFile()
     {
         // A fixed temporary name made the second writer fail on the first one's half-written file.
