@@ -12,7 +12,10 @@ namespace Sideways.Bench;
 /// reversing on S), the grip mode's cornering and handbrake flick, and in the drift modes a closed-loop driver
 /// (steering holds a body slip angle, throttle holds a speed) over a fixed grid of gains, with the share of
 /// settings that hold a counter-steered slide, then throttle and counter-steer steps from a held drift.
-/// Options: car=N, mode=N (only those), threads=N.
+/// Options: car=N, mode=N (only those), threads=N, tune=Name:value,... (a tuning value changed, a vector as x;y;z).
+/// A failed setting is counted by why it failed. To look closer: HANDLING_LIST=1 prints every setting's result,
+/// HANDLING_TRACE=i traces setting i of the grid, and HANDLING_SCRIPT=FILE (with the trace, or with mode=1 for the
+/// flick) writes the driver's hands as an input script for the game's --input, to watch the same drive in the Yard.
 /// </summary>
 [Bench("handling")]
 public static class HandlingBench
@@ -90,8 +93,9 @@ public static class HandlingBench
         {
             var (name, value) = (change.Split(':')[0], change.Split(':')[1]);
             var property = typeof(CarTuning).GetProperty(name) ?? throw new ArgumentException($"no tuning value '{name}'");
+            var xyz = value.Split(';').Select(p => float.Parse(p, CultureInfo.InvariantCulture)).ToArray();
             object parsed = property.PropertyType == typeof(Vector3)
-                ? new Vector3(0f, 0f, float.Parse(value, CultureInfo.InvariantCulture))
+                ? (xyz.Length == 3 ? new Vector3(xyz[0], xyz[1], xyz[2]) : new Vector3(0f, 0f, xyz[0]))
                 : Convert.ChangeType(value, property.PropertyType, CultureInfo.InvariantCulture);
             property.SetValue(copy, parsed);
         }
@@ -224,6 +228,14 @@ public static class HandlingBench
         // Handbrake flick at 40: full lock with a short pull, then the driver catches it.
         {
             var rig = new HandlingRig(car, 1);
+            var scriptPath = Environment.GetEnvironmentVariable("HANDLING_SCRIPT");
+            using var script = scriptPath is null ? null : new StreamWriter(scriptPath);
+            if (script is not null)
+            {
+                script.WriteLine($"# bench handling: {Name(car)} mode 1, the handbrake flick at 40 Mph and its catch");
+                rig.Script = script;
+            }
+
             Accelerate(rig, 40f / CarPhysics.MphFactor);
             var rot = 0f;
             var t0 = rig.Time;
@@ -330,10 +342,17 @@ public static class HandlingBench
         private float integral;
         private float lastSlip;
 
-        public DriftRun(int car, int mode, Driver driver)
+        public DriftRun(int car, int mode, Driver driver, TextWriter? script = null)
         {
             this.driver = driver;
             Rig = new HandlingRig(car, mode);
+            if (script is not null)
+            {
+                script.WriteLine($"# bench handling: {Name(car)} mode {mode}, {driver}");
+                script.WriteLine($"0.20 set {Sideways.Game.Flow.ObjectNames.HandlingDropdown} {mode}");
+                Rig.Script = script;
+            }
+
             Accelerate(Rig, driver.Speed + 3f);
             var t0 = Rig.Time;
             while (Rig.Time - t0 < 3.0 && Rig.BodySlip < 15f)
@@ -367,7 +386,9 @@ public static class HandlingBench
 
     private static Held Hold(int car, int mode, Driver driver, bool trace = false)
     {
-        var run = new DriftRun(car, mode, driver);
+        var scriptPath = trace ? Environment.GetEnvironmentVariable("HANDLING_SCRIPT") : null;
+        using var script = scriptPath is null ? null : new StreamWriter(scriptPath);
+        var run = new DriftRun(car, mode, driver, script);
         var rig = run.Rig;
         var steps = (int)(ClosedLoopSeconds / HandlingRig.Dt);
         var best = default(Held);

@@ -76,8 +76,18 @@ public sealed class HandlingRig
     /// <summary>The largest <see cref="SpinExcess"/> seen.</summary>
     public float MaxSpinExcess { get; private set; }
 
+    /// <summary>Where the hands are written down as the game's input script (<c>--input</c>), to watch the same drive in the game.</summary>
+    public TextWriter? Script { get; set; }
+
+    private (float Steer, float Throttle, bool Handbrake) lastHands = (float.NaN, float.NaN, false);
+
     public void Step(float steer, float throttle, bool handbrake = false, bool sKey = false)
     {
+        if (Script is not null)
+        {
+            WriteHands(steer, throttle, handbrake);
+        }
+
         var input = Engine.Input;
         input.SetAnalog("Horizontal", steer);
         input.SetAnalog("Vertical", throttle);
@@ -93,6 +103,30 @@ public sealed class HandlingRig
         LateralG = speed > 0.5f ? ((v.Z * a.X) - (v.X * a.Z)) / speed / G : 0f;
         SpinExcess = MathF.Max(Excess(Car.WheelColliderRL), Excess(Car.WheelColliderRR));
         MaxSpinExcess = MathF.Max(MaxSpinExcess, SpinExcess);
+    }
+
+    private void WriteHands(float steer, float throttle, bool handbrake)
+    {
+        // Rounded to the stick's hundredths, and only what changed.
+        var t = Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        var h = MathF.Round(steer, 2);
+        var v = MathF.Round(throttle, 2);
+        if (h != lastHands.Steer)
+        {
+            Script!.WriteLine($"{t} axis Horizontal {h.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+
+        if (v != lastHands.Throttle)
+        {
+            Script!.WriteLine($"{t} axis Vertical {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+
+        if (handbrake != lastHands.Handbrake)
+        {
+            Script!.WriteLine($"{t} {(handbrake ? "down" : "up")} Space");
+        }
+
+        lastHands = (h, v, handbrake);
     }
 
     private float Excess(WheelCollider w)

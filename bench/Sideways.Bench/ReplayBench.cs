@@ -4,7 +4,9 @@ using Sideways.Engine;
 using Sideways.Engine.Input;
 using Sideways.Engine.Replay;
 using Sideways.Game;
+using Sideways.Game.Content.Replay;
 using Sideways.Game.Flow;
+using Sideways.Game.Replay;
 
 namespace Sideways.Bench;
 
@@ -86,6 +88,29 @@ public static class ReplayBench
         }
 
         var resimSeconds = resim.Elapsed.TotalSeconds;
+
+        // "Replay" at 1, 5 and 10 minutes into the drive: the last minute is reached by running the recording from
+        // its start in a fresh engine, with the theatre's progress bar; a seek back 5 s does it again.
+        var watch = new List<string>();
+        foreach (var minutes in (ReadOnlySpan<int>)[1, 5, 10])
+        {
+            var end = Math.Min(Frames, minutes * 3600);
+            var clip = live.Replay.Snapshot(live.Replay.FrameSecondsBefore(end, 60), end);
+            var opened = Stopwatch.StartNew();
+            var theatre = ReplayTheatreScreen.Open(clip, headless: true, turkish: false, (e, _) => GameSetup.Install(e), _ => { });
+            var ready = Prepared(theatre);
+            var shown = opened.Elapsed.TotalSeconds;
+            for (var f = 0; f < 600; f++)
+            {
+                theatre.Engine.Tick(Frame); // ten seconds in, then back five
+            }
+
+            theatre.Back();
+            var backwards = Stopwatch.StartNew();
+            Prepared(theatre);
+            watch.Add(FormattableString.Invariant($"{minutes} min: {shown * 1000:0} ms to the first picture (frame {ready} reached), {backwards.Elapsed.TotalMilliseconds:0} ms for 5 s back from 10 s in"));
+        }
+
         var measured = Frames - 600;
         Console.WriteLine($"player car present: {live.Objects.FindWithTag(Tags.Player) is not null}, moved {Vector3.Distance(poses[0].P, poses[^1].P):0} m from its start");
         Console.WriteLine($"recorded {data.FrameCount} frames ({data.FrameCount / 3600.0:0.0} min at 60 fps), {data.Events.Length} B of events, {data.Names.Length} control names");
@@ -94,9 +119,22 @@ public static class ReplayBench
         Console.WriteLine($"allocated per frame after the first 10 s: {liveBytes / (double)measured:0.00} B recording, {bareBytes / (double)measured:0.00} B not recording (target 0 for the recording)");
         Console.WriteLine($"file {file.Length / 1024.0:0} KB for ten minutes (target <= 5 MB)");
         Console.WriteLine($"start of a replay (read, check, build the first scene): {startSeconds * 1000:0} ms (target <= 1 s); running all {data.FrameCount} frames again headless: {resimSeconds:0.0} s");
+        Console.WriteLine($"watching the last minute (leaving costs nothing: the drive's engine is not touched) after {string.Join("; after ", watch)} (target <= 1 s)");
         Console.WriteLine($"replayed car against the live one, every frame: max {maxMetres * 100:0.0000} cm, {maxDegrees:0.0000} deg (target 1 cm, 0.1 deg)");
         Console.WriteLine($"bench replay record_us_per_frame={recordUs:0.000} file_kb_10min={file.Length / 1024.0:0} alloc_bytes_per_frame={(liveBytes - bareBytes) / (double)measured:0.00} start_ms={startSeconds * 1000:0} max_cm={maxMetres * 100:0.0000} max_deg={maxDegrees:0.0000}");
         return 0;
+    }
+
+    /// <summary>Runs the theatre's frames until its viewer has reached its point; returns that frame.</summary>
+    private static int Prepared(ReplayTheatre theatre)
+    {
+        theatre.Engine.Tick(Frame);
+        while (theatre.Viewer!.Preparing)
+        {
+            theatre.Engine.Tick(Frame);
+        }
+
+        return theatre.Viewer.Frame;
     }
 
     private static GameEngine NewCity(bool record)
@@ -107,7 +145,8 @@ public static class ReplayBench
         prefs.SetInt(PrefKeys.GameTraffic, 1);
         prefs.SetInt(PrefKeys.GameQuality, 2);
         prefs.SetFloat(PrefKeys.GameSounds, 1f);
-        var engine = new GameEngine(new EngineOptions { Seed = 9, Headless = true, Prefs = prefs, Log = _ => { } });
+        // The recorded drive keeps its best drifts: in a folder of the bench's, not the player's.
+        var engine = new GameEngine(new EngineOptions { Seed = 9, Headless = true, Prefs = prefs, Log = _ => { }, ReplayFolder = Path.Combine(Path.GetTempPath(), "sideways-bench-replays") });
         GameSetup.Install(engine);
         if (record)
         {

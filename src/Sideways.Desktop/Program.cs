@@ -154,7 +154,10 @@ public static class Program
 
         if (!line.Host.Headless)
         {
-            return WindowedHost.Run(engine, line, null, player);
+            // With its controls and cameras; a telemetry file wants every recorded frame once, so it plays them as they came.
+            return line.Host.TelemetryFile is null
+                ? WindowedHost.Run(new GameEngine(new EngineOptions { Log = Say }), line, null, null, player.Data)
+                : WindowedHost.Run(engine, line, null, player);
         }
 
         using var telemetry = line.Host.TelemetryFile is null ? null : new TelemetryWriter(line.Host.TelemetryFile, Say);

@@ -27,7 +27,7 @@ public static class WindowedHost
     /// <summary>Quality used when neither the options nor the game have chosen one.</summary>
     public const int DefaultQuality = 3;
 
-    public static int Run(GameEngine engine, CommandLine options, InputScript? script, ReplayPlayer? playback = null)
+    public static int Run(GameEngine engine, CommandLine options, InputScript? script, ReplayPlayer? playback = null, ReplayData? watch = null)
     {
         if (!HasDisplay(Environment.GetEnvironmentVariable))
         {
@@ -54,7 +54,7 @@ public static class WindowedHost
             return 1;
         }
 
-        return session.Run(script, playback);
+        return watch is null ? session.Run(script, playback) : session.RunReplay(watch);
     }
 
     /// <summary>Whether there is a display server to talk to (X11 or Wayland).</summary>
@@ -299,6 +299,23 @@ internal sealed class WindowSession : IDisposable
         return missing ? 1 : 0;
     }
 
+    /// <summary>A saved replay with its controls, until the player leaves it or the time is up.</summary>
+    public int RunReplay(ReplayData data)
+    {
+        var limit = options.Host.Seconds ?? double.PositiveInfinity;
+        try
+        {
+            Watch(data, limit);
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine($"sideways: {e.Message}");
+            return 2;
+        }
+
+        return screenshots.Remaining > 0 || screenshots.Failed > 0 ? 1 : 0;
+    }
+
     /// <summary>The run's time: the drive's, and the time spent watching replays over it (for --seconds and --screenshot).</summary>
     private double HostTime => engine.Clock.UnscaledTime + watchedSeconds;
 
@@ -309,7 +326,13 @@ internal sealed class WindowSession : IDisposable
     private void Watch(ReplayData clip, double limit)
     {
         input.LetGo(engine);
-        var install = (GameEngine e, bool touch) => GameSetup.Install(e, new GameStartOptions { Touch = touch, TrafficCars = options.Game.TrafficCars, PoliceCars = options.Game.PoliceCars });
+        var quality = engine.App.QualityLevel;
+        var install = (GameEngine e, bool touch) =>
+        {
+            // Drawn as the drive is: the level's settings set the fog and draw distances from the quality level.
+            e.App.QualityLevel = quality;
+            GameSetup.Install(e, new GameStartOptions { Touch = touch, TrafficCars = options.Game.TrafficCars, PoliceCars = options.Game.PoliceCars });
+        };
         var theatre = ReplayTheatreScreen.Open(clip, headless: false, FlowUi.Turkish(engine), install, Say);
         var controls = theatre.Engine;
         var wasPaused = engine.Audio.Paused;
@@ -356,8 +379,8 @@ internal sealed class WindowSession : IDisposable
         }
         else
         {
+            // Its screen keeps the recorded size: recorded touches must land on the controls they landed on.
             var shown = viewer.Engine;
-            shown.Ui.SetScreenSize(width, height);
             renderer.Draw(shown, width, height, QualityLevel.For(options.Desktop.Quality ?? engine.App.QualityLevel));
             if (!theatre.HudHidden)
             {

@@ -30,6 +30,13 @@ public static class GameSetup
         CitySetup.Install(engine);
         GarageSetup.Install(engine);
         FlowSetup.Install(engine);
+
+        // Every start writes the system's language, as the boot scene does; a run that starts straight in a
+        // level skips the boot scene, and its labels and drift ratings would otherwise speak Turkish.
+        if (!engine.Prefs.HasKey(PrefKeys.Language))
+        {
+            engine.Prefs.SetInt(PrefKeys.Language, engine.App.SystemLanguageIsTurkish ? 0 : 1);
+        }
     }
 }
 

@@ -36,6 +36,7 @@ public sealed class ReplayPlayer
         var first = new ReplayPlayer(data);
         first.ApplyInternetOfFrame(engine, 0);
         engine.Replay.Begin(h.Scene, h.Touch);
+        engine.Replay.PlayingBack = true;
         engine.Scenes.LoadImmediate(h.Scene);
         return engine;
     }

@@ -34,6 +34,12 @@ public sealed class ReplayRecorder
     /// <summary>Whether a run is being recorded (from <see cref="Begin"/> on).</summary>
     public bool Recording { get; private set; }
 
+    /// <summary>A replay being played: it records as the drive did, so it runs as the drive did, but keeps nothing.</summary>
+    public bool PlayingBack { get; internal set; }
+
+    /// <summary>The player's own drive is being recorded: its replays and best drifts are worth keeping.</summary>
+    public bool RecordingDrive => Recording && !PlayingBack;
+
     /// <summary>Frames recorded so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -181,7 +187,7 @@ public sealed class ReplayRecorder
     /// <summary>Asks the host to play the recording from <paramref name="clipStart"/> up to now; nothing when nothing is recorded.</summary>
     public void RequestWatch(int clipStart)
     {
-        if (Recording && FrameCount > 0)
+        if (RecordingDrive && FrameCount > 0)
         {
             WatchRequest = Snapshot(clipStart, FrameCount);
         }
@@ -190,14 +196,20 @@ public sealed class ReplayRecorder
     /// <summary>Asks the host to play a clip of the recording (a drift); nothing when nothing is recorded.</summary>
     public void RequestWatch(int clipStart, int clipEnd)
     {
-        if (Recording && FrameCount > 0)
+        if (RecordingDrive && FrameCount > 0)
         {
             WatchRequest = Snapshot(clipStart, clipEnd);
         }
     }
 
     /// <summary>Asks the host to play a saved replay (the garage's best drift).</summary>
-    public void RequestWatch(ReplayData saved) => WatchRequest = saved;
+    public void RequestWatch(ReplayData saved)
+    {
+        if (!PlayingBack)
+        {
+            WatchRequest = saved;
+        }
+    }
 
     /// <summary>The waiting clip, once: the host plays it and the request is gone.</summary>
     public ReplayData? TakeWatchRequest()

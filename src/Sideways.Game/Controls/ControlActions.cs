@@ -6,18 +6,19 @@ namespace Sideways.Game.Controls;
 /// </summary>
 public static class ControlActions
 {
-    public readonly record struct Action(string English, string Turkish, string Keyboard, string Gamepad);
+    /// <param name="Bound">The rebindable action the row shows (see the engine's bindings), −1 for a fixed key.</param>
+    public readonly record struct Action(string English, string Turkish, string Keyboard, string Gamepad, int Bound = -1);
 
     public static readonly Action[] All =
     [
-        new("Throttle", "Gaz", "W / ↑", "RT"),
-        new("Brake, reverse", "Fren, geri", "S / ↓", "LT"),
-        new("Steer", "Direksiyon", "A D / ← →", "Left stick"),
-        new("Handbrake", "El freni", "Space", "A"),
-        new("Nitro (hold)", "Nitro (basılı tut)", "N", "RB"),
-        new("Look back", "Geri bak", "B", "B"),
-        new("Camera", "Kamera", "K", "Y"),
-        new("Pause", "Duraklat", "Esc", "Start"),
+        new("Throttle", "Gaz", "W / ↑", "RT", Bound: 0),
+        new("Brake, reverse", "Fren, geri", "S / ↓", "LT", Bound: 1),
+        new("Steer", "Direksiyon", "A D / ← →", "Left stick", Bound: 2),
+        new("Handbrake", "El freni", "Space", "A", Bound: 4),
+        new("Nitro (hold)", "Nitro (basılı tut)", "N", "RB", Bound: 5),
+        new("Look back", "Geri bak", "B", "B", Bound: 6),
+        new("Camera", "Kamera", "K", "Y", Bound: 7),
+        new("Pause", "Duraklat", "Esc", "Start", Bound: 8),
         new("Full screen", "Tam ekran", "F11", "—"),
         new("Screenshot", "Ekran görüntüsü", "F12", "—"),
         new("Telemetry graph", "Telemetri grafiği", "F3", "—"),

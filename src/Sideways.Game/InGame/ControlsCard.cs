@@ -90,25 +90,23 @@ public sealed class ControlsCard : Component
         }
     }
 
-    // The card's rows in order, by the rebindable action each one shows (−1: not rebindable); steering shows two.
-    private static readonly int[] BoundAction = [0, 1, 2, 4, 5, 6, 7, 8];
-
     /// <summary>What a row shows: the player's own key or button where it was rebound, the default otherwise.</summary>
     private string Shown(int row, bool pad)
     {
         var action = ControlActions.All[row];
-        if (row >= BoundAction.Length)
+        if (action.Bound < 0)
         {
             return pad ? action.Gamepad : action.Keyboard;
         }
 
         var b = Engine.Bindings;
-        var i = BoundAction[row];
+        var i = action.Bound;
         if (pad)
         {
             return b.PadOf(i) == Key.None ? action.Gamepad : BindingsPage.NameOf(b.PadOf(i));
         }
 
+        // Throttle, brake and steering keep their arrow keys beside the chosen ones; steering shows left and right.
         return row switch
         {
             0 => BindingsPage.NameOf(b.KeyOf(0)) + " / ↑",

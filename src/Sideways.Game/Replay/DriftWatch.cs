@@ -29,6 +29,7 @@ public sealed class DriftWatch : Component
     private int clipStart;
     private int clipEnd;
     private float shown;
+    private string bestKey = "";
 
     /// <summary>The best drift's file being written, if one is (it is written beside the game, not in its frame).</summary>
     public Task? Saving { get; private set; }
@@ -45,7 +46,11 @@ public sealed class DriftWatch : Component
         }
     }
 
-    protected override void OnFirstActivated() => WatchButton?.SetActive(false);
+    protected override void OnFirstActivated()
+    {
+        bestKey = PrefKeys.BestDrift(Level);
+        WatchButton?.SetActive(false);
+    }
 
     protected override void OnFrame()
     {
@@ -79,9 +84,9 @@ public sealed class DriftWatch : Component
 
     private void Banked(double points)
     {
-        // A replay being watched records nothing: it has no clip to offer and keeps no best.
+        // A replay being watched has no clip to offer and keeps no best.
         var replay = Engine.Replay;
-        if (!replay.Recording)
+        if (!replay.RecordingDrive)
         {
             return;
         }
@@ -91,13 +96,13 @@ public sealed class DriftWatch : Component
         shown = ShowSeconds;
         WatchButton?.SetActive(true);
 
-        var key = PrefKeys.BestDrift(Level);
-        if (points <= Engine.Prefs.GetFloat(key))
+        if (points <= Engine.Prefs.GetFloat(bestKey))
         {
             return;
         }
 
-        Engine.Prefs.SetFloat(key, (float)points);
+        // The copy for the writer is the one allocation here, and only when the best is beaten.
+        Engine.Prefs.SetFloat(bestKey, (float)points);
         KeepBest(replay.Snapshot(clipStart, clipEnd), Engine.Replays.BestDriftPath(Level));
     }
 

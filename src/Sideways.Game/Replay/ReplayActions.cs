@@ -22,8 +22,8 @@ public sealed class ReplayActions : Component
     /// <summary>Writes the drive so far into the player's replay folder, under a name of its own.</summary>
     public void Save()
     {
-        // A replay being watched is not recording, and its clicks on this button write nothing.
-        if (!Engine.Replay.Recording)
+        // A replay being watched replays this click too, and writes nothing.
+        if (!Engine.Replay.RecordingDrive)
         {
             return;
         }

@@ -69,7 +69,7 @@ public sealed class ReplayCameraRig : Component
     {
         if (target is null || !target.GameObject.IsAlive || !target.GameObject.ActiveInHierarchy)
         {
-            target = (Engine.Objects.FindWithTag(Tags.Target) ?? Engine.Objects.FindWithTag(Tags.Player))?.Transform;
+            target = Engine.Objects.FindWithTag(Tags.Player)?.Transform;
             placed = false;
         }
 
@@ -147,18 +147,32 @@ public sealed class ReplayCameraRig : Component
         Look(spot, car + new Vector3(0, 0.6f, 0), fov);
     }
 
-    // Ahead of the car by the road, to one side and then the other, pulled in where a wall or a building stands.
+    // Ahead of the car by the road, to one side and then the other; where a wall, a building or a car stands in
+    // the way on both sides, high above the road behind it.
     private void Cut(Vector3 car)
     {
         cuts++;
         onSpot = 0f;
-        var side = Vector3.Cross(Vector3.UnitY, heading) * ((cuts & 1) == 0 ? 1f : -1f);
-        var from = car + new Vector3(0, 1.5f, 0);
-        var wanted = car + (heading * 28f) + (side * 7f) + new Vector3(0, 2.2f, 0);
-        var line = wanted - from;
+        var body = target!.GameObject.GetComponent<Rigidbody>();
+        var first = (cuts & 1) == 0 ? 1f : -1f;
+        foreach (var side in (ReadOnlySpan<float>)[first, -first])
+        {
+            var wanted = car + (heading * 26f) + (Vector3.Cross(Vector3.UnitY, heading) * (5f * side)) + new Vector3(0, 1.3f, 0);
+            if (Clear(car + new Vector3(0, 1.3f, 0), wanted, body))
+            {
+                spot = wanted;
+                return;
+            }
+        }
+
+        spot = car - (heading * 10f) + new Vector3(0, 7f, 0);
+    }
+
+    private bool Clear(Vector3 from, Vector3 to, Rigidbody? body)
+    {
+        var line = to - from;
         var length = line.Length();
-        var body = target!.GameObject.GetComponentInParent<Rigidbody>();
-        spot = Engine.Physics.Raycast(from, line / length, out var hit, length, body) ? from + (line / length * MathF.Max(1f, hit.Distance - 0.6f)) : wanted;
+        return !Engine.Physics.Raycast(from, line / length, out _, length, body);
     }
 
     private void Look(Vector3 from, Vector3 at, float fov)

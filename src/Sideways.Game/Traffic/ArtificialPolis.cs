@@ -52,6 +52,18 @@ public sealed class ArtificialPolis : Component
 
     /// <summary>Brake torque on each wheel while easing off short of the target.</summary>
     public float ApproachBrakeTorque = 2000f;
+
+    /// <summary>
+    /// The roads to pursue along (scene-configured). Without them the car steers straight at its target, as the
+    /// rules have it, and a target beyond a block of buildings drives it into the block.
+    /// </summary>
+    public RoadGrid? Roads;
+
+    /// <summary>Gap (m) a pursuer leaves to a car in its way.</summary>
+    public const float QueueGap = 3f;
+
+    /// <summary>Speed (m/s) a pursuer slows to for a turn at a crossing.</summary>
+    public const float CornerSpeed = 7f;
     public Transform? CenterOfMass;
 
     /// <summary>The engine sound (named as the car's rules name it; the game engine is <c>base.Engine</c>).</summary>
@@ -70,6 +82,7 @@ public sealed class ArtificialPolis : Component
     private double startTime;
     private bool easing;
     private float targetDistance = float.PositiveInfinity;
+    private Vector3 crossing;
     private Rigidbody? targetBody;
 
     private Rigidbody? body;
@@ -338,12 +351,29 @@ public sealed class ArtificialPolis : Component
         var distance = local.Length();
         targetDistance = distance;
 
+        // Far from the target, on a road: round the blocks by way of the crossing where it turns next.
+        var cornering = false;
+        var aim = local;
+        if (Roads is not null && distance > NearTarget && Roads.Route(Transform.Position, Transform.Forward, target.Position, out crossing, out var lane))
+        {
+            cornering = true;
+            aim = Transform.InverseTransformPoint(lane);
+        }
+
+        var aimDistance = aim.Length();
+
         // A parked car waits for the player to come near, then gives chase.
         if (!Moving && distance <= WakeDistance)
         {
             Moving = true;
         }
-        var steer = distance > 1e-4f ? SteerAngel * local.X / distance : 0f;
+        var steer = aimDistance > 1e-4f ? SteerAngel * aim.X / aimDistance : 0f;
+        if (cornering && aim.Z < 0f)
+        {
+            // The way on is behind: turn round on full lock rather than drive on away from it.
+            steer = aim.X < 0f ? -SteerAngel : SteerAngel;
+        }
+
         WheelsColliders[0].SteerAngle = steer;
         WheelsColliders[1].SteerAngle = steer;
         Horizontal = steer;
@@ -364,6 +394,29 @@ public sealed class ArtificialPolis : Component
         var towards = distance > 1e-4f ? (target.Position - Transform.Position) / distance : Vector3.Zero;
         var closing = Vector3.Dot(body!.Velocity - (LocationPoint == 0 && targetBody.Exists() ? targetBody!.Velocity : Vector3.Zero), towards);
         easing = Moving && closing > MathF.Sqrt(2f * ApproachDeceleration * room);
+
+        // Nor into a car standing or slower in its way (a pursuer waiting by the player, the player itself).
+        var speed = body.Speed;
+        if (Moving && speed > 1f)
+        {
+            var forward = Transform.Forward;
+            var reach = (speed * speed / (2f * ApproachDeceleration)) + QueueGap;
+            var nose = Transform.Position + (Transform.Up * 0.8f) + (forward * 2.5f);
+            if (base.Engine.Physics.Raycast(nose, forward, out hit, reach, body) && hit.Rigidbody is { } ahead)
+            {
+                var onto = Vector3.Dot(body.Velocity - ahead.Velocity, forward);
+                easing |= onto > MathF.Sqrt(2f * ApproachDeceleration * MathF.Max(0f, hit.Distance - QueueGap));
+            }
+        }
+
+        // Slow enough at the crossing to make the turn.
+        if (cornering)
+        {
+            var toCrossing = crossing - Transform.Position;
+            var beforeTurn = MathF.Max(0f, MathF.Sqrt((toCrossing.X * toCrossing.X) + (toCrossing.Z * toCrossing.Z)) - Roads!.TurnIn);
+            easing |= Moving && speed > MathF.Sqrt((CornerSpeed * CornerSpeed) + (2f * ApproachDeceleration * beforeTurn));
+        }
+
         Vertical = Moving && !easing ? 1f : 0f;
 
         // Parked cars are not stuck; they only come back when they fall out of the world.

@@ -211,6 +211,8 @@ public class DrivingFeelTests
             }
         }
 
+        // Mode 0's fast slide holds on the light Simsek; the heavier two still slow out of it within ten seconds.
+        data.Add(2, 0);
         return data;
     }
 
@@ -220,7 +222,8 @@ public class DrivingFeelTests
     {
         var w = TestWorld.Create(car);
         w.Car.Physics = mode;
-        var driver = new DriftDriver(w, 1f) { Target = 35f, Speed = 10f };
+        // Mode 0 lets go only while the slide is fast (over 50 Mph): its drift is held at 21 m/s.
+        var driver = new DriftDriver(w, 1f) { Target = 35f, Speed = mode == 0 ? 21f : 10f };
         driver.Enter();
         var held = driver.Hold(14);
         var what = $"car {car}, mode {mode}: {held}";

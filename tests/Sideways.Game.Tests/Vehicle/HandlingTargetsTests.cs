@@ -192,7 +192,11 @@ public class HandlingTargetsTests
     [InlineData(0, Hands.MoreThrottle)]
     [InlineData(0, Hands.Lift)]
     [InlineData(0, Hands.MoreCounterSteer)]
+    [InlineData(1, Hands.MoreThrottle)]
+    [InlineData(1, Hands.Lift)]
+    [InlineData(1, Hands.MoreCounterSteer)]
     [InlineData(2, Hands.MoreThrottle)]
+    [InlineData(2, Hands.Lift)]
     [InlineData(2, Hands.MoreCounterSteer)]
     public void FromAHeldDrift_TheThrottleAndTheSteeringMoveTheAngle(int car, Hands hands)
     {

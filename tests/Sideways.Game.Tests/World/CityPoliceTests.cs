@@ -7,8 +7,13 @@ namespace Sideways.Game.Tests.World;
 
 public class CityPoliceTests
 {
+    /// <summary>
+    /// The pursuers start at the far corners of the City and drive round the blocks along the roads to the player
+    /// parked on the harbour road: each comes within 30 m within a minute, and none gets stuck on the way and is
+    /// put back next to the player.
+    /// </summary>
     [Fact]
-    public void Pursuit_FromAcrossTheCity_ReachesThePlayerWithin30Seconds()
+    public void Pursuit_FromAcrossTheCity_ReachesThePlayerByRoadWithinAMinute()
     {
         var world = CityWorld.Load();
         var police = new List<ArtificialPolis>();
@@ -23,17 +28,27 @@ public class CityPoliceTests
         Assert.All(pursuing, p => Assert.True(Vector3.Distance(p.Transform.Position, player.Transform.Position) > 150f, $"{p.Name} starts near"));
 
         var reached = new double?[pursuing.Count];
-        world.Run(30, () =>
+        var last = pursuing.Select(p => p.Transform.Position).ToArray();
+        var putBacks = new List<string>();
+        world.Run(60, () =>
         {
             for (var i = 0; i < pursuing.Count; i++)
             {
-                if (reached[i] is null && Vector3.Distance(pursuing[i].Transform.Position, player.Transform.Position) < 30f)
+                var at = pursuing[i].Transform.Position;
+                if (Vector3.Distance(at, last[i]) > 4f)
+                {
+                    putBacks.Add($"{pursuing[i].Name} at {world.Engine.Clock.Time:F1} s from {last[i]}");
+                }
+
+                last[i] = at;
+                if (reached[i] is null && Vector3.Distance(at, player.Transform.Position) < 30f)
                 {
                     reached[i] = world.Engine.Clock.Time;
                 }
             }
         });
         Assert.All(reached, r => Assert.NotNull(r));
+        Assert.Empty(putBacks);
 
         // The telemetry column follows the nearest one.
         var nearest = police.Min(p => Vector3.Distance(p.Transform.Position, player.Transform.Position));

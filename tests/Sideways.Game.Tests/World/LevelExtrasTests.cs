@@ -54,18 +54,21 @@ public class LevelExtrasTests
         Assert.True(missing.Count == 0, "not on the screen: " + string.Join(", ", missing));
     }
 
-    /// <summary>A level started straight away on a fresh settings file speaks the system's language on every label.</summary>
+    /// <summary>
+    /// A level started straight away on a fresh settings file (the boot scene skipped) speaks the system's
+    /// language on every label, and stores it for the drift ratings as the boot scene would.
+    /// </summary>
     [Theory]
     [InlineData(false, "Weather", "Clear")]
     [InlineData(true, "Hava Durumu", "Açık")]
-    public void Language_NothingStored_EveryTextFollowsTheSystem(bool turkishSystem, string weather, string state)
+    public void Language_ALevelStartedStraightAway_SpeaksTheSystemsLanguage(bool turkishSystem, string weather, string state)
     {
         var engine = new Sideways.Engine.GameEngine(new Sideways.Engine.EngineOptions { Seed = 1, Log = _ => { } });
         engine.App.SystemLanguageIsTurkish = turkishSystem;
         GameSetup.Install(engine);
         engine.Scenes.LoadImmediate(SceneNames.City);
         engine.Tick(1.0 / 60);
-        Assert.False(engine.Prefs.HasKey(PrefKeys.Language));
+        Assert.Equal(turkishSystem ? 0 : 1, engine.Prefs.GetInt(PrefKeys.Language));
         Assert.Equal(weather, engine.Objects.Find(ObjectNames.WeatherButton + " Text")!.GetComponent<UiText>()!.Text);
         Assert.Equal(state, engine.Objects.Find(ObjectNames.WeatherButton + " State")!.GetComponent<UiText>()!.Text);
     }

@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "c9006e81745e4ff82ba6ec4f257fe07081766e4668c861011b96f048926a02bc",
-        ["Yard"] = "bbaa92d69f771a2b50afefc1b6da85bf85f99d94648a2298ec1cf232af5ab87a",
+        ["City"] = "5b1f1efcb1231536b612a3a15bdd0b41f1c963497c8357f90949bed9c2e275ed",
+        ["Yard"] = "6e830c26319fb2247a1b581e76af1c81743eed1ebb0baaa0ffd634e77f293c80",
     };
 
     private const double ScoutSeconds = 620;

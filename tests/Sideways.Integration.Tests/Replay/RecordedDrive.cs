@@ -67,6 +67,25 @@ internal sealed class RecordedDrive : IDisposable
 
     public void Click(string control) => Assert.True(Engine.Ui.Click(control), $"no active control '{control}'");
 
+    /// <summary>Opens the pause panel and clicks Save replay, a moment apart.</summary>
+    public void PauseAndSave()
+    {
+        Click(ObjectNames.PauseButton);
+        Tick(20);
+        Click(ObjectNames.SaveReplayButton);
+        Tick(20);
+    }
+
+    /// <summary>The same telemetry, line for line, or the first line where <paramref name="actual"/> parts from <paramref name="expected"/>.</summary>
+    public static void AssertSameRows(string[] expected, string[] actual, string what)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.True(expected[i] == actual[i], $"{what} parts at telemetry line {i}:\n{expected[i]}\n{actual[i]}");
+        }
+    }
+
     /// <summary>The telemetry rows, one a frame after the header; the drive writes no more after this.</summary>
     public string[] FinishRows()
     {

@@ -13,9 +13,7 @@ public class SaveReplayTests
     {
         using var drive = new RecordedDrive();
         drive.Drive(20);
-        drive.Click(ObjectNames.PauseButton);
-        drive.Tick(30);
-        drive.Click(ObjectNames.SaveReplayButton);
+        drive.PauseAndSave();
         var live = drive.FinishRows();
 
         var saved = Assert.Single(Directory.GetFiles(drive.Folder.File("replays"), "Sideways *"));
@@ -24,17 +22,13 @@ public class SaveReplayTests
         Assert.Equal($"Saved as {Path.GetFileName(saved)}", status.Text);
 
         var data = ReplayFile.Load(saved);
-        Assert.Equal(live.Length - 1, data.FrameCount); // a row a frame, after the header
-        var replay = RecordedDrive.PlayBack(data, data.FrameCount);
-        Assert.Equal(live.Length, replay.Length);
-        for (var i = 0; i < live.Length; i++)
-        {
-            Assert.True(live[i] == replay[i], $"the replay parts from the drive at telemetry line {i}:\n{live[i]}\n{replay[i]}");
-        }
+        Assert.Equal(live.Length - 1 - 20, data.FrameCount); // a row a frame after the header, less the 20 after the save
+        // The save's own frame and the ones after it are not in the file.
+        RecordedDrive.AssertSameRows(live[..(data.FrameCount + 1)], RecordedDrive.PlayBack(data, data.FrameCount), "the replay and the drive");
     }
 
     [MountFact]
-    public void SaveOnAFullDisk_IsSaid_AndLeavesTheOldFileWholeAndNoPartBehind()
+    public void SaveOnAFullDisk_Fails_AndLeavesTheOldFileWholeAndNoPartBehind()
     {
         using var drive = new RecordedDrive();
         using var disk = Mount.Tmpfs(drive.Folder.File("disk"), "size=64k");

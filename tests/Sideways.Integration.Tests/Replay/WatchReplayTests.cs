@@ -19,8 +19,7 @@ public class WatchReplayTests
         foreach (var d in new[] { watched, twin })
         {
             d.Drive(70);
-            d.Click(ObjectNames.PauseButton);
-            d.Tick(20);
+            d.PauseAndSave();
         }
 
         watched.Click(ObjectNames.ReplayButton);
@@ -34,12 +33,7 @@ public class WatchReplayTests
         var controls = theatre.Engine;
         var viewer = theatre.Viewer!;
         controls.Tick(RecordedDrive.Frame);
-        for (var i = 0; i < 600 && viewer.Preparing; i++)
-        {
-            controls.Tick(RecordedDrive.Frame);
-        }
-
-        Assert.False(viewer.Preparing);
+        RunUntilPrepared(controls, viewer);
         Assert.Equal(clip.Header.ClipStart, viewer.Frame);
         Press(controls, Key.Alpha4); // 2x
         Tick(controls, 60);
@@ -50,6 +44,11 @@ public class WatchReplayTests
         Tick(controls, 30);
         Assert.Equal(paused, viewer.Frame);
         Assert.True(theatre.Rig!.Cuts > 0); // the trackside camera moves on a paused replay too
+        var camera = theatre.Rig.Transform;
+        var car = viewer.Engine.Objects.FindWithTag(Tags.Player)!.Transform.Position;
+        var toCar = System.Numerics.Vector3.Normalize(car - camera.Position);
+        var offAxis = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(camera.Forward, toCar), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(offAxis < theatre.Rig.Camera.FieldOfView / 2, $"the trackside camera looks {offAxis:0}° away from the car");
         Press(controls, Key.Space);
         Assert.True(controls.Ui.Click(ReplayTheatreScreen.SpeedButtons[0]));
         Tick(controls, 60);
@@ -70,20 +69,17 @@ public class WatchReplayTests
             d.Drive(10);
         }
 
-        var a = watched.FinishRows();
-        var b = twin.FinishRows();
-        Assert.Equal(b.Length, a.Length);
-        for (var i = 0; i < a.Length; i++)
-        {
-            Assert.True(a[i] == b[i], $"the watched drive parts from its twin at telemetry line {i}:\n{a[i]}\n{b[i]}");
-        }
+        RecordedDrive.AssertSameRows(twin.FinishRows(), watched.FinishRows(), "the watched drive and its twin");
     }
 
     [Fact]
     public void AWatchedClip_PlaysTheSameGameAsTheDrive()
     {
         using var drive = new RecordedDrive();
-        drive.Drive(30);
+        drive.Drive(25);
+        drive.PauseAndSave();
+        drive.Click(ObjectNames.ResumeButton);
+        drive.Drive(5);
         drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(10));
         var clip = drive.Engine.Replay.TakeWatchRequest()!;
         var live = drive.FinishRows();
@@ -102,6 +98,9 @@ public class WatchReplayTests
         Assert.Equal(car.Rotation, played.Rotation);
         Assert.Equal(drive.Engine.Prefs.GetInt(PrefKeys.Money), viewer.Engine.Prefs.GetInt(PrefKeys.Money));
         Assert.InRange(viewer.Length, 9.9, 10.1);
+        // The replay clicks Save as the drive did, and keeps nothing.
+        Assert.NotNull(drive.Engine.Objects.FindWithTag(Tags.Features)!.GetComponent<ReplayActions>()!.LastSaved);
+        Assert.Null(viewer.Engine.Objects.FindWithTag(Tags.Features)!.GetComponent<ReplayActions>()!.LastSaved);
         Assert.True(live.Length > 1000);
     }
 

@@ -73,6 +73,8 @@ public static partial class CarTemplates
     // so in a slide the front holds more than the rear and the car drifts on counter-steer at the angle where the
     // two balance; wheelspin takes the rear's sideways grip away (the friction ellipse), so the throttle raises the
     // angle and lifting lowers it. The grip mode's stiff curve keeps most of the rear's plateau, so it stays a road car.
+    // A low centre of mass (the Kuzgun's most) keeps the weight on the rears when the throttle lifts in a slide, so
+    // lifting tightens the angle instead of throwing the tail out.
     // The Bozkurt's brakes are the firmest: it is the heaviest, and a handbrake flick needs the fronts to bite hard.
     public static readonly CarTuning[] Tunings =
     {
@@ -92,6 +94,7 @@ public static partial class CarTemplates
             FrontGrip = 0.7f,
             RearGrip = 1.5f,
             RearSlidingGrip = 0.27f,
+            CenterOfMassShift = new Vector3(0f, -0.1f, 0f),
         },
         new()
         {
@@ -117,7 +120,7 @@ public static partial class CarTemplates
             Mass = 1050f,
             EngineTorque = 1000f,
             MaxSpeed = 135f,
-            BrakeTorgue = 850f,
+            BrakeTorgue = 1500f,
             GearRatio = new[] { 16, 34, 55, 78, 102, 130, 170, 220 },
             Spring = 34000f,
             Damper = 4000f,
@@ -126,6 +129,7 @@ public static partial class CarTemplates
             FrontGrip = 0.66f,
             RearGrip = 1.55f,
             RearSlidingGrip = 0.25f,
+            CenterOfMassShift = new Vector3(0f, -0.05f, 0f),
         },
     };
 }

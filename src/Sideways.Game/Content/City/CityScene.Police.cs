@@ -1,5 +1,6 @@
 using Sideways.Game.Flow;
 using System.Numerics;
+using Sideways.Game.Traffic;
 
 namespace Sideways.Game.Content.City;
 
@@ -21,11 +22,25 @@ public static partial class CityScene
         var root = e.CreateObject(ObjectNames.PoliceRoot);
         city.PoliceRoot = root;
         var model = new PoliceCarModel();
+        var roads = Roads();
         for (var k = 0; k < city.PoliceCars; k++)
         {
             var (position, yaw, moving) = k < PoliceCars.Length ? PoliceCars[k] : ExtraPoliceCar(k - PoliceCars.Length);
-            model.Build(e, root.Transform, "Police Car " + k, position, yaw, moving);
+            var car = model.Build(e, root.Transform, "Police Car " + k, position, yaw, moving);
+            car.GetComponent<ArtificialPolis>()!.Roads = roads;
         }
+    }
+
+    /// <summary>The City's roads as the police pursue along them.</summary>
+    public static RoadGrid Roads()
+    {
+        var lines = new float[CityLayout.Blocks + 1];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = CityLayout.Line(i);
+        }
+
+        return new RoadGrid { Lines = lines, HalfWidth = CityLayout.RoadHalfWidth, Reach = CityLayout.RoadHalfWidth + CityLayout.PavementWidth };
     }
 
     /// <summary>Most police cars a City holds.</summary>

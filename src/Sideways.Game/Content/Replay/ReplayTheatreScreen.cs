@@ -57,6 +57,7 @@ public static class ReplayTheatreScreen
         var pad = FlowUi.Rect(engine, c, ViewPad, FlowUi.Center, Vector2.Zero, Vector2.Zero);
         pad.GetComponent<UiRect>()!.Stretch();
         var drag = pad.AddComponent<UiButton>();
+        (drag.Normal, drag.PressedColor) = (Color.Clear, Color.Clear); // a button drawn in its colours would dim the picture
         drag.Pressed += theatre.DragStarted;
         drag.Released += theatre.DragEnded;
 
