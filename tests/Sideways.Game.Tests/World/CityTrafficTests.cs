@@ -181,4 +181,55 @@ public class CityTrafficTests
         Assert.True(lineStops.Count > 50, $"{lineStops.Count} stops at a line");
         Assert.All(lineStops, b => Assert.InRange(b, -TrafficCarModel.Length, TrafficCarModel.Length));
     }
+
+    /// <summary>How far ahead of <paramref name="car"/> in its lane <paramref name="other"/> is (infinity when not in it ahead).</summary>
+    private static float InLaneAhead(Artificial car, Artificial other)
+    {
+        var h = Snap(car.Transform.Forward);
+        var d = other.Transform.Position - car.Transform.Position;
+        var along = Vector3.Dot(d, h);
+        return along > 0f && MathF.Abs(Vector3.Dot(d, CityScene.RightOf(h))) < 2f ? along : float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// The player's car stands across a traffic car's lane 12 m ahead of it: the traffic car stops short instead of
+    /// ramming it and shoving it down the road, and drives on once the player has gone.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void PlayerAcrossATrafficLane_TheTrafficStopsShort_AndDrivesOnOnceItHasGone(int which)
+    {
+        var world = CityWorld.Load(seed: 2);
+        var e = world.Engine;
+        e.Objects.Find(ObjectNames.PoliceRoot)!.SetActive(false);
+        world.Run(1);
+        var player = e.Objects.FindWithTag(Tags.Player)!;
+        var body = player.GetComponent<Sideways.Engine.Physics.Rigidbody>()!;
+        // A moving car with its lane clear well past where the player will stand: no stop line, no other car.
+        var cars = new List<Artificial>();
+        e.Objects.Find(ObjectNames.TrafficRoot)!.GetComponentsInChildren(cars);
+        var traffic = cars.Where(c => c.Moving && BeforeStopLine(c) is not (< 18f) && !cars.Exists(o => o != c && InLaneAhead(c, o) < 25f)).ElementAt(which);
+        var ahead = Snap(traffic.Transform.Forward);
+        var across = traffic.Transform.Position + (ahead * 12f);
+        player.Transform.Position = across with { Y = player.Transform.Position.Y };
+        player.Transform.Rotation = Sideways.Engine.Scene.Transform.LookRotation(CityScene.RightOf(ahead), Vector3.UnitY);
+        body.ResetVelocities();
+        world.Run(0.5);
+        var closest = float.MaxValue;
+        world.Run(4, () => closest = MathF.Min(closest, Vector3.Dot(player.Transform.Position - traffic.Transform.Position, ahead)));
+
+        // The traffic car's nose stays clear of the player's flank.
+        var clearance = closest - (TrafficCarModel.Length * 0.5f) - (player.GetComponent<Sideways.Engine.Physics.BoxCollider>()!.Size.X * 0.5f);
+        Assert.True(clearance > 0.5f, $"the traffic car came within {clearance:F2} m of the player");
+        Assert.False(traffic.Moving);
+        Assert.Equal(0f, traffic.MotorTorque);
+
+        // The player drives off: the traffic car goes on along its loop.
+        var stoppedAt = traffic.Transform.Position;
+        player.Transform.Position = CityLayout.SpawnPosition;
+        world.Run(3);
+        Assert.True(Vector3.Distance(stoppedAt, traffic.Transform.Position) > 5f, $"{traffic.Name} moved on only {Vector3.Distance(stoppedAt, traffic.Transform.Position):F1} m");
+    }
 }

@@ -3,10 +3,12 @@ using Sideways.Game.Content.Flow;
 using Sideways.Game.Flow;
 using System.Numerics;
 using Sideways.Engine;
+using Sideways.Engine.Physics;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
 using Sideways.Game.Content.Yard;
 using Sideways.Game.Economy;
+using Sideways.Game.Garage;
 using Sideways.Game.InGame;
 
 namespace Sideways.Game.Content.City;
@@ -122,13 +124,41 @@ public static partial class CityScene
         r.FogEnd = 650f;
     }
 
+    /// <summary>How far round the player's car traffic stops for it: a car at cruise speed stops within it.</summary>
+    public const float GiveWayMargin = 3f;
+
+    /// <summary>
+    /// A stop volume round the player's car, as the queue volume behind each traffic car: a traffic car that drives
+    /// into it stops instead of ramming the player (or shoving it down the road, since traffic cars do not give way
+    /// to a push), and drives on once the player has moved off.
+    /// </summary>
+    public static void AddGiveWayVolume(GameObject car)
+    {
+        var body = car.GetComponent<BoxCollider>();
+        if (body is null)
+        {
+            return;
+        }
+
+        var volume = car.CreateChild("Down", body.Center);
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = body.Size + new Vector3(2f * GiveWayMargin, 0f, 2f * GiveWayMargin);
+        box.IsTrigger = true;
+    }
+
     private static void BuildPlayerAndScreen(CityBuild city)
     {
         var e = city.Engine;
         var screen = LevelScreen.Build(e, SceneNames.City);
 
         // The car comes after the screen: its controller finds the "Features" panel when it is created.
-        LevelCommon.AddSpawnPoint(e, CityLayout.SpawnPosition, CityLayout.SpawnYaw);
+        var spawner = LevelCommon.AddSpawnPoint(e, CityLayout.SpawnPosition, CityLayout.SpawnYaw).GetComponent<SpawnPlayer>()!;
+        var fit = spawner.AfterSpawn;
+        spawner.AfterSpawn = (car, index) =>
+        {
+            fit?.Invoke(car, index);
+            AddGiveWayVolume(car);
+        };
         PozisyonResetle.AddMarker(e, CityLayout.SpawnPosition, CityLayout.SpawnYaw);
         var scorer = e.CreateObject("Drifting System");
         var drift = scorer.AddComponent<DriftingSystem>();
