@@ -44,8 +44,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private DrawItem[] transparent = new DrawItem[64];
     private int opaqueCount;
     private int transparentCount;
-    // The lit programs by what is compiled in: index 4 × shadows + 2 × instanced + lamps.
-    private readonly LitProgram?[] programs = new LitProgram?[8];
+    // The lit programs by what is compiled in: index 8 × untextured + 4 × shadows + 2 × instanced + lamps.
+    private readonly LitProgram?[] programs = new LitProgram?[16];
     private int programSet;
     private bool canInstance;
     private Shader depthShader;
@@ -165,9 +165,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(Graded(settings.Fog ? settings.FogColor : settings.SkyHorizon));
         UseSceneShader(shadows && sun is not null);
         ChooseLamps(settings, view);
-        for (var k = 0; k < 4; k++)
+        for (var k = 0; k < 8; k++)
         {
-            if (programs[programSet + k] is { } p)
+            if (programs[FrameSlot(k)] is { } p)
             {
                 SetFrameUniforms(p, settings, view, sun, shadows && sun is not null, lightVp);
             }
@@ -179,9 +179,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowDepth);
             var slot = ShadowSlot;
-            for (var k = 0; k < 4; k++)
+            for (var k = 0; k < 8; k++)
             {
-                if (programs[programSet + k] is { } p)
+                if (programs[FrameSlot(k)] is { } p)
                 {
                     Raylib.SetShaderValue(p.Shader, p.Loc.ShadowMap, &slot, ShaderUniformDataType.Int);
                 }
@@ -390,11 +390,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The lit shader's sources for a program slot: odd slots light with lamps, slots 2–3 and 6–7 instance, 4–7 shadow.</summary>
+    /// <summary>The lit shader's sources for a program slot: odd slots light with lamps, slots 2–3 and 6–7 instance, 4–7 shadow, 8–15 are those without a texture.</summary>
     private static (string Vertex, string Fragment) LitSources(int slot)
     {
         var vertex = Shaders.SceneVertex;
         var fragment = Shaders.SceneFragment;
+        if ((slot & 8) != 0)
+        {
+            vertex = Shaders.Untextured(vertex);
+            fragment = Shaders.Untextured(fragment);
+        }
+
         if ((slot & 2) != 0)
         {
             vertex = Shaders.Instanced(vertex);
@@ -437,14 +443,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void UseSceneShader(bool shadows)
     {
         programSet = shadows && !shaderFailed ? 4 : 0;
-        for (var k = 0; k < 4; k++)
+        for (var k = 0; k < 8; k++)
         {
-            programs[programSet + k]?.Forget();
+            programs[FrameSlot(k)]?.Forget();
         }
     }
 
-    /// <summary>This frame's lit program for a draw: instanced or not, with the lamp loop only when a lamp reaches it.</summary>
-    private LitProgram Lit(bool instanced, bool lamps) => programs[programSet + (instanced ? 2 : 0) + (lamps ? 1 : 0)]!;
+    /// <summary>The <paramref name="k"/>th (0–7) of this frame's programs: the four of its shadow choice, textured, then untextured.</summary>
+    private int FrameSlot(int k) => ((k & 4) * 2) + programSet + (k & 3);
+
+    /// <summary>
+    /// This frame's lit program for a draw: instanced or not, with the lamp loop only when a lamp reaches it,
+    /// without the texture read when the material has no texture (the textured one where that did not compile).
+    /// </summary>
+    private LitProgram Lit(bool instanced, bool lamps, bool textured = true)
+    {
+        var slot = programSet + (instanced ? 2 : 0) + (lamps ? 1 : 0);
+        return (textured ? null : programs[slot + 8]) ?? programs[slot]!;
+    }
 
     private bool EnsureShadowMap(int size)
     {
@@ -861,7 +877,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
 
             var lamps = LampsTouching(item.Center, item.Radius);
-            var p = Lit(false, lamps != 0);
+            var p = Lit(false, lamps != 0, m?.MainTexture is not null);
             ApplyMaterial(p, m);
             UploadLamps(p, lamps);
             ref var albedo = ref sceneMaterial.Maps[(int)MaterialMapIndex.Albedo];
@@ -955,7 +971,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             mask |= LampsTouching(item.Center, item.Radius);
         }
 
-        var p = Lit(true, mask != 0);
+        var p = Lit(true, mask != 0, m?.MainTexture is not null);
         ApplyMaterial(p, m);
         UploadLamps(p, mask);
         sceneMaterial.Shader = p.Shader;

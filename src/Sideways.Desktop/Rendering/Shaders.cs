@@ -27,9 +27,11 @@ internal static class Shaders
         uniform mat4 lightVP;
         out vec4 fragLight;
         #endif
-        uniform vec4 uvTransform;
         out vec3 fragPosition;
+        #ifndef UNTEXTURED
+        uniform vec4 uvTransform;
         out vec2 fragTexCoord;
+        #endif
         out vec4 fragColor;
         out vec3 fragNormal;
         void main()
@@ -42,7 +44,9 @@ internal static class Shaders
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             #endif
             fragPosition = world.xyz;
+            #ifndef UNTEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            #endif
             fragColor = vertexColor;
             #ifdef SHADOWS
             // Looked up a little off the surface along its normal, so a face does not shadow itself in stripes.
@@ -59,10 +63,12 @@ internal static class Shaders
     public static readonly string SceneFragment = """
         #version 330
         in vec3 fragPosition;
+        #ifndef UNTEXTURED
         in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
         in vec4 fragColor;
         in vec3 fragNormal;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -109,7 +115,11 @@ internal static class Shaders
 
         void main()
         {
+            #ifdef UNTEXTURED
+            vec4 base = colDiffuse * fragColor;
+            #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            #endif
             vec3 rgb = base.rgb;
             if (surface.x < 0.5)
             {
@@ -156,6 +166,13 @@ internal static class Shaders
     /// rasteriser about a fifth of its pixel work, and most meshes are out of every lamp's reach.
     /// </summary>
     public static string WithLamps(string source) => Define(source, "LAMPS");
+
+    /// <summary>
+    /// The lit shader for a material without a texture: no uvs passed along and no texture read. Sampling the
+    /// white texture gave exactly the colour anyway, and a software rasteriser pays for both on every triangle
+    /// and pixel.
+    /// </summary>
+    public static string Untextured(string source) => Define(source, "UNTEXTURED");
 
     /// <summary>The lit vertex shader taking its model matrix per instance, for meshes drawn many times in one call.</summary>
     public static string Instanced(string vertexSource) => Define(vertexSource, "INSTANCED");
