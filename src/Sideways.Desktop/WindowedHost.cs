@@ -80,6 +80,7 @@ internal sealed class WindowSession : IDisposable
     private readonly AdvertView adverts;
     private readonly TelemetryGraph graph = new();
     private readonly FrameMeter meter = new();
+    private readonly CodeWarmUp warmUp = new();
     private readonly Screenshots screenshots;
     private string? note;
     private double noteUntil;
@@ -251,6 +252,7 @@ internal sealed class WindowSession : IDisposable
                     RoutePointers(engine, width, height, recorder);
                     script?.ApplyDue(engine, engine.Clock.UnscaledTime);
                     recorder?.Capture(engine.Input, engine.Clock.UnscaledTime);
+                    warmUp.MaybeRun(engine);
                 }
 
                 engine.BeginFrame(dt);
