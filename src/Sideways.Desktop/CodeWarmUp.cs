@@ -1,6 +1,6 @@
 using Sideways.Engine;
 using Sideways.Game;
-using Sideways.Game.Flow;
+using Sideways.Game.Content.Garage;
 
 namespace Sideways.Desktop;
 
@@ -22,13 +22,11 @@ internal sealed class CodeWarmUp
     /// <summary>When the game has started loading a level not yet warmed, warms it now (on the game's thread).</summary>
     public void MaybeRun(GameEngine live)
     {
-        if (live.Scenes.Loading is { IsDone: false } load && IsLevel(load.Name) && warmed.Add(load.Name))
+        if (live.Scenes.Loading is { IsDone: false } load && GarageScene.Levels.Contains(load.Name) && warmed.Add(load.Name))
         {
             Run(load.Name);
         }
     }
-
-    public static bool IsLevel(string scene) => scene is SceneNames.City or SceneNames.Yard;
 
     /// <summary>
     /// Loads <paramref name="scene"/> in an engine of its own, in memory only (no window, sound, files or

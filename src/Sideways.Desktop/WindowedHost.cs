@@ -122,7 +122,6 @@ internal sealed class WindowSession : IDisposable
     {
         if (options.Desktop.Quality is { } forced)
         {
-            engine.App.QualityLevel = forced;
             engine.App.QualityOverride = forced;
         }
         else if (engine.App.QualityLevel == 0)
@@ -383,7 +382,7 @@ internal sealed class WindowSession : IDisposable
         {
             // Its screen keeps the recorded size: recorded touches must land on the controls they landed on.
             var shown = viewer.Engine;
-            renderer.Draw(shown, width, height, QualityLevel.For(options.Desktop.Quality ?? engine.App.QualityLevel));
+            renderer.Draw(shown, width, height, QualityLevel.For(engine.App.QualityLevel));
             if (!theatre.HudHidden)
             {
                 ui.Draw(shown, mouse);
@@ -412,7 +411,7 @@ internal sealed class WindowSession : IDisposable
             return;
         }
 
-        var quality = QualityLevel.For(options.Desktop.Quality ?? engine.App.QualityLevel);
+        var quality = QualityLevel.For(engine.App.QualityLevel);
         renderer.Draw(engine, width, height, quality);
         SpeedStreaks.Draw(width, height, Math.Clamp(SceneRenderer.ActiveCamera(engine.Render)?.SpeedStreaks ?? 0f, 0f, 1f), engine.Clock.Time);
         ui.Draw(engine, Raylib.GetMousePosition());

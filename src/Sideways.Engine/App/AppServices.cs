@@ -62,16 +62,19 @@ public sealed class AppServices
     /// <summary>Height of the monitor the window is on; 0 without a window.</summary>
     public int MonitorHeight { get; set; }
 
-    /// <summary>Quality level 0 to 5; values outside are clamped. What each level holds is the desktop's choice.</summary>
+    /// <summary>
+    /// Quality level 0 to 5; values outside are clamped. While <see cref="QualityOverride"/> is set it reads that
+    /// level, whatever was set. What each level holds is the desktop's choice.
+    /// </summary>
     public int QualityLevel
     {
-        get => qualityLevel;
+        get => QualityOverride is { } forced ? Math.Clamp(forced, 0, MaxQualityLevel) : qualityLevel;
         set => qualityLevel = Math.Clamp(value, 0, MaxQualityLevel);
     }
 
     /// <summary>
-    /// A quality level forced for this run (--quality): the settings apply it in place of the stored choice,
-    /// which they keep, so the game's side of a level (fog, prop distance) matches what is drawn.
+    /// A quality level forced for this run (--quality): <see cref="QualityLevel"/> reads it while the settings
+    /// keep storing the player's own choice, so the game's side of a level (fog, prop distance) matches what is drawn.
     /// </summary>
     public int? QualityOverride { get; set; }
 

@@ -165,9 +165,8 @@ public sealed class Settings : Component
             var quality = DropdownQuality.Value;
             if (quality >= 0 && quality < QualityLevel.Count)
             {
-                var applied = Engine.App.QualityOverride is { } forced ? Math.Clamp(forced, 0, QualityLevel.Count - 1) : quality;
-                Engine.App.QualityLevel = applied;
-                QualityLevel.Apply(Engine.Render, applied, ViewDistance());
+                Engine.App.QualityLevel = quality;
+                QualityLevel.Apply(Engine.Render, Engine.App.QualityLevel, ViewDistance()); // a level forced for the run wins
                 prefs.SetInt(PrefKeys.GameQuality, quality);
             }
         }
