@@ -144,7 +144,7 @@ public static class Program
         {
             var data = ReplayFile.Load(file);
             player = new ReplayPlayer(data);
-            engine = ReplayPlayer.CreateEngine(data, line.Host.Headless, (e, touch) => GameSetup.Install(e, new GameStartOptions { Touch = touch }), Say);
+            engine = ReplayPlayer.CreateEngine(data, line.Host.Headless, (e, touch) => GameSetup.Install(e, StartOptions(touch, line.Game)), Say);
         }
         catch (ReplayFileException e)
         {
@@ -222,7 +222,11 @@ public static class Program
             Prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath, Say, givenByPlayer: options.PrefsPath is not null),
             App = new AppServices(Say) { InternetOverride = options.Offline ? false : options.Online ? true : null },
         });
-        GameSetup.Install(engine, new GameStartOptions { Touch = desktop.Touch, TrafficCars = game?.TrafficCars, PoliceCars = game?.PoliceCars });
+        GameSetup.Install(engine, StartOptions(desktop.Touch, game));
         return engine;
     }
+
+    /// <summary>What the game's rules read from the command line, the same for a drive and for its replays.</summary>
+    public static GameStartOptions StartOptions(bool touch, GameOptions? game) =>
+        new() { Touch = touch, TrafficCars = game?.TrafficCars, PoliceCars = game?.PoliceCars };
 }

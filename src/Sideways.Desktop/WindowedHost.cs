@@ -171,10 +171,10 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    /// <summary>Tells the game the size of the monitor the window is on, for its window-size choices.</summary>
     private bool monitorMeasured;
     private System.Numerics.Vector2 monitorMeasuredAt;
 
+    /// <summary>Tells the game the size of the monitor the window is on, for its window-size choices.</summary>
     private void MeasureMonitor()
     {
         // GLFW walks every monitor to find the window's; that only changes when the window moves or resizes.
@@ -332,7 +332,7 @@ internal sealed class WindowSession : IDisposable
         {
             // Drawn as the drive is: the level's settings set the fog and draw distances from the quality level.
             e.App.QualityLevel = quality;
-            GameSetup.Install(e, new GameStartOptions { Touch = touch, TrafficCars = options.Game.TrafficCars, PoliceCars = options.Game.PoliceCars });
+            GameSetup.Install(e, Program.StartOptions(touch, options.Game));
         };
         var theatre = ReplayTheatreScreen.Open(clip, headless: false, FlowUi.Turkish(engine), install, Say);
         var controls = theatre.Engine;

@@ -185,13 +185,7 @@ public sealed class ReplayRecorder
     public ReplayData? WatchRequest { get; private set; }
 
     /// <summary>Asks the host to play the recording from <paramref name="clipStart"/> up to now; nothing when nothing is recorded.</summary>
-    public void RequestWatch(int clipStart)
-    {
-        if (RecordingDrive && FrameCount > 0)
-        {
-            WatchRequest = Snapshot(clipStart, FrameCount);
-        }
-    }
+    public void RequestWatch(int clipStart) => RequestWatch(clipStart, FrameCount);
 
     /// <summary>Asks the host to play a clip of the recording (a drift); nothing when nothing is recorded.</summary>
     public void RequestWatch(int clipStart, int clipEnd)

@@ -108,12 +108,7 @@ public sealed class PreferenceStore
     public bool HasKey(string key) => entries.ContainsKey(key);
 
     /// <summary>Every key and value as the preference file holds them (a replay starts from them).</summary>
-    public byte[] ToBytes()
-    {
-        var output = new System.Buffers.ArrayBufferWriter<byte>();
-        PrefsFile.Write(entries, output);
-        return output.WrittenSpan.ToArray();
-    }
+    public byte[] ToBytes() => Serialize().ToArray();
 
     /// <summary>A store in memory only, holding what <see cref="ToBytes"/> gave; null with what is wrong.</summary>
     public static PreferenceStore? InMemoryFrom(ReadOnlySpan<byte> bytes, out string? problem)

@@ -82,7 +82,7 @@ public sealed class ReplayTheatre : Component
 
     public void SetCamera(ReplayCameraMode mode) => CameraMode = mode;
 
-    public void NextCamera() => CameraMode = (ReplayCameraMode)(((int)CameraMode + 1) % 3);
+    public void NextCamera() => CameraMode = (ReplayCameraMode)(((int)CameraMode + 1) % Enum.GetValues<ReplayCameraMode>().Length);
 
     public void ToggleHud() => HudHidden = !HudHidden;
 
