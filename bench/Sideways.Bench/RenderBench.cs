@@ -123,7 +123,9 @@ public static class RenderBench
         Console.WriteLine($"our renderer allocates {allocated / (double)times[0].Count:0.#} bytes per frame");
         Console.WriteLine($"without our periodic flush: ours {median[1]:0.00} ms; the baseline with the same flush: {median[3]:0.00} ms (ratio {median[0] / median[3]:0.00})");
         Console.WriteLine($"frame rate at {Width}x{Height}: ours {1000 / median[0]:0.0} fps, direct instanced {1000 / median[2]:0.0} fps ({Renderer()})");
-        Console.WriteLine($"bench render median_ms={median[0]:0.00} p99_ms={Stats.Percentile(times[0].ToArray(), 99):0.00} baseline_median_ms={median[2]:0.00} ratio={median[0] / median[2]:0.00}");
+        // The baseline is raylib's faster way, with or without the flush.
+        var baselineMs = Math.Min(median[2], median[3]);
+        Console.WriteLine($"bench render median_ms={median[0]:0.00} p99_ms={Stats.Percentile(times[0].ToArray(), 99):0.00} baseline_median_ms={baselineMs:0.00} ratio={median[0] / baselineMs:0.00}");
         return 0;
     }
 
@@ -210,7 +212,8 @@ public static class RenderBench
                 .GroupBy(i => (rs[i].Mesh!, rs[i].Material!))
                 .Select(g => (renderer.Cache.Get(g.Key.Item1).Parts[0], Coordinates.ToRaylib(g.Key.Item2.MainColor), g.Key.Item2.Gloss, g.Select(i => Coordinates.ToGlModel(rs[i].Transform.WorldMatrix)).ToArray(), g.Key.Item1.Vertices.Length))
                 .ToArray();
-            shader = Raylib.LoadShaderFromMemory(Shaders.Instanced(Shaders.SceneVertex), Shaders.SceneFragment);
+            // The same program our renderer picks for these untextured materials, taking its model matrix per instance.
+            shader = Raylib.LoadShaderFromMemory(Shaders.Instanced(Shaders.Untextured(Shaders.SceneVertex)), Shaders.Untextured(Shaders.SceneFragment));
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
             material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
