@@ -313,20 +313,7 @@ public static class CityRenderBench
     }
 
     /// <summary>The calling thread's processor time in milliseconds (Linux; 0 elsewhere).</summary>
-    private static double MainThreadCpu()
-    {
-        const string stat = "/proc/thread-self/stat";
-        if (!File.Exists(stat))
-        {
-            return 0;
-        }
-
-        // Fields after the command name's closing bracket: utime and stime are the 12th and 13th, in clock ticks.
-        var text = File.ReadAllText(stat);
-        var f = text[(text.LastIndexOf(')') + 2)..].Split(' ');
-        var ticks = long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
-        return ticks * 10.0;
-    }
+    private static double MainThreadCpu() => ThreadClock.Nanoseconds() / 1e6;
 
     private static void Draw(GameEngine engine, SceneRenderer renderer, UiRenderer ui, QualityLevel quality)
     {

@@ -176,8 +176,9 @@ public static class HandlingBench
         }
 
         var nitro = new HandlingRig(car, 1);
-        nitro.Car.EngineTorque *= 1.58f;
-        nitro.Car.MaxSpeed += 20f;
+        // As the game's nitro gives it.
+        nitro.Car.EngineTorque += NitroBoost.ExtraTorque;
+        nitro.Car.MaxSpeed += NitroBoost.ExtraSpeed;
         for (var i = 0; i < 2500; i++)
         {
             nitro.Step(0f, 1f);

@@ -14,7 +14,7 @@ namespace Sideways.Desktop.Hud;
 internal sealed class TelemetryGraph
 {
     public const double Window = 10.0;
-    public const float DriftThreshold = 0.25f;
+    public const float DriftThreshold = Sideways.Game.Economy.DriftingSystem.SlipThreshold;
     private const int Capacity = 2048;
     public const float HeldDriftLow = 25f;
     public const float HeldDriftHigh = 45f;

@@ -28,9 +28,6 @@ public struct WheelFrictionCurve
     /// <summary>Default for the sideways direction (slip in the tyre model's angle units).</summary>
     public static WheelFrictionCurve DefaultSideways => new(0.2f, 4f, 0.5f, 3f, 1f);
 
-    /// <summary>The largest value the curve reaches, before stiffness.</summary>
-    public readonly float Peak => MathF.Max(0f, MathF.Max(ExtremumValue, AsymptoteValue));
-
     public override readonly string ToString() =>
         $"({ExtremumSlip}, {ExtremumValue}, {AsymptoteSlip}, {AsymptoteValue}, stiffness {Stiffness})";
 }

@@ -3,6 +3,9 @@ namespace Sideways.Game.Flow;
 /// <summary>The object names the game and its scripts find things by: controls, panels, and the objects the rules look up. Beside <see cref="PrefKeys"/>, the one home of the game's literal names.</summary>
 public static class ObjectNames
 {
+    /// <summary>A traffic car's queue volume behind it, and the player's give-way volume: a traffic car in one stops.</summary>
+    public const string QueueVolume = "Down";
+
     // The driving controls and read-outs (the same name in every touch panel; only the shown panel's control is found).
     public const string ButtonPanel = "Button Controls";
     public const string SteeringPanel = "Steering Controls";

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sideways.Engine.Audio;
 using Sideways.Engine.Physics;
 using Sideways.Engine.Scene;
+using Sideways.Game.Flow;
 
 namespace Sideways.Game.Traffic;
 
@@ -62,7 +63,7 @@ public sealed class Artificial : Component
         switch (other.Name)
         {
             case "Stop":
-            case "Down":
+            case ObjectNames.QueueVolume:
             case "Middle":
                 Moving = false;
                 break;

@@ -11,9 +11,6 @@ public sealed class RoadGrid
     /// <summary>Road centre lines, in increasing order; the same along both axes.</summary>
     public float[] Lines = Array.Empty<float>();
 
-    /// <summary>Half the carriageway's width.</summary>
-    public float HalfWidth = 6f;
-
     /// <summary>How near a road's line something still counts as on it (the carriageway and its pavements).</summary>
     public float Reach = 10f;
 

@@ -40,7 +40,7 @@ public static partial class CityScene
             lines[i] = CityLayout.Line(i);
         }
 
-        return new RoadGrid { Lines = lines, HalfWidth = CityLayout.RoadHalfWidth, Reach = CityLayout.RoadHalfWidth + CityLayout.PavementWidth };
+        return new RoadGrid { Lines = lines, LaneOffset = CityLayout.LaneOffset, Reach = CityLayout.RoadHalfWidth + CityLayout.PavementWidth };
     }
 
     /// <summary>Most police cars a City holds.</summary>

@@ -140,7 +140,7 @@ public static partial class CityScene
             return;
         }
 
-        var volume = car.CreateChild("Down", body.Center);
+        var volume = car.CreateChild(ObjectNames.QueueVolume, body.Center);
         var box = volume.AddComponent<BoxCollider>();
         box.Size = body.Size + new Vector3(2f * GiveWayMargin, 0f, 2f * GiveWayMargin);
         box.IsTrigger = true;

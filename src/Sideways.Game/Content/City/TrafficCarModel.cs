@@ -4,6 +4,7 @@ using Sideways.Engine.Audio;
 using Sideways.Engine.Physics;
 using Sideways.Engine.Rendering;
 using Sideways.Engine.Scene;
+using Sideways.Game.Flow;
 using Sideways.Game.Traffic;
 
 namespace Sideways.Game.Content.City;
@@ -125,7 +126,7 @@ public sealed class TrafficCarModel
         box.Size = new Vector3(Width, 1.3f, Length);
 
         // Whoever drives into this stops until this car moves away from it.
-        var queue = car.CreateChild("Down", new Vector3(0, 0.8f, -(Length * 0.5f) - (QueueLength * 0.5f) - 0.1f));
+        var queue = car.CreateChild(ObjectNames.QueueVolume, new Vector3(0, 0.8f, -(Length * 0.5f) - (QueueLength * 0.5f) - 0.1f));
         var qb = queue.AddComponent<BoxCollider>();
         qb.Size = new Vector3(1.6f, 1.2f, QueueLength);
         qb.IsTrigger = true;
