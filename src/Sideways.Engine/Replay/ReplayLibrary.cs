@@ -1,3 +1,5 @@
+using Sideways.Engine.Storage;
+
 namespace Sideways.Engine.Replay;
 
 /// <summary>
@@ -17,25 +19,8 @@ public sealed class ReplayLibrary
         FolderFor(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>The replay folder for an environment and home folder (Linux and the BSDs; elsewhere the application-data folder).</summary>
-    public static string FolderFor(Func<string, string?> env, string home)
-    {
-        var xdg = env("XDG_DATA_HOME");
-        string root;
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            root = xdg; // a relative value is invalid and ignored, as the XDG rules say
-        }
-        else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            root = Path.Combine(home, ".local", "share");
-        }
-        else
-        {
-            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        }
-
-        return Path.Combine(root, "sideways", "replays");
-    }
+    public static string FolderFor(Func<string, string?> env, string home) =>
+        Path.Combine(UserFolders.Root(env, home, "XDG_DATA_HOME", Path.Combine(".local", "share")), "sideways", "replays");
 
     /// <summary>Saves under a name of its own, "Sideways 2026-12-25 13-40-12.swreplay" (" 2", " 3" … when taken); returns the path.</summary>
     public string SaveNew(ReplayData data, DateTime when)

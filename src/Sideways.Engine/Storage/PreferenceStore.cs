@@ -78,28 +78,8 @@ public sealed class PreferenceStore
     /// Where the game keeps its preferences: $XDG_CONFIG_HOME/sideways/prefs.txt, else
     /// ~/.config/sideways/prefs.txt (the platform's application-data folder off Linux).
     /// </summary>
-    public static string DefaultPath
-    {
-        get
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-            string root;
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            {
-                root = xdg; // a relative value is invalid and ignored, as the XDG rules say
-            }
-            else if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            {
-                root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-            }
-            else
-            {
-                root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-            }
-
-            return Path.Combine(root, "sideways", "prefs.txt");
-        }
-    }
+    public static string DefaultPath =>
+        Path.Combine(UserFolders.Root(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "XDG_CONFIG_HOME", ".config"), "sideways", "prefs.txt");
 
     public int GetInt(string key) => entries.TryGetValue(key, out var e) && !e.IsFloat ? e.Int : 0;
 
