@@ -386,11 +386,11 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>The engines replays play in: made as the drive's was, drawn at its quality; also on the shadow's thread.</summary>
-    private Func<ReplayData, GameEngine> ReplayEngines() => ReplayTheatreScreen.EngineMaker(headless: false, (e, touch) =>
+    private Func<ReplayData, GameEngine> ReplayEngines() => ReplayTheatreScreen.EngineMaker(headless: false, (e, header) =>
     {
         // Drawn as the drive is: the level's settings set the fog and draw distances from the quality level.
         e.App.QualityLevel = Volatile.Read(ref replayQuality);
-        GameSetup.Install(e, Program.StartOptions(touch, options.Game));
+        ReplayStart.Install(e, header);
     });
 
     private void DrawReplay(ReplayTheatre theatre, int width, int height)
