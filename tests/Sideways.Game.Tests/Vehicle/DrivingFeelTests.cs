@@ -52,7 +52,7 @@ public class DrivingFeelTests
             var v = car.Transform.InverseTransformDirection(w.Body.Velocity);
             if (v.Length() > 3f)
             {
-                MaxBodySlip = MathF.Max(MaxBodySlip, MathF.Abs(MathF.Atan2(v.X, v.Z)) * (180f / MathF.PI));
+                MaxBodySlip = MathF.Max(MaxBodySlip, MathF.Abs(CarPhysics.BodySlipAngle(v)));
             }
 
             if (!turnedIn)

@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "5b1f1efcb1231536b612a3a15bdd0b41f1c963497c8357f90949bed9c2e275ed",
-        ["Yard"] = "6e830c26319fb2247a1b581e76af1c81743eed1ebb0baaa0ffd634e77f293c80",
+        ["City"] = "4c9a3381303ef3d336b6fab245057203369374938dd85781418d6cd008815ebf",
+        ["Yard"] = "e0f682071112be2ced1b01b4479f931753cf1ff66c1f01b18040e7c4c93a2600",
     };
 
     private const double ScoutSeconds = 620;
