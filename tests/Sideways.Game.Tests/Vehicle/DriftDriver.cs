@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Input;
+using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Tests.Vehicle;
 

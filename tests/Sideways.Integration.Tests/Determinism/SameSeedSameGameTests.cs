@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "4c9a3381303ef3d336b6fab245057203369374938dd85781418d6cd008815ebf",
-        ["Yard"] = "e0f682071112be2ced1b01b4479f931753cf1ff66c1f01b18040e7c4c93a2600",
+        ["City"] = "5ff5f427ccb443a14704a83710bd321c7bb2dd6c92127fbd78d5ae830b6b5760",
+        ["Yard"] = "846215a46dcd38561d8972d1219355af4a8f7052af31c8fd7db296fc19e1afab",
     };
 
     private const double ScoutSeconds = 620;
