@@ -11,6 +11,13 @@ public sealed class ReplayPlayer
 
     public ReplayPlayer(ReplayData data) => this.data = data;
 
+    /// <summary>Goes on from <paramref name="frame"/>, for an engine that has played the frames before it.</summary>
+    public ReplayPlayer(ReplayData data, int frame)
+    {
+        this.data = data;
+        Frame = Math.Clamp(frame, 0, data.FrameCount);
+    }
+
     public ReplayData Data => data;
 
     /// <summary>The next frame to play.</summary>
