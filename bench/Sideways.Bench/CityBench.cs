@@ -49,6 +49,18 @@ public static class CityBench
             return Scale();
         }
 
+        if (args.Length > 0 && args[0] == "run")
+        {
+            // A long steady run for a sampling profiler: run TRAFFIC POLICE, eight Cities of 60 s of game time each
+            // (the fuel stop comes later).
+            for (var r = 0; r < 8; r++)
+            {
+                Console.WriteLine($"median {Stats.Median(Measure(SceneNames.City, 3600, Counts(args), out _, out _)):F1} us per frame");
+            }
+
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "steps")
         {
             return Steps();
@@ -57,7 +69,8 @@ public static class CityBench
         if (args.Length > 0 && args[0] == "phases")
         {
             // Where a physics step goes: Jitter's own stages (its debug timings) and ours around them, over real frames.
-            Measure(SceneNames.City, 60, out _, out var en);
+            // Optional counts: phases TRAFFIC POLICE.
+            Measure(SceneNames.City, 60, Counts(args), out _, out var en);
             var w = en.Physics.JitterWorld;
             var sums = new double[(int)Jitter2.World.Timings.Last];
             var tick = 0.0;
@@ -147,7 +160,7 @@ public static class CityBench
 
         if (args.Length > 0 && args[0] == "hooks")
         {
-            Measure(SceneNames.City, 60, out _, out var en);
+            Measure(SceneNames.City, 60, Counts(args), out _, out var en);
             var byType = new Dictionary<Type, List<Sideways.Engine.Scene.Component>>();
             var all = new List<Sideways.Engine.Scene.Component>();
             foreach (var root in en.Scenes.Current.Objects.Where(o => o.Transform.Parent is null).ToList())
@@ -270,6 +283,13 @@ public static class CityBench
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold_later_us={later:F1}"));
         return 0;
     }
+
+    /// <summary>Traffic and police counts after a verb (<c>phases 100 4</c>); the City's own where absent.</summary>
+    private static GameStartOptions Counts(string[] args) => new()
+    {
+        TrafficCars = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : null,
+        PoliceCars = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : null,
+    };
 
     /// <summary>The City's frame with more and fewer traffic and police cars (--traffic, --police): the cost of one more car.</summary>
     private static int Scale()
