@@ -294,7 +294,8 @@ public static class CityBench
     /// <summary>The City's frame with more and fewer traffic and police cars (--traffic, --police): the cost of one more car.</summary>
     private static int Scale()
     {
-        var rows = new (int Traffic, int Police)[] { (0, 0), (35, 4), (70, 4), (100, 4), (35, 0), (35, 8), (35, 12) };
+        // The last two rows: the 100 cars without parking far kinematic bodies, and with it again, for the same run's ratio.
+        var rows = new (int Traffic, int Police, bool Park)[] { (0, 0, true), (35, 4, true), (70, 4, true), (100, 4, true), (35, 0, true), (35, 8, true), (35, 12, true), (100, 4, false), (100, 4, true) };
         var medians = new double[rows.Length];
         const int frames = 1800;
         for (var pass = 0; pass < 2; pass++)
@@ -302,16 +303,20 @@ public static class CityBench
             // Two passes, the best of each kept: the machine is shared.
             for (var r = 0; r < rows.Length; r++)
             {
-                var m = Stats.Median(Measure(SceneNames.City, frames, new GameStartOptions { TrafficCars = rows[r].Traffic, PoliceCars = rows[r].Police }, out _, out var en));
+                var park = rows[r].Park;
+                var m = Stats.Median(Measure(SceneNames.City, frames, new GameStartOptions { TrafficCars = rows[r].Traffic, PoliceCars = rows[r].Police }, out _, out var en, e => e.Physics.ParkFarBodies = park));
                 medians[r] = pass == 0 ? m : Math.Min(medians[r], m);
                 if (pass == 1)
                 {
                     var root = en.Objects.Find(ObjectNames.TrafficRoot)!.Transform;
                     var cars = Enumerable.Range(0, root.ChildCount).Count(k => root.GetChild(k).GameObject.Name.StartsWith("Traffic Car", StringComparison.Ordinal));
-                    Console.WriteLine($"traffic {rows[r].Traffic} (placed {cars}), police {rows[r].Police}: median {medians[r]:F1} us per frame, realtime factor {Frame * 1e6 / medians[r]:F0}");
+                    var parked = en.Physics.Counters.ParkedSteps / (double)Math.Max(1, en.Physics.StepCount);
+                    Console.WriteLine($"traffic {rows[r].Traffic} (placed {cars}), police {rows[r].Police}{(park ? "" : ", nothing parked")}: median {medians[r]:F1} us per frame, realtime factor {Frame * 1e6 / medians[r]:F0}, {parked:F1} bodies parked a step");
                 }
             }
         }
+
+        Console.WriteLine($"100 traffic: parking far kinematic bodies {medians[^1]:F1} us per frame, without {medians[^2]:F1} us ({medians[^1] / medians[^2]:F2}x)");
 
         Console.WriteLine($"per traffic car {(medians[3] - medians[1]) / 65:F2} us per frame (35 to 100); per police car {(medians[6] - medians[4]) / 12:F2} us per frame (0 to 12)");
         Console.WriteLine($"bench city-scale traffic100_us_per_frame={medians[3]:F1} realtime_factor_traffic100={Frame * 1e6 / medians[3]:F0}");
@@ -481,9 +486,13 @@ public static class CityBench
     private static double[] Measure(string? scene, int frames, out double allocPerFrame, out GameEngine engine, params string[] off) =>
         Measure(scene, frames, new GameStartOptions(), out allocPerFrame, out engine, off);
 
-    private static double[] Measure(string? scene, int frames, GameStartOptions start, out double allocPerFrame, out GameEngine engine, params string[] off)
+    private static double[] Measure(string? scene, int frames, GameStartOptions start, out double allocPerFrame, out GameEngine engine, params string[] off) =>
+        Measure(scene, frames, start, out allocPerFrame, out engine, null, off);
+
+    private static double[] Measure(string? scene, int frames, GameStartOptions start, out double allocPerFrame, out GameEngine engine, Action<GameEngine>? setUp, params string[] off)
     {
         engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
+        setUp?.Invoke(engine);
         GameSetup.Install(engine, start);
         if (scene is not null)
         {

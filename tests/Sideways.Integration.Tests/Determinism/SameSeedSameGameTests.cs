@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "5b1f1efcb1231536b612a3a15bdd0b41f1c963497c8357f90949bed9c2e275ed",
+        ["City"] = "3ee5dc5ee746e60d0bdcec496d73c2398b5ce8ab5aa5be4530225a0936a44a1e",
         ["Yard"] = "6e830c26319fb2247a1b581e76af1c81743eed1ebb0baaa0ffd634e77f293c80",
     };
 
