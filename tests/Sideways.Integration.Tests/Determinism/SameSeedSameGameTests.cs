@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "5ff5f427ccb443a14704a83710bd321c7bb2dd6c92127fbd78d5ae830b6b5760",
+        ["City"] = "261bcb9323ea26f8da8119115a11e920bd1fb316ba73d8bc50328e7dd4ecf073",
         ["Yard"] = "846215a46dcd38561d8972d1219355af4a8f7052af31c8fd7db296fc19e1afab",
     };
 
