@@ -52,14 +52,7 @@ public sealed class HandlingRig
     public float Speed => Flat(Body.Velocity).Length();
 
     /// <summary>Angle from where the car goes to where it points, degrees; positive when the nose is right of the path.</summary>
-    public float BodySlip
-    {
-        get
-        {
-            var v = Car.Transform.InverseTransformDirection(Body.Velocity);
-            return new Vector2(v.X, v.Z).Length() < 0.5f ? 0f : -MathF.Atan2(v.X, v.Z) * Euler.Rad2Deg;
-        }
-    }
+    public float BodySlip => CarPhysics.BodySlipAngle(Car.Transform.InverseTransformDirection(Body.Velocity));
 
     /// <summary>Yaw rate about the world's up axis (rad/s), positive turning right.</summary>
     public float YawRate => Body.AngularVelocity.Y;

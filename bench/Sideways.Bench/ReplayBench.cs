@@ -71,7 +71,7 @@ public static class ReplayBench
         var start = Stopwatch.StartNew();
         var back = ReplayFile.Parse(file, "bench");
         var player = new ReplayPlayer(back);
-        var replay = ReplayPlayer.CreateEngine(back, headless: true, (e, _) => GameSetup.Install(e), _ => { });
+        var replay = ReplayPlayer.CreateEngine(back, headless: true, ReplayStart.Install, _ => { });
         var startSeconds = start.Elapsed.TotalSeconds;
         var maxMetres = 0.0;
         var maxDegrees = 0.0;
@@ -89,28 +89,59 @@ public static class ReplayBench
 
         var resimSeconds = resim.Elapsed.TotalSeconds;
 
-        // "Replay" at 1, 5 and 10 minutes into the drive: the last minute is reached by running the recording from
-        // its start in a fresh engine, with the theatre's progress bar; a seek back 5 s does it again.
+        // "Replay" at 1, 5 and 10 minutes into the drive, opened twice over: from the first frame (what a saved file
+        // does, and what the drive did before its shadow), and from the shadow that follows the drive as the game keeps
+        // one. The drive is run again with its shadow; at each point the shadow is let catch up, as it does in a drive
+        // played in real time (it needs a fraction of one core for that). Each figure is the median of several opens.
+        var engines = ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install);
+        var followed = NewCity(record: true);
+        var unfollowed = NewCity(record: false);
+        var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        using var shadow = ReplayShadow.Follow(followed.Replay, engines);
         var watch = new List<string>();
+        var played = 0;
+        var followedTimes = new double[Frames];
+        var unfollowedTimes = new double[Frames];
+        var heapWith = 0L;
         foreach (var minutes in (ReadOnlySpan<int>)[1, 5, 10])
         {
-            var end = Math.Min(Frames, minutes * 3600);
-            var clip = live.Replay.Snapshot(live.Replay.FrameSecondsBefore(end, 60), end);
-            var opened = Stopwatch.StartNew();
-            var theatre = ReplayTheatreScreen.Open(clip, headless: true, turkish: false, (e, _) => GameSetup.Install(e), _ => { });
-            var ready = Prepared(theatre);
-            var shown = opened.Elapsed.TotalSeconds;
-            for (var f = 0; f < 600; f++)
+            for (; played < minutes * 3600; played++)
             {
-                theatre.Engine.Tick(Frame); // ten seconds in, then back five
+                var t0 = Stopwatch.GetTimestamp();
+                Feed(followed, played);
+                followed.Tick(Frame);
+                followedTimes[played] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                var t1 = Stopwatch.GetTimestamp();
+                Feed(unfollowed, played);
+                unfollowed.Tick(Frame);
+                unfollowedTimes[played] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             }
 
-            theatre.Back();
-            var backwards = Stopwatch.StartNew();
-            Prepared(theatre);
-            watch.Add(FormattableString.Invariant($"{minutes} min: {shown * 1000:0} ms to the first picture (frame {ready} reached), {backwards.Elapsed.TotalMilliseconds:0} ms for 5 s back from 10 s in"));
+            var caughtUp = CatchUp(shadow, followed.Replay);
+            if (minutes == 1)
+            {
+                heapWith = GC.GetTotalMemory(forceFullCollection: true);
+            }
+            var clip = followed.Replay.Snapshot(followed.Replay.FrameSecondsAgo(60), followed.Replay.FrameCount);
+            var fromStart = new double[3];
+            for (var i = 0; i < fromStart.Length; i++)
+            {
+                fromStart[i] = Open(clip, engines, null).First;
+            }
+
+            var fromShadow = new double[5];
+            var seekBack = new double[5];
+            for (var i = 0; i < fromShadow.Length; i++)
+            {
+                (fromShadow[i], seekBack[i]) = Open(clip, engines, shadow);
+                CatchUp(shadow, followed.Replay); // the engine taken is made again, from the first frame
+            }
+
+            watch.Add(FormattableString.Invariant(
+                $"{minutes} min: from the first frame {Stats.Median(fromStart) * 1000:0} ms ({Ms(fromStart)}); from the shadow {Stats.Median(fromShadow) * 1000:0} ms ({Ms(fromShadow)}), 5 s back from 10 s in {Stats.Median(seekBack) * 1000:0} ms ({Ms(seekBack)}); the shadow caught up in {caughtUp:0.0} s"));
         }
 
+        var busyUsPerFrame = shadow.Busy.TotalMicroseconds / Frames;
         var measured = Frames - 600;
         Console.WriteLine($"player car present: {live.Objects.FindWithTag(Tags.Player) is not null}, moved {Vector3.Distance(poses[0].P, poses[^1].P):0} m from its start");
         Console.WriteLine($"recorded {data.FrameCount} frames ({data.FrameCount / 3600.0:0.0} min at 60 fps), {data.Events.Length} B of events, {data.Names.Length} control names");
@@ -119,23 +150,61 @@ public static class ReplayBench
         Console.WriteLine($"allocated per frame after the first 10 s: {liveBytes / (double)measured:0.00} B recording, {bareBytes / (double)measured:0.00} B not recording (target 0 for the recording)");
         Console.WriteLine($"file {file.Length / 1024.0:0} KB for ten minutes (target <= 5 MB)");
         Console.WriteLine($"start of a replay (read, check, build the first scene): {startSeconds * 1000:0} ms (target <= 1 s); running all {data.FrameCount} frames again headless: {resimSeconds:0.0} s");
-        Console.WriteLine($"watching the last minute (leaving costs nothing: the drive's engine is not touched) after {string.Join("; after ", watch)} (target <= 1 s)");
+        Console.WriteLine($"watching the last minute, time to the first picture (leaving costs nothing: the drive's engine is not touched), after {string.Join("; after ", watch)} (target <= 1 s)");
+        Console.WriteLine($"the drive with its shadow following on another thread: City frame median {Stats.Median(followedTimes) * 1000:0.0} us, the same drive with neither recording nor shadow {Stats.Median(unfollowedTimes) * 1000:0.0} us (ratio {Stats.Median(followedTimes) / Stats.Median(unfollowedTimes):0.000}); the shadow's thread worked {busyUsPerFrame:0} us per drive frame over the whole run (its {ReplayShadow.DefaultEngines} engines, the opens' remakes included: {busyUsPerFrame / (1e6 / 60) * 100:0.0} % of one core at 60 fps); the heap {(heapWith - heapBefore) / 1048576.0:0.0} MB larger with it");
         Console.WriteLine($"replayed car against the live one, every frame: max {maxMetres * 100:0.0000} cm, {maxDegrees:0.0000} deg (target 1 cm, 0.1 deg)");
         Console.WriteLine($"bench replay record_us_per_frame={recordUs:0.000} file_kb_10min={file.Length / 1024.0:0} alloc_bytes_per_frame={(liveBytes - bareBytes) / (double)measured:0.00} start_ms={startSeconds * 1000:0} max_cm={maxMetres * 100:0.0000} max_deg={maxDegrees:0.0000}");
         return 0;
     }
 
-    /// <summary>Runs the theatre's frames until its viewer has reached its point; returns that frame.</summary>
-    private static int Prepared(ReplayTheatre theatre)
+    /// <summary>Opens the clip; returns the seconds to its first picture, and to the picture after a seek 5 s back from 10 s in.</summary>
+    private static (double First, double Back) Open(ReplayData clip, Func<ReplayData, GameEngine> engines, ReplayShadow? shadow)
     {
-        theatre.Engine.Tick(Frame);
-        while (theatre.Viewer!.Preparing)
+        var opened = Stopwatch.StartNew();
+        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, engines, shadow);
+        using var viewer = theatre.Viewer!;
+        Prepared(theatre);
+        var first = opened.Elapsed.TotalSeconds;
+        for (var f = 0; f < 600; f++)
         {
             theatre.Engine.Tick(Frame);
         }
 
-        return theatre.Viewer.Frame;
+        theatre.Back();
+        var backwards = Stopwatch.StartNew();
+        Prepared(theatre);
+        return (first, backwards.Elapsed.TotalSeconds);
     }
+
+    /// <summary>Runs the theatre's frames until its viewer has reached its point (the engines may come from another thread).</summary>
+    private static void Prepared(ReplayTheatre theatre)
+    {
+        theatre.Engine.Tick(Frame);
+        while (theatre.Viewer!.Preparing)
+        {
+            if (theatre.Viewer.Engine is null)
+            {
+                Thread.Yield();
+            }
+
+            theatre.Engine.Tick(Frame);
+        }
+    }
+
+    /// <summary>Waits until every engine of the shadow stands at the lag behind the drive; returns the seconds that took.</summary>
+    private static double CatchUp(ReplayShadow shadow, ReplayRecorder drive)
+    {
+        var lagged = drive.FrameSecondsAgo(ReplayShadow.DriveLagSeconds);
+        var waited = Stopwatch.StartNew();
+        while (shadow.SlowestFrame < lagged - 2) // its sums of frame times may round otherwise
+        {
+            Thread.Sleep(5);
+        }
+
+        return waited.Elapsed.TotalSeconds;
+    }
+
+    private static string Ms(double[] seconds) => string.Join(", ", seconds.Select(s => FormattableString.Invariant($"{s * 1000:0}")));
 
     private static GameEngine NewCity(bool record)
     {

@@ -89,6 +89,9 @@ internal sealed class WindowSession : IDisposable
     private bool skipResolutionRequest;
     private (int Fps, bool VSync) pacing = (-1, false);
     private double watchedSeconds;
+    // Engines kept behind the drive so that a replay of it starts at once; the quality they are drawn at.
+    private ReplayShadow? shadow;
+    private int replayQuality;
 
     private WindowSession(GameEngine engine, CommandLine options, Task<string?> fontFile)
     {
@@ -268,6 +271,12 @@ internal sealed class WindowSession : IDisposable
                 Raylib.EndDrawing();
 
                 engine.EndFrame();
+                Volatile.Write(ref replayQuality, engine.App.QualityLevel);
+                if (playback is null && shadow is null && engine.Replay.RecordingDrive)
+                {
+                    shadow = ReplayShadow.Follow(engine.Replay, ReplayEngines());
+                }
+
                 telemetry?.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
                 if (telemetry is { Failed: true })
                 {
@@ -276,7 +285,8 @@ internal sealed class WindowSession : IDisposable
 
                 if (playback is null && engine.Replay.TakeWatchRequest() is { } clip)
                 {
-                    Watch(clip, limit);
+                    // A clip of this drive starts from the shadow; a saved file (the garage's best drift) runs its own.
+                    Watch(clip, limit, engine.Replay.IsClipOfThis(clip) ? shadow : null);
                 }
             }
         }
@@ -304,9 +314,10 @@ internal sealed class WindowSession : IDisposable
     public int RunReplay(ReplayData data)
     {
         var limit = options.Host.Seconds ?? double.PositiveInfinity;
+        Volatile.Write(ref replayQuality, engine.App.QualityLevel);
         try
         {
-            Watch(data, limit);
+            Watch(data, limit, null);
         }
         catch (ReplayFileException e)
         {
@@ -322,66 +333,77 @@ internal sealed class WindowSession : IDisposable
 
     /// <summary>
     /// Plays a clip over the drive until the player leaves it. The drive's engine gets no frame meanwhile, so it
-    /// goes on afterwards exactly where it stood; the replay runs in engines of its own, silent.
+    /// goes on afterwards exactly where it stood; the replay runs in engines of its own, with their own sound.
     /// </summary>
-    private void Watch(ReplayData clip, double limit)
+    private void Watch(ReplayData clip, double limit, ReplayShadow? from)
     {
         input.LetGo(engine);
-        var quality = engine.App.QualityLevel;
-        var install = (GameEngine e, bool touch) =>
-        {
-            // Drawn as the drive is: the level's settings set the fog and draw distances from the quality level.
-            e.App.QualityLevel = quality;
-            GameSetup.Install(e, Program.StartOptions(touch, options.Game));
-        };
-        var theatre = ReplayTheatreScreen.Open(clip, headless: false, FlowUi.Turkish(engine), install, Say);
+        var theatre = ReplayTheatreScreen.Open(clip, FlowUi.Turkish(engine), ReplayEngines(), from, headless: false, Say);
         var controls = theatre.Engine;
         var wasPaused = engine.Audio.Paused;
         engine.Audio.Paused = true;
-        while (!Raylib.WindowShouldClose() && !theatre.Closed && HostTime + 1e-9 < limit)
+        try
         {
-            double dt = Raylib.GetFrameTime();
-            if (!(dt > 0f) || !double.IsFinite(dt))
+            while (!Raylib.WindowShouldClose() && !theatre.Closed && HostTime + 1e-9 < limit && theatre.Viewer!.Problem is null)
             {
-                dt = 1f / 60f;
+                double dt = Raylib.GetFrameTime();
+                if (!(dt > 0f) || !double.IsFinite(dt))
+                {
+                    dt = 1f / 60f;
+                }
+
+                MeasureMonitor();
+                input.Sample(controls, (float)dt);
+                HandleHostKeys();
+                var width = Math.Max(1, Raylib.GetScreenWidth());
+                var height = Math.Max(1, Raylib.GetScreenHeight());
+                controls.Ui.SetScreenSize(width, height);
+                RoutePointers(controls, width, height, null);
+                controls.BeginFrame(dt);
+                audio.Update(engine, (float)dt);
+                watchedSeconds += dt;
+
+                Raylib.BeginDrawing();
+                DrawReplay(theatre, width, height);
+                screenshots.TakeDue(HostTime);
+                TakePendingPicture();
+                DrawNote(width, height);
+                Raylib.EndDrawing();
+                controls.EndFrame();
             }
-
-            MeasureMonitor();
-            input.Sample(controls, (float)dt);
-            HandleHostKeys();
-            var width = Math.Max(1, Raylib.GetScreenWidth());
-            var height = Math.Max(1, Raylib.GetScreenHeight());
-            controls.Ui.SetScreenSize(width, height);
-            RoutePointers(controls, width, height, null);
-            controls.BeginFrame(dt);
-            audio.Update(engine, (float)dt);
-            watchedSeconds += dt;
-
-            Raylib.BeginDrawing();
-            DrawReplay(theatre, width, height);
-            screenshots.TakeDue(HostTime);
-            TakePendingPicture();
-            DrawNote(width, height);
-            Raylib.EndDrawing();
-            controls.EndFrame();
+        }
+        finally
+        {
+            theatre.Viewer!.Dispose();
+            input.LetGo(controls);
+            engine.Audio.Paused = wasPaused;
         }
 
-        input.LetGo(controls);
-        engine.Audio.Paused = wasPaused;
+        if (theatre.Viewer.Problem is { } problem)
+        {
+            throw new ReplayFileException(problem);
+        }
     }
+
+    /// <summary>The engines replays play in: made as the drive's was, drawn at its quality; also on the shadow's thread.</summary>
+    private Func<ReplayData, GameEngine> ReplayEngines() => ReplayTheatreScreen.EngineMaker(headless: false, (e, header) =>
+    {
+        // Drawn as the drive is: the level's settings set the fog and draw distances from the quality level.
+        e.App.QualityLevel = Volatile.Read(ref replayQuality);
+        ReplayStart.Install(e, header);
+    });
 
     private void DrawReplay(ReplayTheatre theatre, int width, int height)
     {
         var viewer = theatre.Viewer!;
         var mouse = Raylib.GetMousePosition();
-        if (viewer.Preparing || Raylib.IsWindowMinimized() || width < 2 || height < 2)
+        if (viewer.Preparing || viewer.Engine is not { } shown || Raylib.IsWindowMinimized() || width < 2 || height < 2)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
         }
         else
         {
             // Its screen keeps the recorded size: recorded touches must land on the controls they landed on.
-            var shown = viewer.Engine;
             renderer.Draw(shown, width, height, QualityLevel.For(engine.App.QualityLevel));
             if (!theatre.HudHidden)
             {
@@ -395,6 +417,7 @@ internal sealed class WindowSession : IDisposable
 
     public void Dispose()
     {
+        shadow?.Dispose();
         audio.Dispose();
         quickClicks?.Dispose();
         fonts.Dispose();

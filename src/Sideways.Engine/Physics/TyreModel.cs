@@ -143,42 +143,66 @@ public static class TyreModel
     public static float LoadFactor(float load, float staticLoad) =>
         staticLoad <= 0f ? 1f : Math.Clamp(1f - (LoadSensitivity * ((load / staticLoad) - 1f)), 0.75f, 1.15f);
 
-    /// <summary>A tyre's working grip for one substep: peaks, plateaus and slip scales of both directions.</summary>
+    /// <summary>
+    /// What a tyre's two curves and its own grips make of it, whatever its load: peaks, plateaus and slip scales. Built only
+    /// when one of them changes (the logarithms are the costly part of a substep), then scaled by each substep's load.
+    /// </summary>
+    public readonly struct Curves
+    {
+        public readonly float PeakForward;
+        public readonly float PeakSideways;
+        public readonly float PlateauForward;
+        public readonly float PlateauSideways;
+        public readonly float PlateauSidewaysDeep;
+        public readonly float FalloffForward;
+        public readonly float FalloffSideways;
+        public readonly float SlipForward;
+        public readonly float SlipSideways;
+
+        public Curves(in WheelFrictionCurve forward, in WheelFrictionCurve sideways, float sidewaysGrip, float slidingGrip)
+        {
+            PeakForward = PeakGrip(forward);
+            PeakSideways = PeakGrip(sideways) * sidewaysGrip;
+            PlateauForward = Plateau(forward);
+            var plateau = Plateau(sideways);
+            PlateauSideways = Math.Clamp(plateau * SlidingShare(sideways, slidingGrip), 0f, 1f);
+            PlateauSidewaysDeep = PlateauSideways + ((plateau - PlateauSideways) * DeepSlideRecovery);
+            FalloffForward = Falloff(forward);
+            FalloffSideways = Falloff(sideways);
+            SlipForward = MathF.Max(1e-3f, forward.ExtremumSlip);
+            SlipSideways = MathF.Max(1e-3f, sideways.ExtremumSlip) * SlipAngleUnit;
+        }
+    }
+
+    /// <summary>A tyre's working grip for one substep: its curves at this substep's load.</summary>
     public readonly struct Grip
     {
         public readonly float MuForward;
         public readonly float MuSideways;
-        private readonly float plateauForward;
-        private readonly float plateauSideways;
-        private readonly float plateauSidewaysDeep;
-        private readonly float falloffForward;
-        private readonly float falloffSideways;
-        private readonly float slipForward;
-        private readonly float slipSideways;
+        private readonly Curves curves;
+
+        public Grip(in Curves curves, float loadFactor)
+        {
+            this.curves = curves;
+            MuForward = curves.PeakForward * loadFactor;
+            MuSideways = curves.PeakSideways * loadFactor;
+        }
 
         public Grip(in WheelFrictionCurve forward, in WheelFrictionCurve sideways, float sidewaysGrip, float slidingGrip, float loadFactor)
+            : this(new Curves(forward, sideways, sidewaysGrip, slidingGrip), loadFactor)
         {
-            MuForward = PeakGrip(forward) * loadFactor;
-            MuSideways = PeakGrip(sideways) * sidewaysGrip * loadFactor;
-            plateauForward = Plateau(forward);
-            plateauSideways = Math.Clamp(Plateau(sideways) * SlidingShare(sideways, slidingGrip), 0f, 1f);
-            plateauSidewaysDeep = plateauSideways + ((Plateau(sideways) - plateauSideways) * DeepSlideRecovery);
-            falloffForward = Falloff(forward);
-            falloffSideways = Falloff(sideways);
-            slipForward = MathF.Max(1e-3f, forward.ExtremumSlip);
-            slipSideways = MathF.Max(1e-3f, sideways.ExtremumSlip) * SlipAngleUnit;
         }
 
         /// <summary>Forward and sideways force per newton of load for a slip ratio and a slip angle (radians); both oppose the slip.</summary>
         public void Forces(float slipRatio, float slipAngle, out float forward, out float sideways)
         {
-            var sx = slipRatio / slipForward;
-            var sy = slipAngle / slipSideways;
+            var sx = slipRatio / curves.SlipForward;
+            var sy = slipAngle / curves.SlipSideways;
             var rho = MathF.Sqrt((sx * sx) + (sy * sy));
             var deep = Math.Clamp((MathF.Abs(slipAngle) - DeepSlideFrom) / (DeepSlideFull - DeepSlideFrom), 0f, 1f);
-            var plateau = plateauSideways + ((plateauSidewaysDeep - plateauSideways) * deep);
-            forward = MuForward * ShapeOverSlip(rho, plateauForward, falloffForward) * sx;
-            sideways = -MuSideways * ShapeOverSlip(rho, plateau, falloffSideways) * sy;
+            var plateau = curves.PlateauSideways + ((curves.PlateauSidewaysDeep - curves.PlateauSideways) * deep);
+            forward = MuForward * ShapeOverSlip(rho, curves.PlateauForward, curves.FalloffForward) * sx;
+            sideways = -MuSideways * ShapeOverSlip(rho, plateau, curves.FalloffSideways) * sy;
         }
     }
 }

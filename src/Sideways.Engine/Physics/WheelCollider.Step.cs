@@ -13,6 +13,10 @@ public sealed partial class WheelCollider
     private Quaternion localSteered = Quaternion.Identity;
     private float sprungWeight;
 
+    // The tyre as its curves and grips make it, rebuilt when one of them changes.
+    private TyreModel.Curves tyre;
+    private bool tyreCurrent;
+
     // The ground the ray found on an earlier substep of this step: static ground stands still within the step, so
     // the later substeps intersect the ray with the plane of that hit instead of casting again.
     private bool planeCached;
@@ -120,7 +124,13 @@ public sealed partial class WheelCollider
         var vs = Vector3.Dot(vRel, side);
         var floor = MathF.Max(MathF.Abs(vf), TyreModel.SlipSpeedFloor);
         var slipAngle = MathF.Atan(vs / floor);
-        var grip = new TyreModel.Grip(forwardFriction, sidewaysFriction, sidewaysGrip, slidingGrip, TyreModel.LoadFactor(load, sprungWeight));
+        if (!tyreCurrent)
+        {
+            tyre = new TyreModel.Curves(forwardFriction, sidewaysFriction, sidewaysGrip, slidingGrip);
+            tyreCurrent = true;
+        }
+
+        var grip = new TyreModel.Grip(tyre, TyreModel.LoadFactor(load, sprungWeight));
 
         // Mass of the body that this wheel stops on its own: its share among the grounded wheels.
         var share = rb.Mass / MathF.Max(1, rb.GroundedWheels);

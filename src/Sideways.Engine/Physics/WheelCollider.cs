@@ -157,6 +157,7 @@ public sealed partial class WheelCollider : Component
                 return;
             }
 
+            tyreCurrent &= sidewaysGrip == value;
             sidewaysGrip = value;
         }
     }
@@ -176,6 +177,7 @@ public sealed partial class WheelCollider : Component
                 return;
             }
 
+            tyreCurrent &= slidingGrip == MathF.Min(value, 1f);
             slidingGrip = MathF.Min(value, 1f);
         }
     }
@@ -208,11 +210,12 @@ public sealed partial class WheelCollider : Component
                 return;
             }
 
+            tyreCurrent &= WheelFrictionCurve.Same(forwardFriction, value);
             forwardFriction = value;
         }
     }
 
-    /// <summary>Sideways friction; its slip is the slip angle in radians.</summary>
+    /// <summary>Sideways friction; its slip is the slip angle in units of <see cref="TyreModel.SlipAngleUnit"/> (8°).</summary>
     public WheelFrictionCurve SidewaysFriction
     {
         get => sidewaysFriction;
@@ -224,6 +227,7 @@ public sealed partial class WheelCollider : Component
                 return;
             }
 
+            tyreCurrent &= WheelFrictionCurve.Same(sidewaysFriction, value);
             sidewaysFriction = value;
         }
     }

@@ -28,6 +28,11 @@ public struct WheelFrictionCurve
     /// <summary>Default for the sideways direction (slip in the tyre model's angle units).</summary>
     public static WheelFrictionCurve DefaultSideways => new(0.2f, 4f, 0.5f, 3f, 1f);
 
+    /// <summary>Whether two curves hold the same values (without the boxing of the default Equals).</summary>
+    public static bool Same(in WheelFrictionCurve a, in WheelFrictionCurve b) =>
+        a.ExtremumSlip == b.ExtremumSlip && a.ExtremumValue == b.ExtremumValue && a.AsymptoteSlip == b.AsymptoteSlip &&
+        a.AsymptoteValue == b.AsymptoteValue && a.Stiffness == b.Stiffness;
+
     public override readonly string ToString() =>
         $"({ExtremumSlip}, {ExtremumValue}, {AsymptoteSlip}, {AsymptoteValue}, stiffness {Stiffness})";
 }

@@ -29,6 +29,13 @@ public sealed class ReplayRecorder
     private float screenWidth = float.NaN;
     private float screenHeight = float.NaN;
 
+    // What a shadow on another thread may read: frames below this count, with the arrays and names as they were
+    // when it was written (the arrays only grow into new ones, and a frame's data is never written again).
+    private int published;
+    private string[] publishedNames = [];
+    private ReplayData? liveView;
+    private int generation;
+
     internal ReplayRecorder(GameEngine engine) => this.engine = engine;
 
     /// <summary>Whether a run is being recorded (from <see cref="Begin"/> on).</summary>
@@ -50,9 +57,10 @@ public sealed class ReplayRecorder
 
     /// <summary>
     /// Starts recording, just before the first scene is built: the preferences as they stand now are the ones
-    /// playback starts from.
+    /// playback starts from, and <paramref name="trafficCars"/> and <paramref name="policeCars"/> are the run's
+    /// overrides of the settings (none: the settings decide).
     /// </summary>
-    public void Begin(string scene, bool touch)
+    public void Begin(string scene, bool touch, int? trafficCars = null, int? policeCars = null)
     {
         Header = new ReplayHeader
         {
@@ -61,6 +69,9 @@ public sealed class ReplayRecorder
             Scene = scene,
             Touch = touch,
             Headless = engine.Headless,
+            Turkish = engine.App.SystemLanguageIsTurkish,
+            TrafficCars = trafficCars,
+            PoliceCars = policeCars,
             LocalDate = engine.App.LocalDate,
             Prefs = engine.Prefs.ToBytes(),
         };
@@ -73,6 +84,8 @@ public sealed class ReplayRecorder
 
         FrameCount = 0;
         eventLength = 0;
+        Volatile.Write(ref published, 0);
+        Interlocked.Increment(ref generation);
         internet = null;
         screenWidth = float.NaN;
         screenHeight = float.NaN;
@@ -96,13 +109,44 @@ public sealed class ReplayRecorder
 
         if (FrameCount == frameSeconds.Length)
         {
-            Array.Resize(ref frameSeconds, frameSeconds.Length * 2);
-            Array.Resize(ref frameEventsEnd, frameEventsEnd.Length * 2);
+            Grow(ref frameSeconds);
+            Grow(ref frameEventsEnd);
         }
 
         frameSeconds[FrameCount] = realSeconds;
         frameEventsEnd[FrameCount] = eventLength;
         FrameCount++;
+        if (publishedNames.Length != names.Count)
+        {
+            Volatile.Write(ref publishedNames, names.ToArray());
+        }
+
+        Volatile.Write(ref published, FrameCount);
+    }
+
+    /// <summary>Counts the recordings begun: a shadow following an older one starts again.</summary>
+    public int Generation => Volatile.Read(ref generation);
+
+    /// <summary>Frames a shadow on another thread may read (see <see cref="LiveView"/>).</summary>
+    internal int PublishedFrames => Volatile.Read(ref published);
+
+    /// <summary>
+    /// The recording without a copy, for a shadow on another thread: only frames below a <see cref="PublishedFrames"/>
+    /// read before this call are complete in it. Called by one reader only.
+    /// </summary>
+    internal ReplayData LiveView()
+    {
+        var n = Volatile.Read(ref publishedNames);
+        var fs = Volatile.Read(ref frameSeconds);
+        var fe = Volatile.Read(ref frameEventsEnd);
+        var ev = Volatile.Read(ref events);
+        var v = liveView;
+        if (v is null || !ReferenceEquals(v.Header, Header) || v.Names != n || v.FrameSeconds != fs || v.FrameEventsEnd != fe || v.Events != ev)
+        {
+            liveView = v = new ReplayData(Header, n, fs, fe, ev);
+        }
+
+        return v;
     }
 
     internal void Key(Key key, bool down) => Write(ReplayEvent.Key, ((int)key << 1) | (down ? 1 : 0));
@@ -180,6 +224,9 @@ public sealed class ReplayRecorder
 
         return frame;
     }
+
+    /// <summary>Whether <paramref name="clip"/> was cut from this recording (not read from a file).</summary>
+    public bool IsClipOfThis(ReplayData clip) => ReferenceEquals(clip.Header.Prefs, Header.Prefs);
 
     /// <summary>A clip the player asked to watch, waiting for the host to play it.</summary>
     public ReplayData? WatchRequest { get; private set; }
@@ -279,7 +326,15 @@ public sealed class ReplayRecorder
     {
         if (eventLength + bytes > events.Length)
         {
-            Array.Resize(ref events, events.Length * 2);
+            Grow(ref events);
         }
+    }
+
+    // Copied first, then published: a reader on another thread sees either array whole.
+    private static void Grow<T>(ref T[] array)
+    {
+        var bigger = new T[array.Length * 2];
+        Array.Copy(array, bigger, array.Length);
+        Volatile.Write(ref array, bigger);
     }
 }

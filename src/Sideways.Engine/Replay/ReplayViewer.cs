@@ -5,10 +5,11 @@ namespace Sideways.Engine.Replay;
 /// <summary>
 /// Plays a clip of a recording in an engine of its own: at a speed, paused, or moved ±seconds. The recording's
 /// engine (the live game) is never touched, so leaving puts the player back exactly where they were. An engine can
-/// only go forwards, so going back, and the clip's start, are reached by running the recording from its first
-/// frame as fast as the machine goes ("preparing", with its progress).
+/// only go forwards, so the clip's start, and any point before the one shown, are reached from an engine a shadow
+/// has kept at the clip's start (see <see cref="ReplayShadow"/>), run on from there as fast as the machine goes
+/// ("preparing", with its progress).
 /// </summary>
-public sealed class ReplayViewer
+public sealed class ReplayViewer : IDisposable
 {
     public static readonly double[] Speeds = [0.25, 0.5, 1, 2];
 
@@ -17,15 +18,19 @@ public sealed class ReplayViewer
 
     private readonly ReplayData data;
     private readonly Func<ReplayData, GameEngine> makeEngine;
+    private readonly ReplayShadow shadow;
+    private readonly bool ownShadow;
     private readonly double[] startOf;
-    private ReplayPlayer player = null!;
+    private ReplayPlayer? player;
     private int target;
     private int preparedFrom;
     private double owed;
     private readonly Stopwatch preparing = new();
+    private readonly ReplayPoses poses = new();
 
     /// <param name="makeEngine">An engine as the recording's began (see <see cref="ReplayPlayer.CreateEngine"/>), with whatever the viewer draws through.</param>
-    public ReplayViewer(ReplayData data, Func<ReplayData, GameEngine> makeEngine)
+    /// <param name="shadow">Engines following the drive this clip comes from; without one, the viewer runs its own over the clip's recording.</param>
+    public ReplayViewer(ReplayData data, Func<ReplayData, GameEngine> makeEngine, ReplayShadow? shadow = null)
     {
         this.data = data;
         this.makeEngine = makeEngine;
@@ -37,14 +42,20 @@ public sealed class ReplayViewer
             startOf[i + 1] = startOf[i] + data.FrameSeconds[i];
         }
 
-        Rebuild();
+        ownShadow = shadow is null;
+        this.shadow = shadow ?? ReplayShadow.Over(data, makeEngine, Start);
+        this.shadow.Hold(Start);
+        preparing.Start();
         Aim(Start);
     }
 
-    /// <summary>The engine being played; a new one after a seek backwards.</summary>
-    public GameEngine Engine { get; private set; } = null!;
+    /// <summary>The engine being played (a new one after a seek backwards); none until the first is ready.</summary>
+    public GameEngine? Engine { get; private set; }
 
-    /// <summary>How many engines were made (1, and one more for each seek backwards).</summary>
+    /// <summary>The frame the engine being played stood at when it was taken: the clip's start when a shadow had run it there.</summary>
+    public int TakenAt { get; private set; }
+
+    /// <summary>How many engines have played the clip (1, and one more for each seek backwards).</summary>
     public int EnginesMade { get; private set; }
 
     /// <summary>The clip: from this frame …</summary>
@@ -53,29 +64,47 @@ public sealed class ReplayViewer
     /// <summary>… up to this one.</summary>
     public int End { get; }
 
-    /// <summary>The next frame to play.</summary>
-    public int Frame => player.Frame;
+    /// <summary>The next frame to play (the frame aimed at while there is no engine yet).</summary>
+    public int Frame => player?.Frame ?? target;
 
     public double Speed { get; set; } = 1;
 
     public bool Paused { get; set; }
 
-    /// <summary>Running frames as fast as it can, towards the clip's start or a point sought.</summary>
-    public bool Preparing => Frame < target;
+    /// <summary>Waiting for an engine, or running frames as fast as it can, towards the clip's start or a point sought.</summary>
+    public bool Preparing => player is null || player.Frame < target;
 
     /// <summary>How far preparing has come, 0 to 1.</summary>
-    public float Progress => Preparing ? (Frame - preparedFrom) / (float)Math.Max(1, target - preparedFrom) : 1f;
+    public float Progress
+    {
+        get
+        {
+            if (player is null)
+            {
+                // Waiting for the shadow: its best engine's way from the recording's start.
+                return Math.Clamp(shadow.BestFrame(target) / (float)Math.Max(1, target), 0f, 1f) * 0.99f;
+            }
+
+            return Preparing ? (player.Frame - preparedFrom) / (float)Math.Max(1, target - preparedFrom) : 1f;
+        }
+    }
+
+    /// <summary>Why the clip cannot be played (its start cannot be built), once that is known.</summary>
+    public string? Problem { get; private set; }
 
     /// <summary>Wall-clock seconds the last preparation took (or has taken so far).</summary>
     public double PreparingSeconds => preparing.Elapsed.TotalSeconds;
 
-    public bool AtEnd => Frame >= End;
+    public bool AtEnd => !Preparing && Frame >= End;
 
     /// <summary>Seconds into the clip.</summary>
     public double Seconds => startOf[Frame] - startOf[Start];
 
     /// <summary>The clip's length in seconds.</summary>
     public double Length => startOf[End] - startOf[Start];
+
+    /// <summary>Of the time between the frame shown and the next, how much the clock has already run (0 to 1): for drawing between them.</summary>
+    public float Between => player is null || Preparing || Frame >= End ? 0f : (float)Math.Clamp(owed / data.FrameSeconds[Frame], 0, 1);
 
     /// <summary>Moves by <paramref name="seconds"/> within the clip (negative: back).</summary>
     public void Seek(double seconds)
@@ -85,7 +114,10 @@ public sealed class ReplayViewer
         frame = frame >= 0 ? frame : Math.Max(Start, ~frame - 1);
         if (frame < Frame)
         {
-            Rebuild();
+            // Engines only go forwards: drop this one for one the shadow holds at the clip's start.
+            poses.Hide();
+            Engine = null;
+            player = null;
         }
 
         Aim(frame);
@@ -97,28 +129,45 @@ public sealed class ReplayViewer
     /// </summary>
     public void Update(double realSeconds, double budgetSeconds)
     {
+        // The game runs its frames on the poses it left, not the drawn ones.
+        poses.Hide();
         if (Preparing)
         {
-            var clock = Stopwatch.StartNew();
-            preparing.Start();
-            while (Frame < target && clock.Elapsed.TotalSeconds < budgetSeconds)
-            {
-                Step();
-            }
-
-            if (!Preparing)
-            {
-                preparing.Stop();
-            }
-
-            return;
+            Prepare(budgetSeconds);
+        }
+        else if (!Paused && !AtEnd)
+        {
+            Play(realSeconds);
         }
 
-        if (Paused || AtEnd)
+        if (!Preparing)
+        {
+            poses.Show(Between);
+        }
+    }
+
+    private void Prepare(double budgetSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        if (player is null && !TakeEngine())
         {
             return;
         }
 
+        while (player!.Frame < target && clock.Elapsed.TotalSeconds < budgetSeconds)
+        {
+            Step();
+        }
+
+        if (!Preparing)
+        {
+            preparing.Stop();
+            poses.Capture(Engine!, fresh: true);
+        }
+    }
+
+    private void Play(double realSeconds)
+    {
         owed += realSeconds * Speed;
         for (var n = 0; Frame < End && owed >= data.FrameSeconds[Frame]; n++)
         {
@@ -130,16 +179,50 @@ public sealed class ReplayViewer
 
             owed -= data.FrameSeconds[Frame];
             Step();
+            poses.Capture(Engine!, fresh: false);
         }
     }
 
-    private void Step() => Engine.Tick(player.FeedNext(Engine));
-
-    private void Rebuild()
+    public void Dispose()
     {
-        player = new ReplayPlayer(data);
-        Engine = makeEngine(data);
+        if (ownShadow)
+        {
+            shadow.Dispose();
+        }
+        else
+        {
+            shadow.Release();
+        }
+    }
+
+    private void Step() => Engine!.Tick(player!.FeedNext(Engine));
+
+    // An engine at the clip's start or later, up to the point aimed at; made here if the shadow has failed.
+    private bool TakeEngine()
+    {
+        GameEngine engine;
+        int frame;
+        if (shadow.Fault is ReplayFileException unplayable)
+        {
+            Problem = unplayable.Message;
+            return false;
+        }
+
+        if (shadow.Fault is not null)
+        {
+            (engine, frame) = (makeEngine(data), 0);
+        }
+        else if (!shadow.TryTake(Math.Min(Start, target), target, out engine, out frame))
+        {
+            return false;
+        }
+
+        Engine = engine;
+        player = new ReplayPlayer(data, frame);
+        preparedFrom = frame;
+        TakenAt = frame;
         EnginesMade++;
+        return true;
     }
 
     private void Aim(int frame)
@@ -147,6 +230,6 @@ public sealed class ReplayViewer
         target = frame;
         preparedFrom = Frame;
         owed = 0;
-        preparing.Reset();
+        preparing.Restart();
     }
 }

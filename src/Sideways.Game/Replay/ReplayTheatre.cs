@@ -23,7 +23,7 @@ public sealed class ReplayTheatre : Component
 
     public ReplayViewer? Viewer;
 
-    /// <summary>The rig in the viewer's current engine (the viewer makes a new engine on a seek backwards).</summary>
+    /// <summary>The rig in the viewer's current engine (the viewer takes a new engine on a seek backwards).</summary>
     public ReplayCameraRig? Rig;
 
     public UiText? PlayCaption;
@@ -86,7 +86,11 @@ public sealed class ReplayTheatre : Component
 
     public void ToggleHud() => HudHidden = !HudHidden;
 
-    public void Leave() => Closed = true;
+    public void Leave()
+    {
+        Closed = true;
+        Viewer?.Dispose();
+    }
 
     public void DragStarted()
     {
@@ -111,6 +115,12 @@ public sealed class ReplayTheatre : Component
         var input = Engine.Input;
         ReadKeys(input);
         Viewer.Update(Engine.Clock.UnscaledDeltaTime, PrepareBudget);
+        if (Viewer.Engine is { } shown && Rig?.Engine != shown)
+        {
+            // Each engine the clip plays in gets the replay's cameras when it starts to be shown.
+            Rig = ReplayCameraRig.AddTo(shown);
+        }
+
         if (Rig is not null)
         {
             Rig.Mode = CameraMode;

@@ -94,8 +94,7 @@ public sealed partial class CarPhysics : Component
     public float PositionZ;
 
     /// <summary>
-    /// Body slip in degrees: the angle from where the car points to where it goes, positive when it slides to its
-    /// right; 0 below a walking pace, where the direction of travel means nothing. Refreshed every frame.
+    /// Body slip in degrees (<see cref="BodySlipAngle"/>): positive when the nose points right of the path. Refreshed every frame.
     /// </summary>
     public float BodySlip;
 
@@ -139,8 +138,7 @@ public sealed partial class CarPhysics : Component
         var local = Transform.InverseTransformDirection(velocity);
         PositionZ = Math.Clamp(local.Z, -1f, 1f);
         var speed = velocity.Length();
-        var flat = MathF.Sqrt((local.X * local.X) + (local.Z * local.Z));
-        BodySlip = flat < 1f ? 0f : MathF.Atan2(local.X, local.Z) * (180f / MathF.PI);
+        BodySlip = BodySlipAngle(local);
         Mph = speed * MphFactor;
         Kmh = speed * KmhFactor;
         if (Speed is not null)
@@ -166,6 +164,16 @@ public sealed partial class CarPhysics : Component
         ChassisSettings();
         ResetCarSettings();
         ExhaustFireSettings();
+    }
+
+    /// <summary>
+    /// The body slip angle (degrees) of a velocity in the car's own frame: from where the car goes to where it points,
+    /// positive when the nose is right of the path (a drift turning right). 0 under 1 m/s, where the path has no direction.
+    /// </summary>
+    public static float BodySlipAngle(Vector3 localVelocity)
+    {
+        var flat = MathF.Sqrt((localVelocity.X * localVelocity.X) + (localVelocity.Z * localVelocity.Z));
+        return flat < 1f ? 0f : -MathF.Atan2(localVelocity.X, localVelocity.Z) * (180f / MathF.PI);
     }
 
     private AndroidPhone? FindPanel() => Game.Objects.FindWithTag(Tags.Features)?.GetComponent<AndroidPhone>();

@@ -354,4 +354,66 @@ public class WheelColliderDrivingTests
         // Measured 0.93 g: the friction ellipse caps each tyre at its load, less what the drive and the steered fronts' drag take.
         Assert.InRange(best, 0.8f, 1.3f);
     }
+
+    /// <summary>A tyre value changed mid-drive on all four wheels, and the same value set again (which must change nothing).</summary>
+    public static TheoryData<string> TyreChanges() => new() { "sideways curve", "forward curve", "sideways grip", "sliding grip" };
+
+    [Theory]
+    [MemberData(nameof(TyreChanges))]
+    public void ATyreChangedMidDrive_GripsDifferentlyAtOnce_AndTheSameValueSetAgainChangesNothing(string change)
+    {
+        // The tyre's grip is worked out once per change, not every substep: a change must reach the very next step.
+        static void Set(WheelCollider w, string change, bool same)
+        {
+            switch (change)
+            {
+                case "sideways curve":
+                    var c = w.SidewaysFriction;
+                    c.Stiffness = same ? c.Stiffness : 0.5f;
+                    w.SidewaysFriction = c;
+                    break;
+                case "forward curve":
+                    var f = w.ForwardFriction;
+                    f.Stiffness = same ? f.Stiffness : 0.3f;
+                    w.ForwardFriction = f;
+                    break;
+                case "sideways grip":
+                    w.SidewaysGrip = same ? w.SidewaysGrip : 0.6f;
+                    break;
+                default:
+                    w.SlidingGrip = same ? w.SlidingGrip : 0.3f;
+                    break;
+            }
+        }
+
+        // Hard into a turn with the rears driven, so every tyre works past its peak.
+        (Vector3 Velocity, Vector3 Spin)[] Drive(bool? same)
+        {
+            var s = new PhysicsScene();
+            s.Ground();
+            var car = s.Car(PhysicsScene.OnGround());
+            s.Run(0.5f);
+            car.Launch(18f);
+            car.Steer(25f);
+            car.Drive(900f);
+            s.Run(0.5f);
+            if (same is { } keep)
+            {
+                foreach (var w in car.Wheels)
+                {
+                    Set(w, change, keep);
+                }
+            }
+
+            var trace = new List<(Vector3, Vector3)>();
+            s.Run(0.3f, () => trace.Add((car.Body.Velocity, car.Body.AngularVelocity)));
+            return trace.ToArray();
+        }
+
+        var untouched = Drive(null);
+        Assert.Equal(untouched, Drive(same: true));
+        var changed = Drive(same: false);
+        Assert.Equal(untouched[0], changed[0]);
+        Assert.NotEqual(untouched[2], changed[2]);
+    }
 }

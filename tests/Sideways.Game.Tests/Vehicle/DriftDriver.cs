@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Input;
+using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Tests.Vehicle;
 
@@ -30,14 +31,7 @@ internal sealed class DriftDriver
     public float Kd { get; init; } = 0.006f;
 
     /// <summary>Angle from where the car goes to where it points, degrees; positive with the nose inside the turn.</summary>
-    public float Angle
-    {
-        get
-        {
-            var v = w.Car.Transform.InverseTransformDirection(w.Body.Velocity);
-            return new Vector2(v.X, v.Z).Length() < 0.5f ? 0f : -direction * MathF.Atan2(v.X, v.Z) * (180f / MathF.PI);
-        }
-    }
+    public float Angle => direction * CarPhysics.BodySlipAngle(w.Car.Transform.InverseTransformDirection(w.Body.Velocity));
 
     /// <summary>This frame's steering and throttle.</summary>
     public float Steer { get; private set; }

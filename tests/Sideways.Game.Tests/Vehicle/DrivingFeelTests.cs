@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideways.Engine.Input;
+using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Tests.Vehicle;
 
@@ -52,7 +53,7 @@ public class DrivingFeelTests
             var v = car.Transform.InverseTransformDirection(w.Body.Velocity);
             if (v.Length() > 3f)
             {
-                MaxBodySlip = MathF.Max(MaxBodySlip, MathF.Abs(MathF.Atan2(v.X, v.Z)) * (180f / MathF.PI));
+                MaxBodySlip = MathF.Max(MaxBodySlip, MathF.Abs(CarPhysics.BodySlipAngle(v)));
             }
 
             if (!turnedIn)
@@ -169,6 +170,7 @@ public class DrivingFeelTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]
     [InlineData(2)]
     public void Mode1_HandbrakeFlickAt40_SwingsTheTailThirtyDegreesInASecond_AndACounterSteerCatchesIt(int car)
     {
@@ -211,8 +213,12 @@ public class DrivingFeelTests
             }
         }
 
-        // Mode 0's fast slide holds on the light Simsek; the heavier two still slow out of it within ten seconds.
-        data.Add(2, 0);
+        // Mode 0's fast slide, entered over 50 Mph, on every car.
+        for (var car = 0; car < 3; car++)
+        {
+            data.Add(car, 0);
+        }
+
         return data;
     }
 
@@ -222,8 +228,9 @@ public class DrivingFeelTests
     {
         var w = TestWorld.Create(car);
         w.Car.Physics = mode;
-        // Mode 0 lets go only while the slide is fast (over 50 Mph): its drift is held at 21 m/s.
-        var driver = new DriftDriver(w, 1f) { Target = 35f, Speed = mode == 0 ? 21f : 10f };
+        // Mode 0 lets go only while the slide is fast (over 50 Mph): its drift is entered at 24 m/s and held
+        // shallower, as its grip comes back once the slide slows.
+        var driver = new DriftDriver(w, 1f) { Target = mode == 0 ? 30f : 35f, Speed = mode == 0 ? 21f : 10f };
         driver.Enter();
         var held = driver.Hold(14);
         var what = $"car {car}, mode {mode}: {held}";

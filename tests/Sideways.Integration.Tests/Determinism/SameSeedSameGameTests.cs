@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "5b1f1efcb1231536b612a3a15bdd0b41f1c963497c8357f90949bed9c2e275ed",
-        ["Yard"] = "6e830c26319fb2247a1b581e76af1c81743eed1ebb0baaa0ffd634e77f293c80",
+        ["City"] = "261bcb9323ea26f8da8119115a11e920bd1fb316ba73d8bc50328e7dd4ecf073",
+        ["Yard"] = "846215a46dcd38561d8972d1219355af4a8f7052af31c8fd7db296fc19e1afab",
     };
 
     private const double ScoutSeconds = 620;

@@ -9,8 +9,6 @@ namespace Sideways.Integration.Tests.Replay;
 /// <summary>"Replay" on the pause panel: the last minute plays in engines of its own, and the drive goes on as if it had not been watched.</summary>
 public class WatchReplayTests
 {
-    private static void Install(Sideways.Engine.GameEngine e, bool touch) => GameSetup.Install(e, new GameStartOptions { Touch = touch });
-
     [Fact]
     public void WatchingTheLastMinute_WithEveryControl_LeavesTheDriveExactlyAsItWas()
     {
@@ -29,7 +27,7 @@ public class WatchReplayTests
         Assert.Equal(frames, clip.Header.ClipEnd);
         Assert.InRange(clip.Header.ClipStart, frames - 3700, frames - 3500); // the last minute of 60 frames a second
 
-        var theatre = ReplayTheatreScreen.Open(clip, headless: true, turkish: false, Install);
+        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install));
         var controls = theatre.Engine;
         var viewer = theatre.Viewer!;
         controls.Tick(RecordedDrive.Frame);
@@ -45,7 +43,7 @@ public class WatchReplayTests
         Assert.Equal(paused, viewer.Frame);
         Assert.True(theatre.Rig!.Cuts > 0); // the trackside camera moves on a paused replay too
         var camera = theatre.Rig.Transform;
-        var car = viewer.Engine.Objects.FindWithTag(Tags.Player)!.Transform.Position;
+        var car = viewer.Engine!.Objects.FindWithTag(Tags.Player)!.Transform.Position;
         var toCar = System.Numerics.Vector3.Normalize(car - camera.Position);
         var offAxis = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(camera.Forward, toCar), -1f, 1f)) * 180f / MathF.PI;
         Assert.True(offAxis < theatre.Rig.Camera.FieldOfView / 2, $"the trackside camera looks {offAxis:0}° away from the car");
@@ -84,8 +82,9 @@ public class WatchReplayTests
         var clip = drive.Engine.Replay.TakeWatchRequest()!;
         var live = drive.FinishRows();
 
-        var theatre = ReplayTheatreScreen.Open(clip, headless: true, turkish: false, Install);
-        var viewer = theatre.Viewer!;
+        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install));
+        using var viewer = theatre.Viewer!;
+        RunUntilPrepared(theatre.Engine, viewer);
         for (var i = 0; i < 2000 && !viewer.AtEnd; i++)
         {
             theatre.Engine.Tick(RecordedDrive.Frame);
@@ -93,14 +92,14 @@ public class WatchReplayTests
 
         Assert.True(viewer.AtEnd);
         var car = drive.Engine.Objects.FindWithTag(Tags.Player)!.Transform;
-        var played = viewer.Engine.Objects.FindWithTag(Tags.Player)!.Transform;
+        var played = viewer.Engine!.Objects.FindWithTag(Tags.Player)!.Transform;
         Assert.Equal(car.Position, played.Position);
         Assert.Equal(car.Rotation, played.Rotation);
         Assert.Equal(drive.Engine.Prefs.GetInt(PrefKeys.Money), viewer.Engine.Prefs.GetInt(PrefKeys.Money));
         Assert.InRange(viewer.Length, 9.9, 10.1);
         // The replay clicks Save as the drive did, and keeps nothing.
         Assert.NotNull(drive.Engine.Objects.FindWithTag(Tags.Features)!.GetComponent<ReplayActions>()!.LastSaved);
-        Assert.Null(viewer.Engine.Objects.FindWithTag(Tags.Features)!.GetComponent<ReplayActions>()!.LastSaved);
+        Assert.Null(viewer.Engine!.Objects.FindWithTag(Tags.Features)!.GetComponent<ReplayActions>()!.LastSaved);
         Assert.True(live.Length > 1000);
     }
 
@@ -122,9 +121,12 @@ public class WatchReplayTests
 
     private static void RunUntilPrepared(Sideways.Engine.GameEngine controls, Sideways.Engine.Replay.ReplayViewer viewer)
     {
-        for (var i = 0; i < 600 && viewer.Preparing; i++)
+        // The engines come from another thread: wait for them in the machine's time, not in frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (viewer.Preparing && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             controls.Tick(RecordedDrive.Frame);
+            Thread.Sleep(1);
         }
 
         Assert.False(viewer.Preparing);

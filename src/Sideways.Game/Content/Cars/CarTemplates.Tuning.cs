@@ -67,7 +67,7 @@ public static partial class CarTemplates
     // Balance. The steering yaw torque M = 5000 N·m × steering acts on top of the tyres, so in a steady turn the
     // rear axle carries more than its share: Ff·a + M = Fr·b (a, b: centre of mass to front and rear axle). It
     // stays in line only while (μr − μf)·W·a·b/L ≥ M, about 0.65 of μ for these cars: wide rear tyres with a high
-    // peak (RearGrip 1.5 against 0.7 at the front) keep the grip mode near 1 g and understeering at full lock.
+    // peak (RearGrip 1.5 against 0.66 at the front) keep the grip mode near 1 g and understeering at full lock.
     // Past the peak the balance turns round: on the drift modes' soft curves the rears have a sharp peak and slide on
     // a quarter to two fifths of it (RearSlidingGrip), biting back deeper in the slide, while the fronts keep theirs,
     // so in a slide the front holds more than the rear and the car drifts on counter-steer at the angle where the
@@ -91,17 +91,18 @@ public static partial class CarTemplates
             Damper = 4400f,
             SuspensionDistance = 0.2f,
             AntiRoll = 10000f,
-            FrontGrip = 0.7f,
+            FrontGrip = 0.66f,
             RearGrip = 1.5f,
-            RearSlidingGrip = 0.27f,
+            RearSlidingGrip = 0.3f,
             CenterOfMassShift = new Vector3(0f, -0.1f, 0f),
         },
         new()
         {
-            // Bozkurt 90, the boxy saloon: heavy and torquey, soft springs, long gears, the lowest cut-off but one.
+            // Bozkurt 90, the boxy saloon: the heaviest, soft springs, long gears, the lowest cut-off but one. Lighter than it
+            // looks, with a little less torque to keep its pace: at 1380 kg its handbrake flick barely turned it 30°.
             Name = "Bozkurt 90",
-            Mass = 1380f,
-            EngineTorque = 1000f,
+            Mass = 1280f,
+            EngineTorque = 925f,
             MaxSpeed = 145f,
             BrakeTorgue = 3000f,
             GearRatio = new[] { 24, 50, 78, 108, 138, 175, 240 },
@@ -109,7 +110,7 @@ public static partial class CarTemplates
             Damper = 4200f,
             SuspensionDistance = 0.24f,
             AntiRoll = 8000f,
-            FrontGrip = 0.7f,
+            FrontGrip = 0.66f,
             RearGrip = 1.25f,
             RearSlidingGrip = 0.4f,
         },

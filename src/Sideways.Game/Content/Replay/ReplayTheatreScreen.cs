@@ -26,23 +26,27 @@ public static class ReplayTheatreScreen
 
     /// <summary>
     /// The controls' engine, its theatre playing <paramref name="data"/>'s clip; each engine the clip plays in is
-    /// made as the recorded one was (<paramref name="install"/> is the game's install, as the program calls it).
+    /// made as the recorded one was (<paramref name="engineFor"/>, or see <see cref="EngineMaker"/>). A shadow
+    /// following the drive the clip comes from lets it start at once; without one it runs from the recording's start.
     /// </summary>
-    public static ReplayTheatre Open(ReplayData data, bool headless, bool turkish, Action<GameEngine, bool> install, Action<string>? log = null)
+    public static ReplayTheatre Open(ReplayData data, bool turkish, Func<ReplayData, GameEngine> engineFor, ReplayShadow? shadow = null, bool headless = true, Action<string>? log = null)
     {
         var controls = new GameEngine(new EngineOptions { Headless = headless, Log = log });
         ReplayTheatre? theatre = null;
         controls.Scenes.Register(SceneName, e => Build(e, turkish, t => theatre = t));
         controls.Scenes.LoadImmediate(SceneName);
         var t = theatre!;
-        t.Viewer = new ReplayViewer(data, d =>
-        {
-            var engine = ReplayPlayer.CreateEngine(d, headless, install, log);
-            t.Rig = ReplayCameraRig.AddTo(engine);
-            return engine;
-        });
+        t.Viewer = new ReplayViewer(data, engineFor, shadow);
         return t;
     }
+
+    /// <summary>
+    /// Makes the engines a replay plays in, as the recorded one was (<paramref name="install"/> installs the game as
+    /// the header says, see <see cref="ReplayStart"/>). They may be made on a shadow's thread, so they say nothing:
+    /// the drive said it all.
+    /// </summary>
+    public static Func<ReplayData, GameEngine> EngineMaker(bool headless, Action<GameEngine, ReplayHeader> install) =>
+        d => ReplayPlayer.CreateEngine(d, headless, install, static _ => { });
 
     private static IEnumerable<float> Build(GameEngine engine, bool tr, Action<ReplayTheatre> made)
     {
