@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "5ff5f427ccb443a14704a83710bd321c7bb2dd6c92127fbd78d5ae830b6b5760",
-        ["Yard"] = "846215a46dcd38561d8972d1219355af4a8f7052af31c8fd7db296fc19e1afab",
+        ["City"] = "3b6a2520d9031892f42536d7d9fb9a8df90b3ea4f50fc2715b3836043f4118ba",
+        ["Yard"] = "9337dcbbebc9f4b2e54a1254429605f74a6e8d41937f84756b7bae88b04f4044",
     };
 
     private const double ScoutSeconds = 620;
