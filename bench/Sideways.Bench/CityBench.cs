@@ -49,6 +49,18 @@ public static class CityBench
             return Scale();
         }
 
+        if (args.Length > 0 && args[0] == "run")
+        {
+            // A long steady run for a sampling profiler: run TRAFFIC POLICE, eight Cities of 60 s of game time each
+            // (the fuel stop comes later).
+            for (var r = 0; r < 8; r++)
+            {
+                Console.WriteLine($"median {Stats.Median(Measure(SceneNames.City, 3600, Counts(args), out _, out _)):F1} us per frame");
+            }
+
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "steps")
         {
             return Steps();
@@ -57,7 +69,8 @@ public static class CityBench
         if (args.Length > 0 && args[0] == "phases")
         {
             // Where a physics step goes: Jitter's own stages (its debug timings) and ours around them, over real frames.
-            Measure(SceneNames.City, 60, out _, out var en);
+            // Optional counts: phases TRAFFIC POLICE.
+            Measure(SceneNames.City, 60, Counts(args), out _, out var en);
             var w = en.Physics.JitterWorld;
             var sums = new double[(int)Jitter2.World.Timings.Last];
             var tick = 0.0;
@@ -147,7 +160,7 @@ public static class CityBench
 
         if (args.Length > 0 && args[0] == "hooks")
         {
-            Measure(SceneNames.City, 60, out _, out var en);
+            Measure(SceneNames.City, 60, Counts(args), out _, out var en);
             var byType = new Dictionary<Type, List<Sideways.Engine.Scene.Component>>();
             var all = new List<Sideways.Engine.Scene.Component>();
             foreach (var root in en.Scenes.Current.Objects.Where(o => o.Transform.Parent is null).ToList())
@@ -271,10 +284,18 @@ public static class CityBench
         return 0;
     }
 
+    /// <summary>Traffic and police counts after a verb (<c>phases 100 4</c>); the City's own where absent.</summary>
+    private static GameStartOptions Counts(string[] args) => new()
+    {
+        TrafficCars = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : null,
+        PoliceCars = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : null,
+    };
+
     /// <summary>The City's frame with more and fewer traffic and police cars (--traffic, --police): the cost of one more car.</summary>
     private static int Scale()
     {
-        var rows = new (int Traffic, int Police)[] { (0, 0), (35, 4), (70, 4), (100, 4), (35, 0), (35, 8), (35, 12) };
+        // The last two rows: the 100 cars without parking far kinematic bodies, and with it again, for the same run's ratio.
+        var rows = new (int Traffic, int Police, bool Park)[] { (0, 0, true), (35, 4, true), (70, 4, true), (100, 4, true), (35, 0, true), (35, 8, true), (35, 12, true), (100, 4, false), (100, 4, true) };
         var medians = new double[rows.Length];
         const int frames = 1800;
         for (var pass = 0; pass < 2; pass++)
@@ -282,16 +303,20 @@ public static class CityBench
             // Two passes, the best of each kept: the machine is shared.
             for (var r = 0; r < rows.Length; r++)
             {
-                var m = Stats.Median(Measure(SceneNames.City, frames, new GameStartOptions { TrafficCars = rows[r].Traffic, PoliceCars = rows[r].Police }, out _, out var en));
+                var park = rows[r].Park;
+                var m = Stats.Median(Measure(SceneNames.City, frames, new GameStartOptions { TrafficCars = rows[r].Traffic, PoliceCars = rows[r].Police }, out _, out var en, e => e.Physics.ParkFarBodies = park));
                 medians[r] = pass == 0 ? m : Math.Min(medians[r], m);
                 if (pass == 1)
                 {
                     var root = en.Objects.Find(ObjectNames.TrafficRoot)!.Transform;
                     var cars = Enumerable.Range(0, root.ChildCount).Count(k => root.GetChild(k).GameObject.Name.StartsWith("Traffic Car", StringComparison.Ordinal));
-                    Console.WriteLine($"traffic {rows[r].Traffic} (placed {cars}), police {rows[r].Police}: median {medians[r]:F1} us per frame, realtime factor {Frame * 1e6 / medians[r]:F0}");
+                    var parked = en.Physics.Counters.ParkedSteps / (double)Math.Max(1, en.Physics.StepCount);
+                    Console.WriteLine($"traffic {rows[r].Traffic} (placed {cars}), police {rows[r].Police}{(park ? "" : ", nothing parked")}: median {medians[r]:F1} us per frame, realtime factor {Frame * 1e6 / medians[r]:F0}, {parked:F1} bodies parked a step");
                 }
             }
         }
+
+        Console.WriteLine($"100 traffic: parking far kinematic bodies {medians[^1]:F1} us per frame, without {medians[^2]:F1} us ({medians[^1] / medians[^2]:F2}x)");
 
         Console.WriteLine($"per traffic car {(medians[3] - medians[1]) / 65:F2} us per frame (35 to 100); per police car {(medians[6] - medians[4]) / 12:F2} us per frame (0 to 12)");
         Console.WriteLine($"bench city-scale traffic100_us_per_frame={medians[3]:F1} realtime_factor_traffic100={Frame * 1e6 / medians[3]:F0}");
@@ -461,9 +486,13 @@ public static class CityBench
     private static double[] Measure(string? scene, int frames, out double allocPerFrame, out GameEngine engine, params string[] off) =>
         Measure(scene, frames, new GameStartOptions(), out allocPerFrame, out engine, off);
 
-    private static double[] Measure(string? scene, int frames, GameStartOptions start, out double allocPerFrame, out GameEngine engine, params string[] off)
+    private static double[] Measure(string? scene, int frames, GameStartOptions start, out double allocPerFrame, out GameEngine engine, params string[] off) =>
+        Measure(scene, frames, start, out allocPerFrame, out engine, null, off);
+
+    private static double[] Measure(string? scene, int frames, GameStartOptions start, out double allocPerFrame, out GameEngine engine, Action<GameEngine>? setUp, params string[] off)
     {
         engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
+        setUp?.Invoke(engine);
         GameSetup.Install(engine, start);
         if (scene is not null)
         {

@@ -71,7 +71,7 @@ public static class ReplayBench
         var start = Stopwatch.StartNew();
         var back = ReplayFile.Parse(file, "bench");
         var player = new ReplayPlayer(back);
-        var replay = ReplayPlayer.CreateEngine(back, headless: true, (e, _) => GameSetup.Install(e), _ => { });
+        var replay = ReplayPlayer.CreateEngine(back, headless: true, ReplayStart.Install, _ => { });
         var startSeconds = start.Elapsed.TotalSeconds;
         var maxMetres = 0.0;
         var maxDegrees = 0.0;
@@ -93,7 +93,7 @@ public static class ReplayBench
         // does, and what the drive did before its shadow), and from the shadow that follows the drive as the game keeps
         // one. The drive is run again with its shadow; at each point the shadow is let catch up, as it does in a drive
         // played in real time (it needs a fraction of one core for that). Each figure is the median of several opens.
-        var engines = ReplayTheatreScreen.EngineMaker(headless: true, (e, _) => GameSetup.Install(e));
+        var engines = ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install);
         var followed = NewCity(record: true);
         var unfollowed = NewCity(record: false);
         var heapBefore = GC.GetTotalMemory(forceFullCollection: true);

@@ -6,6 +6,7 @@ using Sideways.Engine.Replay;
 using Sideways.Engine.Storage;
 using Sideways.Game;
 using Sideways.Game.Flow;
+using Sideways.Game.Replay;
 
 namespace Sideways.Desktop;
 
@@ -91,7 +92,7 @@ public static class Program
             return 2;
         }
 
-        engine.Replay.Begin(scene, line.Desktop.Touch);
+        engine.Replay.Begin(scene, line.Desktop.Touch, line.Game?.TrafficCars, line.Game?.PoliceCars);
         engine.Scenes.LoadImmediate(scene);
         var code = RunGame(engine, line, script);
         if (line.Desktop.SaveReplayFile is { } save && !SaveReplay(engine, save))
@@ -144,7 +145,7 @@ public static class Program
         {
             var data = ReplayFile.Load(file);
             player = new ReplayPlayer(data);
-            engine = ReplayPlayer.CreateEngine(data, line.Host.Headless, (e, touch) => GameSetup.Install(e, StartOptions(touch, line.Game)), Say);
+            engine = ReplayPlayer.CreateEngine(data, line.Host.Headless, ReplayStart.Install, Say);
         }
         catch (ReplayFileException e)
         {

@@ -387,6 +387,13 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        if (rb.Parked)
+        {
+            rb.Parked = false;
+            rb.ParkedBoxStale = false;
+            parkedCount--;
+        }
+
         RemoveJitterBody(rb.Body);
         rb.Body = null;
         rb.InWorld = false;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Sideways.Engine.Physics;
 
@@ -40,7 +41,18 @@ public sealed partial class PhysicsWorld
         SyncStatics();
         for (var i = 0; i < bodies.Count; i++)
         {
-            SyncBefore(bodies[i], dt);
+            SyncBefore(bodies[i]);
+        }
+
+        // Kinematic bodies after the others: whether one is far from everything physics moves needs where those are now.
+        GatherWakers();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Body is { } body && rb.IsKinematic)
+            {
+                FollowOrPark(rb, body, dt);
+            }
         }
 
         for (var i = 0; i < wheels.Count; i++)
@@ -94,7 +106,7 @@ public sealed partial class PhysicsWorld
         StepCount++;
     }
 
-    private void SyncBefore(Rigidbody rb, float dt)
+    private void SyncBefore(Rigidbody rb)
     {
         var active = rb.GameObject.ActiveInHierarchy && rb.Enabled;
         if (!active)
@@ -129,9 +141,17 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         if (rb.IsKinematic)
         {
-            FollowTransform(rb, dt);
+            // Followed (or parked) once every dynamic body is in place.
+            return;
         }
-        else if (t.Version != rb.WrittenVersion)
+
+        if (rb.Parked)
+        {
+            // Made dynamic while parked.
+            Unpark(rb, body, t.Position + Vector3.Transform(rb.CenterOfMass, t.Rotation), t.Rotation);
+        }
+
+        if (t.Version != rb.WrittenVersion)
         {
             // A script placed the object (a reset, a spawn): the body jumps there.
             var pos = t.Position;
@@ -154,21 +174,76 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// A kinematic body with nothing that physics moves (a dynamic body) within this distance is parked: Jitter
+    /// lets it sleep, so its substeps, sweeps and broad phase cost nothing, and its pose is written straight from
+    /// its transform each step. Far more than a body covers in a step at any speed, plus the cars' lengths and a
+    /// wheel's ground query.
+    /// </summary>
+    public const float ParkDistance = 25f;
+
+    /// <summary>Whether far kinematic bodies are parked; the benches switch it off to show what it saves.</summary>
+    internal bool ParkFarBodies { get; set; } = true;
+
+    private Vector3[] wakers = new Vector3[8];
+    private int wakerCount;
+    private int parkedCount;
+
+    /// <summary>Where every dynamic body in the world is as the step starts.</summary>
+    private void GatherWakers()
+    {
+        wakerCount = 0;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Body is { } body && !rb.IsKinematic)
+            {
+                if (wakerCount == wakers.Length)
+                {
+                    Array.Resize(ref wakers, wakers.Length * 2);
+                }
+
+                wakers[wakerCount++] = V(body.Position);
+            }
+        }
+    }
+
+    private bool NearWaker(Vector3 point)
+    {
+        const float d2 = ParkDistance * ParkDistance;
+        for (var i = 0; i < wakerCount; i++)
+        {
+            if (Vector3.DistanceSquared(wakers[i], point) < d2)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// Kinematic bodies follow their transform. Scripts move them once per frame, and frames and steps do not
     /// line up, so the velocity is the transform's rate of motion in game time between frames plus a pull that
-    /// closes the remaining gap: contacts see a steady speed, not one that jumps with the frame pattern.
+    /// closes the remaining gap: contacts see a steady speed, not one that jumps with the frame pattern. One far
+    /// from every dynamic body (and without wheels, whose ground it would sense) is parked instead.
     /// </summary>
-    private void FollowTransform(Rigidbody rb, float dt)
+    private void FollowOrPark(Rigidbody rb, JBody body, float dt)
     {
-        var body = rb.Body!;
         var t = rb.Transform;
         var rot = t.Rotation;
         var pos = t.Position;
         if (!Rigidbody.IsFinite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
         {
             rb.RefuseInput("position", pos);
+            if (rb.Parked)
+            {
+                Unpark(rb, body, V(body.Position), Q(body.Orientation));
+            }
+
             body.Velocity = default;
             body.AngularVelocity = default;
+            rb.StepStartVelocity = default;
+            rb.StepStartAngularVelocity = default;
             return;
         }
 
@@ -190,6 +265,33 @@ public sealed partial class PhysicsWorld
         }
 
         var target = pos + Vector3.Transform(rb.CenterOfMass, rot);
+        if (ParkFarBodies && rb.Wheels.Count == 0 && !NearWaker(target))
+        {
+            if (Vector3.DistanceSquared(target, V(body.Position)) > 25f || rb.ObservedVelocity.LengthSquared() > 250f * 250f)
+            {
+                // A teleport, as below.
+                rb.ObservedVelocity = default;
+                rb.ObservedAngularVelocity = default;
+            }
+
+            Park(rb, body, target, rot);
+            rb.StepStartVelocity = rb.ObservedVelocity;
+            rb.StepStartAngularVelocity = rb.ObservedAngularVelocity;
+            return;
+        }
+
+        if (rb.Parked)
+        {
+            Unpark(rb, body, target, rot);
+        }
+
+        Chase(rb, body, target, rot, dt);
+        rb.StepStartVelocity = V(body.Velocity);
+        rb.StepStartAngularVelocity = V(body.AngularVelocity);
+    }
+
+    private void Chase(Rigidbody rb, JBody body, Vector3 target, Quaternion rot, float dt)
+    {
         var current = V(body.Position);
         var gap = target - current;
         if (gap.LengthSquared() > 25f || rb.ObservedVelocity.LengthSquared() > 250f * 250f)
@@ -210,6 +312,83 @@ public sealed partial class PhysicsWorld
         body.Velocity = J(rb.ObservedVelocity + (error / catchUp));
         var ahead = Quaternion.CreateFromAxisAngle(SafeAxis(rb.ObservedAngularVelocity), rb.ObservedAngularVelocity.Length() * dt);
         body.AngularVelocity = J(rb.ObservedAngularVelocity + RotationRate(ahead * Q(body.Orientation), rot, catchUp));
+    }
+
+    /// <summary>
+    /// A parked body stands where its transform is. Its pose is written into Jitter's data without waking it;
+    /// the broad phase's box is left where it was (a sleeping body's box is not looked at), and a ray that may
+    /// pass near the body moves it there first (<see cref="PlaceParkedNear"/>).
+    /// </summary>
+    private void Park(Rigidbody rb, JBody body, Vector3 target, Quaternion rot)
+    {
+        if (!rb.Parked || body.IsActive)
+        {
+            if (!rb.Parked)
+            {
+                parkedCount++;
+            }
+
+            rb.Parked = true;
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            body.SetActivationState(false);
+        }
+
+        ref var data = ref body.Data;
+        data.Position = J(target);
+        data.Orientation = J(rot);
+        var shapes = body.Shapes;
+        var radius = 0f;
+        for (var k = 0; k < shapes.Count; k++)
+        {
+            var s = shapes[k];
+            s.UpdateWorldBoundingBox();
+            var box = s.WorldBoundingBox;
+            radius = MathF.Max(radius, MathF.Max((V(box.Max) - target).Length(), (V(box.Min) - target).Length()));
+        }
+
+        rb.ParkedRadius = radius;
+        rb.ParkedBoxStale = true;
+        Counters.ParkedSteps++;
+    }
+
+    /// <summary>Wakes a parked body at <paramref name="target"/> (its centre of mass): the pose setters move its broad-phase box and wake it.</summary>
+    private void Unpark(Rigidbody rb, JBody body, Vector3 target, Quaternion rot)
+    {
+        rb.Parked = false;
+        rb.ParkedBoxStale = false;
+        parkedCount--;
+        body.Position = J(target);
+        body.Orientation = J(rot);
+        body.SetActivationState(true);
+    }
+
+    /// <summary>Before a ray is cast: parked bodies it may pass near get their broad-phase box where they stand.</summary>
+    private void PlaceParkedNear(Vector3 origin, Vector3 unitDirection, float maxDistance)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.ParkedBoxStale || rb.Body is not { } body)
+            {
+                continue;
+            }
+
+            var centre = V(body.Position);
+            var along = Math.Clamp(Vector3.Dot(centre - origin, unitDirection), 0f, maxDistance);
+            var reach = rb.ParkedRadius + 0.1f;
+            if (Vector3.DistanceSquared(origin + (unitDirection * along), centre) > reach * reach)
+            {
+                continue;
+            }
+
+            rb.ParkedBoxStale = false;
+            var shapes = body.Shapes;
+            for (var k = 0; k < shapes.Count; k++)
+            {
+                world!.DynamicTree.Update(shapes[k]);
+            }
+        }
     }
 
     private static Vector3 SafeAxis(Vector3 w)

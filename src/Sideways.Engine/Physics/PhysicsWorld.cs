@@ -163,6 +163,11 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
+        if (parkedCount > 0)
+        {
+            PlaceParkedNear(origin, unitDirection, maxDistance);
+        }
+
         rayIgnore = ignore;
         var found = world.DynamicTree.RayCast(J(origin), J(unitDirection), maxDistance, rayPre, null, out var proxy, out var normal, out var lambda);
         rayIgnore = null;

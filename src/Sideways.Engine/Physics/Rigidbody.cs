@@ -60,6 +60,11 @@ public sealed class Rigidbody : Component
     internal Vector3 ObservedVelocity;
     internal Vector3 ObservedAngularVelocity;
 
+    // Kinematic and far from every dynamic body: asleep in Jitter, its pose written from the transform each step.
+    internal bool Parked;
+    internal bool ParkedBoxStale;
+    internal float ParkedRadius;
+
     /// <summary>Mass in kg; must be positive and finite.</summary>
     public float Mass
     {
@@ -204,7 +209,7 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity of the centre of mass in world space (m/s).</summary>
     public Vector3 Velocity
     {
-        get => Body is null ? pendingVelocity : PhysicsWorld.V(Body.Velocity);
+        get => Body is null ? pendingVelocity : Parked ? ObservedVelocity : PhysicsWorld.V(Body.Velocity);
         set
         {
             if (!IsFinite(value))
@@ -227,7 +232,7 @@ public sealed class Rigidbody : Component
     /// <summary>Angular velocity in world space (rad/s).</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is null ? pendingAngularVelocity : PhysicsWorld.V(Body.AngularVelocity);
+        get => Body is null ? pendingAngularVelocity : Parked ? ObservedAngularVelocity : PhysicsWorld.V(Body.AngularVelocity);
         set
         {
             if (!IsFinite(value))

@@ -45,6 +45,9 @@ internal sealed class StepCounters
     public long SweepsMissed;
     public long SweepMissesReused;
 
+    /// <summary>Steps of kinematic bodies spent parked (far from every dynamic body), summed over the bodies.</summary>
+    public long ParkedSteps;
+
     public long TicksOf(StepStage stage) => Ticks[(int)stage];
 
     public long BytesOf(StepStage stage) => Bytes[(int)stage];

@@ -14,6 +14,14 @@ public sealed record ReplayHeader
 
     public bool Headless { get; init; }
 
+    /// <summary>The system's language was Turkish: the game's first run picks its language from it.</summary>
+    public bool Turkish { get; init; }
+
+    /// <summary>Traffic and police cars set for the run on the command line (--traffic, --police); none: the settings decided.</summary>
+    public int? TrafficCars { get; init; }
+
+    public int? PoliceCars { get; init; }
+
     public DateOnly LocalDate { get; init; }
 
     /// <summary>The part worth watching, in frames (a banked drift, say): from <see cref="ClipStart"/> up to <see cref="ClipEnd"/>; an end of 0 is the whole run.</summary>

@@ -29,8 +29,14 @@ public sealed class ReplayFileException : Exception
 /// </summary>
 public static class ReplayFile
 {
-    /// <summary>2 added the clip (first and last frame worth watching) after the date.</summary>
-    public const ushort FormatVersion = 2;
+    /// <summary>
+    /// 2 added the clip (first and last frame worth watching) after the date; 3 the system's language (a flag) and
+    /// the command line's traffic and police cars after the clip. Older files are refused: they do not say the
+    /// language or the overrides their run had, so playing them could be another game.
+    /// </summary>
+    public const ushort FormatVersion = 3;
+
+    private const int NoOverride = -1;
 
     /// <summary>Longer than any replay of a few hours: a bigger file is not ours.</summary>
     public const long MaxBytes = 256L << 20;
@@ -50,10 +56,12 @@ public static class ReplayFile
             w.Write(h.Build);
             w.Write(h.Seed);
             w.Write(h.Scene);
-            w.Write((byte)((h.Touch ? 1 : 0) | (h.Headless ? 2 : 0)));
+            w.Write((byte)((h.Touch ? 1 : 0) | (h.Headless ? 2 : 0) | (h.Turkish ? 4 : 0)));
             w.Write(h.LocalDate.DayNumber);
             w.Write(h.ClipStart);
             w.Write(h.ClipEnd);
+            w.Write(h.TrafficCars ?? NoOverride);
+            w.Write(h.PoliceCars ?? NoOverride);
             w.Write(h.Prefs.Length);
             w.Write(h.Prefs);
             w.Write(data.Names.Length);
@@ -121,6 +129,11 @@ public static class ReplayFile
             throw new ReplayFileException($"'{name}' was saved by a newer version of the game (replay format {version}; this one reads up to {FormatVersion})");
         }
 
+        if (version is > 0 and < FormatVersion)
+        {
+            throw new ReplayFileException($"'{name}' was saved in an older replay format ({version}) that does not say the language and the traffic it was played with; this version plays format {FormatVersion}");
+        }
+
         if (version == 0 || bytes.Length < Magic.Length + 2 + HashBytes ||
             !SHA256.HashData(bytes[..^HashBytes]).AsSpan().SequenceEqual(bytes[^HashBytes..]))
         {
@@ -149,13 +162,15 @@ public static class ReplayFile
     {
         using var r = new BinaryReader(new MemoryStream(body), Encoding.UTF8);
         r.ReadBytes(Magic.Length);
-        var version = r.ReadUInt16();
+        r.ReadUInt16();
         var build = r.ReadString();
         var seed = r.ReadUInt64();
         var scene = r.ReadString();
         var flags = r.ReadByte();
         var date = DateOnly.FromDayNumber(r.ReadInt32());
-        var (clipStart, clipEnd) = version >= 2 ? (r.ReadInt32(), r.ReadInt32()) : (0, 0);
+        var (clipStart, clipEnd) = (r.ReadInt32(), r.ReadInt32());
+        var traffic = Override(r.ReadInt32());
+        var police = Override(r.ReadInt32());
         var prefs = r.ReadBytes(Count(r, body.Length));
         var names = new string[Count(r, body.Length)];
         for (var i = 0; i < names.Length; i++)
@@ -206,6 +221,9 @@ public static class ReplayFile
             Scene = scene,
             Touch = (flags & 1) != 0,
             Headless = (flags & 2) != 0,
+            Turkish = (flags & 4) != 0,
+            TrafficCars = traffic,
+            PoliceCars = police,
             LocalDate = date,
             ClipStart = clipStart,
             ClipEnd = clipEnd,
@@ -213,6 +231,13 @@ public static class ReplayFile
         };
         return new ReplayData(header, names, seconds, ends, events);
     }
+
+    private static int? Override(int value) => value switch
+    {
+        NoOverride => null,
+        < 0 => throw new ArgumentException($"a car count of {value}"),
+        _ => value,
+    };
 
     private static int Count(BinaryReader r, int limit)
     {

@@ -25,15 +25,23 @@ public sealed class ReplayPlayer
 
     public bool Finished => Frame >= data.FrameCount;
 
-    /// <summary>An engine as the recorded run's began, its first scene built; nothing it does reaches the disk.</summary>
-    public static GameEngine CreateEngine(ReplayData data, bool headless, Action<GameEngine, bool> install, Action<string>? log = null)
+    /// <summary>
+    /// An engine as the recorded run's began, its first scene built; nothing it does reaches the disk.
+    /// <paramref name="install"/> installs the game as the header says the run had it (touch, the overrides).
+    /// </summary>
+    public static GameEngine CreateEngine(ReplayData data, bool headless, Action<GameEngine, ReplayHeader> install, Action<string>? log = null)
     {
         var h = data.Header;
         var prefs = Storage.PreferenceStore.InMemoryFrom(h.Prefs, out var problem)
             ?? throw new ReplayFileException($"the replay's saved settings cannot be read: {problem}");
-        var app = new App.AppServices(log, launcher: _ => true) { LocalDateOverride = h.LocalDate, InternetOverride = false };
+        var app = new App.AppServices(log, launcher: _ => true)
+        {
+            LocalDateOverride = h.LocalDate,
+            InternetOverride = false,
+            SystemLanguageIsTurkish = h.Turkish,
+        };
         var engine = new GameEngine(new EngineOptions { Seed = h.Seed, Headless = headless, Prefs = prefs, App = app, Log = log });
-        install(engine, h.Touch);
+        install(engine, h);
         if (!engine.Scenes.IsRegistered(h.Scene))
         {
             throw new ReplayFileException($"the replay starts in a scene this game does not have ('{h.Scene}')");
@@ -42,7 +50,7 @@ public sealed class ReplayPlayer
         // The first frame's events set the connection before anything reads it.
         var first = new ReplayPlayer(data);
         first.ApplyInternetOfFrame(engine, 0);
-        engine.Replay.Begin(h.Scene, h.Touch);
+        engine.Replay.Begin(h.Scene, h.Touch, h.TrafficCars, h.PoliceCars);
         engine.Replay.PlayingBack = true;
         engine.Scenes.LoadImmediate(h.Scene);
         return engine;

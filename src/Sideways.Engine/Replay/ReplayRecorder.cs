@@ -57,9 +57,10 @@ public sealed class ReplayRecorder
 
     /// <summary>
     /// Starts recording, just before the first scene is built: the preferences as they stand now are the ones
-    /// playback starts from.
+    /// playback starts from, and <paramref name="trafficCars"/> and <paramref name="policeCars"/> are the run's
+    /// overrides of the settings (none: the settings decide).
     /// </summary>
-    public void Begin(string scene, bool touch)
+    public void Begin(string scene, bool touch, int? trafficCars = null, int? policeCars = null)
     {
         Header = new ReplayHeader
         {
@@ -68,6 +69,9 @@ public sealed class ReplayRecorder
             Scene = scene,
             Touch = touch,
             Headless = engine.Headless,
+            Turkish = engine.App.SystemLanguageIsTurkish,
+            TrafficCars = trafficCars,
+            PoliceCars = policeCars,
             LocalDate = engine.App.LocalDate,
             Prefs = engine.Prefs.ToBytes(),
         };

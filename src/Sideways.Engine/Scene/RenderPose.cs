@@ -20,12 +20,18 @@ public sealed class RenderPose
     private int lastVersion = -1;
     private bool hasPrevious;
     private bool blending;
+    private bool shown;
+    private int shownVersion;
+    private float lastAlpha = 1f;
 
     /// <summary>From the transform's pose to the drawn one: drawn = world × <see cref="Correction"/>.</summary>
     public Matrix4x4 Correction { get; private set; } = Matrix4x4.Identity;
 
     /// <summary>The rotation part of <see cref="Correction"/>: drawn rotation = this × world rotation.</summary>
     public Quaternion CorrectionRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>Whether a physics step has left a pose here (a body's), rather than one only shown.</summary>
+    public bool Pushed => lastVersion >= 0;
 
     /// <summary>The pose a physics step left the body in.</summary>
     public void Push(Vector3 position, Quaternion rotation, int version)
@@ -49,6 +55,7 @@ public sealed class RenderPose
     /// </summary>
     public void Blend(float alpha)
     {
+        shown = false;
         blending = hasPrevious;
         if (!blending)
         {
@@ -56,6 +63,7 @@ public sealed class RenderPose
         }
 
         var a = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
+        lastAlpha = a;
         var position = Vector3.Lerp(previousPosition, lastPosition, a);
         var rotation = Quaternion.Slerp(previousRotation, lastRotation, a);
         var current = Matrix4x4.CreateFromQuaternion(lastRotation);
@@ -67,6 +75,36 @@ public sealed class RenderPose
         CorrectionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(lastRotation));
     }
 
-    /// <summary>Whether the correction holds for the body's transform: nothing moved it since the last step.</summary>
-    public bool Applies(Transform body) => blending && body.Version == lastVersion;
+    /// <summary>
+    /// Draws <paramref name="t"/> at a pose given outright (a replay between two recorded frames) until
+    /// <see cref="Hide"/>, the next blend, or anything moving it.
+    /// </summary>
+    public void Show(Transform t, Vector3 position, Quaternion rotation)
+    {
+        var current = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        current.Translation = t.Position;
+        var drawn = Matrix4x4.CreateFromQuaternion(rotation);
+        drawn.Translation = position;
+        Matrix4x4.Invert(current, out var inverse);
+        Correction = inverse * drawn;
+        CorrectionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(t.Rotation));
+        shown = true;
+        shownVersion = t.Version;
+    }
+
+    /// <summary>Back to the blend between the last two steps (or the transform's own pose).</summary>
+    public void Hide()
+    {
+        if (shown)
+        {
+            shown = false;
+            if (blending)
+            {
+                Blend(lastAlpha);
+            }
+        }
+    }
+
+    /// <summary>Whether the correction holds for the transform: nothing moved it since it was set.</summary>
+    public bool Applies(Transform body) => shown ? body.Version == shownVersion : blending && body.Version == lastVersion;
 }

@@ -166,6 +166,27 @@ public class CollisionTests
         Assert.Equal(-hit.RelativeVelocity, other.RelativeVelocity);
     }
 
+    [Fact]
+    public void KinematicTruckComingFromFarAway_WakesAsItNears_AndShovesTheCar()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var car = s.Car(PhysicsScene.OnGround());
+        var truck = s.Box("Truck", new Vector3(0f, 0.8f, -60f), new Vector3(2f, 1.5f, 4f), 2000f, kinematic: true);
+        s.Run(0.5f);
+        Assert.True(truck.Parked, "far from the car the truck sleeps");
+
+        for (var i = 0; i < 300 && truck.Transform.Position.Z < 0f; i++)
+        {
+            truck.Transform.Position += new Vector3(0f, 0f, 15f / 60f);
+            s.Engine.Tick(1.0 / 60.0);
+        }
+
+        Assert.False(truck.Parked);
+        Assert.True(car.Body.Velocity.Z > 7f, $"the car was pushed to only {car.Body.Velocity.Z} m/s");
+        Assert.True(car.Position.Z > 1f);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -148,13 +148,28 @@ public class RigidbodyTests
         Assert.Equal(new Vector3(50f, 3f, -2f), rb.Transform.Position);
     }
 
-    [Fact]
-    public void KinematicBody_FollowsItsTransform_WithTheVelocityOfThatMotion()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KinematicBody_FollowsItsTransform_WithTheVelocityOfThatMotion(bool carAlongside)
     {
+        // Alone it is parked (nothing physics moves is near); with a car keeping pace beside it, it is chased.
         var s = new PhysicsScene();
         var rb = s.Box("Bus", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 8f), 5000f, kinematic: true);
+        var car = carAlongside ? s.Box("Car", new Vector3(6f, 1f, 0f), new Vector3(2f, 1f, 4f), 1000f) : null;
+        if (car is not null)
+        {
+            car.UseGravity = false;
+        }
+
         s.Run(0.1f);
+        if (car is not null)
+        {
+            car.Velocity = new Vector3(0f, 0f, 10f);
+        }
+
         s.Run(1f, () => rb.Transform.Position += new Vector3(0f, 0f, 0.2f));
+        Assert.Equal(!carAlongside, rb.Parked);
         Assert.Equal(10f, rb.Velocity.Z, 0.01f);
         Assert.Equal(0f, rb.Velocity.Y, 0.01f);
 
@@ -176,9 +191,36 @@ public class RigidbodyTests
         Assert.InRange(high, 9f, 11f);
         Assert.Equal(rb.Transform.Position.Z, rb.Body!.Position.Z, 0.2f);
 
+        Assert.Equal(!carAlongside, rb.Parked);
+
         // A teleport is not a motion.
         rb.Transform.Position = new Vector3(500f, 1f, 0f);
         s.Engine.Tick(0.02);
         Assert.True(rb.Velocity.Length() < 1f);
+    }
+
+    [Fact]
+    public void ParkedBody_IsHitByRaysWhereItsTransformIs_NotWhereItWasParked()
+    {
+        // Scenery around, so the broad phase is a real tree and not one box.
+        var s = new PhysicsScene();
+        s.Ground();
+        for (var i = 0; i < 8; i++)
+        {
+            s.StaticBox("Post " + i, new Vector3(20f, 1f, i * 10f), new Vector3(0.3f, 2f, 0.3f));
+        }
+
+        var bus = s.Box("Bus", new Vector3(0f, 1.2f, 0f), new Vector3(2f, 2f, 8f), 5000f, kinematic: true);
+        s.Run(0.2f);
+        Assert.True(bus.Parked);
+        s.Run(3f, () => bus.Transform.Position += new Vector3(0f, 0f, 0.2f));
+        var z = bus.Transform.Position.Z;
+        Assert.True(z > 29f);
+
+        Assert.False(s.World.Raycast(new Vector3(-10f, 1f, 0f), Vector3.UnitX, out _, 20f), "a ray where the bus was parked");
+        Assert.True(s.World.Raycast(new Vector3(-10f, 1f, z), Vector3.UnitX, out var hit, 20f), "a ray where the bus is");
+        Assert.Equal(9f, hit.Distance, 0.01f);
+        Assert.Equal(bus.GameObject, hit.Collider!.GameObject);
+        Assert.Equal(10f, bus.Velocity.Z, 0.01f);
     }
 }

@@ -6,18 +6,32 @@ namespace Sideways.Engine.Tests.Replay;
 
 public class ReplayFileTests
 {
-    private static ReplayData Sample(string? build = null) => new(
-        new ReplayHeader { Build = build ?? BuildInfo.Version, Seed = 42, Scene = "City", Touch = true, LocalDate = new DateOnly(2026, 12, 25), Prefs = "sideways-prefs 1\n"u8.ToArray() },
+    private static ReplayData Sample(string? build = null, bool turkish = true, int? traffic = 0, int? police = 7) => new(
+        new ReplayHeader
+        {
+            Build = build ?? BuildInfo.Version,
+            Seed = 42,
+            Scene = "City",
+            Touch = true,
+            Turkish = turkish,
+            TrafficCars = traffic,
+            PoliceCars = police,
+            LocalDate = new DateOnly(2026, 12, 25),
+            Prefs = "sideways-prefs 1\n"u8.ToArray(),
+        },
         ["Pause Button"],
         [1.0 / 60, 0.0173, 1.0 / 3],
         [0, 9, 9],
         [(byte)ReplayEvent.Click, 0, 0, 0, 0, 0, 0, 0, 0]);
 
-    [Fact]
-    public void SavedReplay_ReadsBackAsItWasWritten()
+    [Theory]
+    [InlineData(true, 0, 7)]
+    [InlineData(false, null, null)] // no overrides: the settings decided
+    [InlineData(false, 100, 0)]
+    public void SavedReplay_ReadsBackAsItWasWritten(bool turkish, int? traffic, int? police)
     {
-        var back = ReplayFile.Parse(ReplayFile.ToBytes(Sample()), "sample");
-        var want = Sample();
+        var want = Sample(turkish: turkish, traffic: traffic, police: police);
+        var back = ReplayFile.Parse(ReplayFile.ToBytes(want), "sample");
         Assert.Equal(want.Header with { Prefs = [] }, back.Header with { Prefs = [] });
         Assert.Equal(want.Header.Prefs, back.Header.Prefs);
         Assert.Equal(want.Names, back.Names);
@@ -33,7 +47,9 @@ public class ReplayFileTests
         Truncated,
         OneByteChanged,
         NewerFormat,
+        OlderFormat,
         OtherBuild,
+        NegativeCarCount,
         CountPastTheEnd,
     }
 
@@ -43,7 +59,9 @@ public class ReplayFileTests
     [InlineData(Fault.Truncated, "damaged or cut short")]
     [InlineData(Fault.OneByteChanged, "damaged or cut short")]
     [InlineData(Fault.NewerFormat, "saved by a newer version of the game")]
+    [InlineData(Fault.OlderFormat, "older replay format (2)")]
     [InlineData(Fault.OtherBuild, "plays only in the version that made it")]
+    [InlineData(Fault.NegativeCarCount, "a car count of -5")]
     [InlineData(Fault.CountPastTheEnd, "is damaged")]
     public void UnplayableFile_IsRefusedInPlainWords(Fault fault, string said)
     {
@@ -55,7 +73,10 @@ public class ReplayFileTests
             Fault.Truncated => good[..(good.Length - 40)],
             Fault.OneByteChanged => Changed(good, 30),
             Fault.NewerFormat => Changed(good, 8, ReplayFile.FormatVersion + 1),
+            // Made before the language and the overrides were kept: played, it could start another game.
+            Fault.OlderFormat => Changed(good, 8, 2),
             Fault.OtherBuild => ReplayFile.ToBytes(Sample(build: "0.0.1-other")),
+            Fault.NegativeCarCount => ReplayFile.ToBytes(Sample(traffic: -5)),
             // A frame count far past the file, with a checksum that matches: the reader must not trust it.
             _ => Rehashed(Changed(good, good.Length - 32 - 9 - 4 - (3 * 4) - (3 * 8) - 4, 0x7f)),
         };

@@ -16,7 +16,7 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "3b6a2520d9031892f42536d7d9fb9a8df90b3ea4f50fc2715b3836043f4118ba",
+        ["City"] = "ca1e378eec115bbc6a5b9dc37399f8bbdb2f921c8d32e71cd1aea168ce3615dd",
         ["Yard"] = "9337dcbbebc9f4b2e54a1254429605f74a6e8d41937f84756b7bae88b04f4044",
     };
 

@@ -6,6 +6,7 @@ using Sideways.Engine.Input;
 using Sideways.Engine.Replay;
 using Sideways.Game;
 using Sideways.Game.Flow;
+using Sideways.Game.Replay;
 
 namespace Sideways.Integration.Tests.Replay;
 
@@ -18,17 +19,18 @@ internal sealed class RecordedDrive : IDisposable
     private readonly TelemetryWriter telemetry;
     private bool finished;
 
-    public RecordedDrive(ulong seed = 5, string scene = SceneNames.City)
+    /// <param name="options">The command line's part of the game (touch is off here); the settings decide without.</param>
+    public RecordedDrive(ulong seed = 5, string scene = SceneNames.City, GameStartOptions? options = null, bool turkish = false)
     {
         var app = new AppServices(_ => { }, launcher: _ => true, networkProbe: static () => false)
         {
             InternetOverride = false,
-            SystemLanguageIsTurkish = false,
+            SystemLanguageIsTurkish = turkish,
             LocalDateOverride = new DateOnly(2026, 12, 25),
         };
         Engine = new GameEngine(new EngineOptions { Seed = seed, Headless = true, App = app, Log = Reports.Add, ReplayFolder = Folder.File("replays") });
-        GameSetup.Install(Engine);
-        Engine.Replay.Begin(scene, touch: false);
+        GameSetup.Install(Engine, options ?? new GameStartOptions());
+        Engine.Replay.Begin(scene, touch: false, options?.TrafficCars, options?.PoliceCars);
         Engine.Scenes.LoadImmediate(scene);
         telemetry = new TelemetryWriter(rows, "live");
     }
@@ -98,7 +100,7 @@ internal sealed class RecordedDrive : IDisposable
     public static string[] PlayBack(ReplayData data, int frames)
     {
         var player = new ReplayPlayer(data);
-        var engine = ReplayPlayer.CreateEngine(data, headless: true, (e, touch) => GameSetup.Install(e, new GameStartOptions { Touch = touch }));
+        var engine = ReplayPlayer.CreateEngine(data, headless: true, ReplayStart.Install);
         using var stream = new MemoryStream();
         using (var writer = new TelemetryWriter(stream, "replay"))
         {

@@ -4,6 +4,7 @@ using Sideways.Engine.Replay;
 using Sideways.Game;
 using Sideways.Game.Content.Replay;
 using Sideways.Game.Flow;
+using Sideways.Game.Replay;
 
 namespace Sideways.Integration.Tests.Replay;
 
@@ -11,7 +12,7 @@ namespace Sideways.Integration.Tests.Replay;
 public class ReplayShadowTests
 {
     private static readonly Func<ReplayData, GameEngine> Engines =
-        ReplayTheatreScreen.EngineMaker(headless: true, (e, touch) => GameSetup.Install(e, new GameStartOptions { Touch = touch }));
+        ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install);
 
     [Fact]
     public void TheLastMinuteOfALongDrive_StartsAtOnceFromTheShadow_AndPlaysTheDriveExactly()

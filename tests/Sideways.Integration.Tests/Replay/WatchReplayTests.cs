@@ -9,8 +9,6 @@ namespace Sideways.Integration.Tests.Replay;
 /// <summary>"Replay" on the pause panel: the last minute plays in engines of its own, and the drive goes on as if it had not been watched.</summary>
 public class WatchReplayTests
 {
-    private static void Install(Sideways.Engine.GameEngine e, bool touch) => GameSetup.Install(e, new GameStartOptions { Touch = touch });
-
     [Fact]
     public void WatchingTheLastMinute_WithEveryControl_LeavesTheDriveExactlyAsItWas()
     {
@@ -29,7 +27,7 @@ public class WatchReplayTests
         Assert.Equal(frames, clip.Header.ClipEnd);
         Assert.InRange(clip.Header.ClipStart, frames - 3700, frames - 3500); // the last minute of 60 frames a second
 
-        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, Install));
+        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install));
         var controls = theatre.Engine;
         var viewer = theatre.Viewer!;
         controls.Tick(RecordedDrive.Frame);
@@ -84,7 +82,7 @@ public class WatchReplayTests
         var clip = drive.Engine.Replay.TakeWatchRequest()!;
         var live = drive.FinishRows();
 
-        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, Install));
+        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install));
         using var viewer = theatre.Viewer!;
         RunUntilPrepared(theatre.Engine, viewer);
         for (var i = 0; i < 2000 && !viewer.AtEnd; i++)

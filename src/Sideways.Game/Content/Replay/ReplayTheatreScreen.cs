@@ -41,10 +41,11 @@ public static class ReplayTheatreScreen
     }
 
     /// <summary>
-    /// Makes the engines a replay plays in, as the recorded one was (<paramref name="install"/> is the game's install,
-    /// as the program calls it). They may be made on a shadow's thread, so they say nothing: the drive said it all.
+    /// Makes the engines a replay plays in, as the recorded one was (<paramref name="install"/> installs the game as
+    /// the header says, see <see cref="ReplayStart"/>). They may be made on a shadow's thread, so they say nothing:
+    /// the drive said it all.
     /// </summary>
-    public static Func<ReplayData, GameEngine> EngineMaker(bool headless, Action<GameEngine, bool> install) =>
+    public static Func<ReplayData, GameEngine> EngineMaker(bool headless, Action<GameEngine, ReplayHeader> install) =>
         d => ReplayPlayer.CreateEngine(d, headless, install, static _ => { });
 
     private static IEnumerable<float> Build(GameEngine engine, bool tr, Action<ReplayTheatre> made)
