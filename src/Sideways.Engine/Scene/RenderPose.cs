@@ -21,11 +21,32 @@ public sealed class RenderPose
     private bool hasPrevious;
     private bool blending;
 
+    // Worked out when first read after a blend: most bodies' corrections are never read (a script moved the body
+    // since the step, or nothing draws it, as headless).
+    private float alpha = 1f;
+    private bool worked;
+    private Matrix4x4 correction = Matrix4x4.Identity;
+    private Quaternion correctionRotation = Quaternion.Identity;
+
     /// <summary>From the transform's pose to the drawn one: drawn = world × <see cref="Correction"/>.</summary>
-    public Matrix4x4 Correction { get; private set; } = Matrix4x4.Identity;
+    public Matrix4x4 Correction
+    {
+        get
+        {
+            Work();
+            return correction;
+        }
+    }
 
     /// <summary>The rotation part of <see cref="Correction"/>: drawn rotation = this × world rotation.</summary>
-    public Quaternion CorrectionRotation { get; private set; } = Quaternion.Identity;
+    public Quaternion CorrectionRotation
+    {
+        get
+        {
+            Work();
+            return correctionRotation;
+        }
+    }
 
     /// <summary>The pose a physics step left the body in.</summary>
     public void Push(Vector3 position, Quaternion rotation, int version)
@@ -55,7 +76,19 @@ public sealed class RenderPose
             return;
         }
 
-        var a = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
+        this.alpha = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
+        worked = false;
+    }
+
+    private void Work()
+    {
+        if (worked || !blending)
+        {
+            return;
+        }
+
+        worked = true;
+        var a = alpha;
         var position = Vector3.Lerp(previousPosition, lastPosition, a);
         var rotation = Quaternion.Slerp(previousRotation, lastRotation, a);
         var current = Matrix4x4.CreateFromQuaternion(lastRotation);
@@ -63,8 +96,8 @@ public sealed class RenderPose
         var drawn = Matrix4x4.CreateFromQuaternion(rotation);
         drawn.Translation = position;
         Matrix4x4.Invert(current, out var inverse);
-        Correction = inverse * drawn;
-        CorrectionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(lastRotation));
+        correction = inverse * drawn;
+        correctionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(lastRotation));
     }
 
     /// <summary>Whether the correction holds for the body's transform: nothing moved it since the last step.</summary>
