@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Sideways.Desktop.Audio;
+using Sideways.Desktop.Replay;
 using Sideways.Desktop.Hud;
 using Sideways.Desktop.Input;
 using Sideways.Desktop.Rendering;
@@ -342,6 +343,7 @@ internal sealed class WindowSession : IDisposable
         var controls = theatre.Engine;
         var wasPaused = engine.Audio.Paused;
         engine.Audio.Paused = true;
+        var sound = new ReplaySound();
         try
         {
             while (!Raylib.WindowShouldClose() && !theatre.Closed && HostTime + 1e-9 < limit && theatre.Viewer!.Problem is null)
@@ -360,7 +362,7 @@ internal sealed class WindowSession : IDisposable
                 controls.Ui.SetScreenSize(width, height);
                 RoutePointers(controls, width, height, null);
                 controls.BeginFrame(dt);
-                audio.Update(engine, (float)dt);
+                sound.Update(audio, engine, theatre.Viewer, (float)dt);
                 watchedSeconds += dt;
 
                 Raylib.BeginDrawing();

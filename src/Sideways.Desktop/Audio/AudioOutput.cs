@@ -51,10 +51,13 @@ internal sealed class AudioOutput : IDisposable
 
     public Mixer Mixer => mixer;
 
-    public unsafe void Update(GameEngine engine, float unscaledDt)
+    public void Update(GameEngine engine, float unscaledDt) => Update(engine, unscaledDt, mixer, engine.Audio.Silent);
+
+    /// <summary>Plays <paramref name="engine"/>'s sources through <paramref name="voices"/> (a replay's own), silent while <paramref name="paused"/>.</summary>
+    public unsafe void Update(GameEngine engine, float unscaledDt, Mixer voices, bool paused)
     {
         var audio = engine.Audio;
-        mixer.Sync(audio.Sources);
+        voices.Sync(audio.Sources);
         Vector3? listener = null;
         for (var i = 0; i < audio.Listeners.Count; i++)
         {
@@ -71,7 +74,7 @@ internal sealed class AudioOutput : IDisposable
             var guard = 0;
             while (Raylib.IsAudioStreamProcessed(stream) && guard++ < 4)
             {
-                mixer.Mix(buffer, audio.MasterVolume, audio.Silent, listener);
+                voices.Mix(buffer, audio.MasterVolume, paused, listener);
                 fixed (float* p = buffer)
                 {
                     Raylib.UpdateAudioStream(stream, p, BufferFrames);
@@ -86,7 +89,7 @@ internal sealed class AudioOutput : IDisposable
         while (silentClock >= BufferFrames)
         {
             silentClock -= BufferFrames;
-            mixer.Mix(buffer, audio.MasterVolume, audio.Silent, listener);
+            voices.Mix(buffer, audio.MasterVolume, paused, listener);
         }
     }
 

@@ -20,6 +20,12 @@ internal sealed class Mixer
 
     public int OutputRate { get; }
 
+    /// <summary>Scales every voice's pitch (a replay's slow motion); 1 plays as the sources say.</summary>
+    public float Pitch { get; set; } = 1f;
+
+    /// <summary>Scales every voice's loudness, on top of the master volume.</summary>
+    public float Gain { get; set; } = 1f;
+
     /// <summary>Voices that made sound in the last mix.</summary>
     public int Audible { get; private set; }
 
@@ -114,8 +120,8 @@ internal sealed class Mixer
                 continue;
             }
 
-            var gain = s.Mute ? 0f : Math.Clamp(Finite(s.Volume), 0f, 1f) * master * Attenuation(s, listener);
-            var step = (double)clip.SampleRate / OutputRate * Math.Clamp(Finite(s.Pitch, 1f), 0.05f, 4f);
+            var gain = s.Mute ? 0f : Math.Clamp(Finite(s.Volume), 0f, 1f) * master * Gain * Attenuation(s, listener);
+            var step = (double)clip.SampleRate / OutputRate * Math.Clamp(Finite(s.Pitch, 1f) * Pitch, 0.05f, 4f);
             var samples = clip.Samples;
             var length = samples.Length;
             var pos = v.Position;

@@ -26,6 +26,7 @@ public sealed class ReplayViewer : IDisposable
     private int preparedFrom;
     private double owed;
     private readonly Stopwatch preparing = new();
+    private readonly ReplayPoses poses = new();
 
     /// <param name="makeEngine">An engine as the recording's began (see <see cref="ReplayPlayer.CreateEngine"/>), with whatever the viewer draws through.</param>
     /// <param name="shadow">Engines following the drive this clip comes from; without one, the viewer runs its own over the clip's recording.</param>
@@ -114,6 +115,7 @@ public sealed class ReplayViewer : IDisposable
         if (frame < Frame)
         {
             // Engines only go forwards: drop this one for one the shadow holds at the clip's start.
+            poses.Hide();
             Engine = null;
             player = null;
         }
@@ -127,32 +129,45 @@ public sealed class ReplayViewer : IDisposable
     /// </summary>
     public void Update(double realSeconds, double budgetSeconds)
     {
+        // The game runs its frames on the poses it left, not the drawn ones.
+        poses.Hide();
         if (Preparing)
         {
-            var clock = Stopwatch.StartNew();
-            if (player is null && !TakeEngine())
-            {
-                return;
-            }
-
-            while (player!.Frame < target && clock.Elapsed.TotalSeconds < budgetSeconds)
-            {
-                Step();
-            }
-
-            if (!Preparing)
-            {
-                preparing.Stop();
-            }
-
-            return;
+            Prepare(budgetSeconds);
+        }
+        else if (!Paused && !AtEnd)
+        {
+            Play(realSeconds);
         }
 
-        if (Paused || AtEnd)
+        if (!Preparing)
+        {
+            poses.Show(Between);
+        }
+    }
+
+    private void Prepare(double budgetSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        if (player is null && !TakeEngine())
         {
             return;
         }
 
+        while (player!.Frame < target && clock.Elapsed.TotalSeconds < budgetSeconds)
+        {
+            Step();
+        }
+
+        if (!Preparing)
+        {
+            preparing.Stop();
+            poses.Capture(Engine!, fresh: true);
+        }
+    }
+
+    private void Play(double realSeconds)
+    {
         owed += realSeconds * Speed;
         for (var n = 0; Frame < End && owed >= data.FrameSeconds[Frame]; n++)
         {
@@ -164,6 +179,7 @@ public sealed class ReplayViewer : IDisposable
 
             owed -= data.FrameSeconds[Frame];
             Step();
+            poses.Capture(Engine!, fresh: false);
         }
     }
 

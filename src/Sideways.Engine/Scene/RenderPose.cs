@@ -20,11 +20,13 @@ public sealed class RenderPose
     private int lastVersion = -1;
     private bool hasPrevious;
     private bool blending;
+    private bool shown;
+    private int shownVersion;
+    private float lastAlpha = 1f;
 
-    // Worked out when first read after a blend: most bodies' corrections are never read (a script moved the body
+    // A blend is worked out when first read: most bodies' corrections are never read (a script moved the body
     // since the step, or nothing draws it, as headless).
-    private float alpha = 1f;
-    private bool worked;
+    private bool blendPending;
     private Matrix4x4 correction = Matrix4x4.Identity;
     private Quaternion correctionRotation = Quaternion.Identity;
 
@@ -33,7 +35,7 @@ public sealed class RenderPose
     {
         get
         {
-            Work();
+            WorkBlend();
             return correction;
         }
     }
@@ -43,10 +45,13 @@ public sealed class RenderPose
     {
         get
         {
-            Work();
+            WorkBlend();
             return correctionRotation;
         }
     }
+
+    /// <summary>Whether a physics step has left a pose here (a body's), rather than one only shown.</summary>
+    public bool Pushed => lastVersion >= 0;
 
     /// <summary>The pose a physics step left the body in.</summary>
     public void Push(Vector3 position, Quaternion rotation, int version)
@@ -70,25 +75,26 @@ public sealed class RenderPose
     /// </summary>
     public void Blend(float alpha)
     {
+        shown = false;
         blending = hasPrevious;
         if (!blending)
         {
             return;
         }
 
-        this.alpha = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
-        worked = false;
+        lastAlpha = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
+        blendPending = true;
     }
 
-    private void Work()
+    private void WorkBlend()
     {
-        if (worked || !blending)
+        if (!blendPending)
         {
             return;
         }
 
-        worked = true;
-        var a = alpha;
+        blendPending = false;
+        var a = lastAlpha;
         var position = Vector3.Lerp(previousPosition, lastPosition, a);
         var rotation = Quaternion.Slerp(previousRotation, lastRotation, a);
         var current = Matrix4x4.CreateFromQuaternion(lastRotation);
@@ -100,6 +106,37 @@ public sealed class RenderPose
         correctionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(lastRotation));
     }
 
-    /// <summary>Whether the correction holds for the body's transform: nothing moved it since the last step.</summary>
-    public bool Applies(Transform body) => blending && body.Version == lastVersion;
+    /// <summary>
+    /// Draws <paramref name="t"/> at a pose given outright (a replay between two recorded frames) until
+    /// <see cref="Hide"/>, the next blend, or anything moving it.
+    /// </summary>
+    public void Show(Transform t, Vector3 position, Quaternion rotation)
+    {
+        var current = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        current.Translation = t.Position;
+        var drawn = Matrix4x4.CreateFromQuaternion(rotation);
+        drawn.Translation = position;
+        Matrix4x4.Invert(current, out var inverse);
+        blendPending = false;
+        correction = inverse * drawn;
+        correctionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(t.Rotation));
+        shown = true;
+        shownVersion = t.Version;
+    }
+
+    /// <summary>Back to the blend between the last two steps (or the transform's own pose).</summary>
+    public void Hide()
+    {
+        if (shown)
+        {
+            shown = false;
+            if (blending)
+            {
+                Blend(lastAlpha);
+            }
+        }
+    }
+
+    /// <summary>Whether the correction holds for the transform: nothing moved it since it was set.</summary>
+    public bool Applies(Transform body) => shown ? body.Version == shownVersion : blending && body.Version == lastVersion;
 }

@@ -103,7 +103,16 @@ public sealed class Transform
         {
             if (t.RenderPose is { } pose)
             {
-                return pose.Applies(t) ? pose : null;
+                if (pose.Applies(t))
+                {
+                    return pose;
+                }
+
+                // A body moved since its step is drawn as it stands; a pose only ever shown (a replay's) gives way to the body's.
+                if (pose.Pushed)
+                {
+                    return null;
+                }
             }
         }
 

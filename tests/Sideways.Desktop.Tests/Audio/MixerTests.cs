@@ -62,6 +62,22 @@ public class MixerTests
         Assert.Equal(expected, buf[0], 4);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, new[] { 0f, 0.25f, 0.5f, 0.75f })]
+    [InlineData(0.5f, 1f, new[] { 0f, 0.125f, 0.25f, 0.375f })] // half the pitch: half a sample a step
+    [InlineData(1f, 0.5f, new[] { 0f, 0.125f, 0.25f, 0.375f })] // half the loudness
+    public void TheMixersPitchAndGain_ScaleEveryVoice(float pitch, float gain, float[] expected)
+    {
+        var (engine, s) = Source(new float[] { 0f, 0.5f, 1f, 1.5f }, loop: true);
+        s.Volume = 0.5f;
+        s.Play();
+        var mixer = new Mixer(100) { Pitch = pitch, Gain = gain };
+        mixer.Sync(engine.Audio.Sources);
+        var buf = new float[4];
+        mixer.Mix(buf, 1f, false, null);
+        Assert.Equal(expected, buf);
+    }
+
     [Fact]
     public void Pause_KeepsThePlace_AndPlayAgainRestarts()
     {

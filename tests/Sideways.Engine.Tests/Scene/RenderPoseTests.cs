@@ -105,4 +105,42 @@ public class RenderPoseTests
 
         Assert.Equal(body.Transform.Position, body.Transform.RenderPosition);
     }
+
+    /// <summary>
+    /// A replay draws poses given outright over the blend (see ReplayPoses): on a body and on a child alike, until
+    /// hidden; then the body is drawn by its blend again and the child rides it, its own pose object notwithstanding.
+    /// </summary>
+    [Fact]
+    public void ShownPose_IsDrawnUntilHidden_ThenTheBlendIsBack_AndTheChildRidesItAgain()
+    {
+        var (e, body, child) = Moving();
+        e.Run(13);
+        var (blended, childBlended) = (body.Transform.RenderPosition, child.Transform.RenderPosition);
+        var shownAt = new Vector3(3f, 4f, 5f);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        body.Transform.RenderPose!.Show(body.Transform, shownAt, turned);
+        var childPose = new RenderPose();
+        child.Transform.RenderPose = childPose;
+        childPose.Show(child.Transform, shownAt + Vector3.UnitY, turned);
+        Assert.Equal(shownAt, body.Transform.RenderPosition, new PositionComparer());
+        Assert.Equal(turned, body.Transform.RenderRotation);
+        Assert.Equal(shownAt + Vector3.UnitY, child.Transform.RenderPosition, new PositionComparer());
+        Assert.Equal(shownAt, body.Transform.RenderMatrix.Translation, new PositionComparer());
+
+        body.Transform.RenderPose.Hide();
+        childPose.Hide();
+        Assert.Equal(blended, body.Transform.RenderPosition);
+        Assert.Equal(childBlended, child.Transform.RenderPosition);
+        // Moving the transform undoes a shown pose, as it does a blend.
+        childPose.Show(child.Transform, shownAt, turned);
+        child.Transform.LocalPosition += Vector3.UnitX;
+        Assert.Equal(childBlended + Vector3.UnitX, child.Transform.RenderPosition, new PositionComparer());
+    }
+
+    private sealed class PositionComparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Sideways.Engine;
+using Sideways.Engine.Replay;
+using Sideways.Game.Content.Replay;
+using Sideways.Game.Flow;
+using Sideways.Game.Replay;
+
+namespace Sideways.Integration.Tests.Replay;
+
+/// <summary>Slow motion is drawn between the recorded frames, and only drawn: the game played is the drive's.</summary>
+public class ReplaySlowMotionTests
+{
+    [Fact]
+    public void AtAQuarterSpeed_TheCarIsDrawnBetweenItsRecordedFrames_AndTheGameIsTheDrives()
+    {
+        using var drive = new RecordedDrive();
+        drive.Drive(20);
+        drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(4));
+        var clip = drive.Engine.Replay.TakeWatchRequest()!;
+        var drawnAfter = DrawnPoses(clip); // the car as drawn after each recorded frame, played plainly
+        var start = clip.Header.ClipStart;
+        Assert.True(Vector3.Distance(drawnAfter[start], drawnAfter[start + 60]) > 3f, "the car is under way in the clip's first second");
+
+        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install));
+        using var viewer = theatre.Viewer!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (viewer.Preparing && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            theatre.Engine.Tick(RecordedDrive.Frame);
+            Thread.Sleep(1);
+        }
+
+        theatre.SetSpeed(0); // 0.25x
+        var car = viewer.Engine!.Objects.FindWithTag(Tags.Player)!.Transform;
+        var (between, moved, last) = (0, 0, car.RenderPosition);
+        for (var i = 0; i < 240; i++)
+        {
+            theatre.Engine.Tick(RecordedDrive.Frame);
+            var (f, u) = (viewer.Frame, viewer.Between);
+            if (f == viewer.Start)
+            {
+                continue; // no frame before the first to draw from: it stands where the start left it
+            }
+
+            var expected = Vector3.Lerp(drawnAfter[f - 2], drawnAfter[f - 1], u);
+            Assert.True(Vector3.Distance(expected, car.RenderPosition) < 1e-3f, $"at frame {f} and {u:0.00} of the way the car is drawn at {car.RenderPosition}, not {expected}");
+            between += u is > 0.1f and < 0.9f ? 1 : 0;
+            moved += car.RenderPosition != last ? 1 : 0;
+            last = car.RenderPosition;
+        }
+
+        // Four pictures a recorded frame, each one further on: not one frame's pose shown four times.
+        Assert.InRange(viewer.Frame - viewer.Start, 55, 65);
+        Assert.True(between > 100, $"{between} of 240 pictures fell between two frames");
+        Assert.True(moved > 230, $"the car moved on {moved} of 240 pictures");
+
+        theatre.SetSpeed(3);
+        for (var i = 0; i < 1000 && !viewer.AtEnd; i++)
+        {
+            theatre.Engine.Tick(RecordedDrive.Frame);
+        }
+
+        Assert.True(viewer.AtEnd);
+        var live = drive.Engine.Objects.FindWithTag(Tags.Player)!.Transform;
+        Assert.Equal((live.Position, live.Rotation), (car.Position, car.Rotation));
+        Assert.Equal(drive.Engine.Prefs.GetInt(PrefKeys.Money), viewer.Engine.Prefs.GetInt(PrefKeys.Money));
+    }
+
+    private static Vector3[] DrawnPoses(ReplayData clip)
+    {
+        var player = new ReplayPlayer(clip);
+        var engine = ReplayPlayer.CreateEngine(clip, headless: true, ReplayStart.Install);
+        var drawn = new Vector3[clip.FrameCount];
+        for (var f = 0; f < clip.FrameCount; f++)
+        {
+            engine.Tick(player.FeedNext(engine));
+            drawn[f] = engine.Objects.FindWithTag(Tags.Player)?.Transform.RenderPosition ?? Vector3.Zero;
+        }
+
+        return drawn;
+    }
+}
