@@ -43,6 +43,12 @@ public static class CityRenderBench
         }
 
         var quality = QualityLevel.For(args.FirstOrDefault(a => a.StartsWith("q=", StringComparison.Ordinal)) is { } q ? int.Parse(q[2..], System.Globalization.CultureInfo.InvariantCulture) : 2);
+        // Experiments: "scale=F" draws the 3D view at another share of the window's size than the level's.
+        if (args.FirstOrDefault(a => a.StartsWith("scale=", StringComparison.Ordinal)) is { } sc)
+        {
+            quality = quality with { RenderScale = float.Parse(sc[6..], System.Globalization.CultureInfo.InvariantCulture) };
+        }
+
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("bench city-render needs a display: run it under Xvfb, e.g. xvfb-run -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Sideways.Bench -- city-render");
@@ -64,6 +70,10 @@ public static class CityRenderBench
         engine.Prefs.SetInt(PrefKeys.Language, 1);
         engine.Prefs.SetInt(PrefKeys.GameQuality, quality.Level);
         engine.Prefs.SetInt(PrefKeys.GameCameraDistance, 600);
+
+        // A player who has driven before: the controls card covers a third of the screen on the first drive
+        // only (and costs a quarter of a 1080p frame's pixel work); "pref=Controls Card Seen:0" brings it back.
+        engine.Prefs.SetInt(PrefKeys.ControlsCardSeen, 1);
         engine.App.QualityLevel = quality.Level;
 
         // Experiments: "pref=NAME:VALUE" stores a whole-number preference before the level loads.
@@ -280,7 +290,7 @@ public static class CityRenderBench
             var center = System.Numerics.Vector3.Transform(r.Mesh.BoundsCenter, world);
             var radius = r.Mesh.BoundsRadius * Coordinates.MaxScale(world);
             var distance = System.Numerics.Vector3.Distance(center, view.Position);
-            if ((r.IsProp && distance - radius > propDistance) || !view.SphereVisible(center, radius))
+            if (SceneRenderer.OutOfReach(r, distance, radius, propDistance, SceneRenderer.FogComplete(engine.Render)) || !view.SphereVisible(center, radius))
             {
                 continue;
             }

@@ -11,21 +11,25 @@ namespace Sideways.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class MeshDrawer
 {
-    private Matrix4x4 view;
-    private Matrix4x4 projection;
+    private Matrix4x4 viewProjection;
     private uint texture;
     private bool bound;
+
+    /// <summary>
+    /// The programs take model × view × projection per draw, as raylib's own does; otherwise the lit programs
+    /// were given the view-projection once for the frame.
+    /// </summary>
+    public bool FullMvp { get; set; }
 
     /// <summary>Starts a run of draws under the current view and projection.</summary>
     public void Begin()
     {
-        view = Rlgl.GetMatrixModelview();
-        projection = Rlgl.GetMatrixProjection();
+        viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         texture = 0;
         bound = false;
     }
 
-    /// <summary>One indexed mesh with the shader's model, normal and view-projection matrices set as raylib's DrawMesh sets them.</summary>
+    /// <summary>One indexed mesh with the shader's colour, model and normal matrices set as raylib's DrawMesh sets them.</summary>
     public void Draw(Shader shader, Raylib_cs.Mesh mesh, in Matrix4x4 model, Raylib_cs.Color color, uint textureId)
     {
         bound = true;
@@ -40,16 +44,23 @@ internal sealed unsafe class MeshDrawer
             Rlgl.SetUniform(colorLoc, &c, (int)ShaderUniformDataType.Vec4, 1);
         }
 
-        SetMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
-        SetMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], projection);
-        SetMatrix(locs[(int)ShaderLocationIndex.MatrixModel], model);
+        var modelLoc = locs[(int)ShaderLocationIndex.MatrixModel];
+        if (modelLoc >= 0)
+        {
+            Rlgl.SetUniformMatrix(modelLoc, model);
+        }
+
         var normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal];
         if (normalLoc >= 0)
         {
             Rlgl.SetUniformMatrix(normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
         }
 
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+        if (FullMvp)
+        {
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(model, viewProjection));
+        }
+
         if (textureId != texture)
         {
             Rlgl.ActiveTextureSlot(0);
@@ -75,13 +86,5 @@ internal sealed unsafe class MeshDrawer
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
-    }
-
-    private static void SetMatrix(int location, in Matrix4x4 m)
-    {
-        if (location >= 0)
-        {
-            Rlgl.SetUniformMatrix(location, m);
-        }
     }
 }

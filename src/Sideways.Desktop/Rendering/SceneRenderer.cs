@@ -51,7 +51,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Shader depthShader;
     private Shader fxaaShader;
     private int fxaaTexelLoc = -1;
-    private RenderTexture2D fxaaTarget;
+    private RenderTexture2D sceneTarget;
     private Material sceneMaterial;
     private Material depthMaterial;
     private Texture2D white;
@@ -59,6 +59,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Texture2D puff;
     private float[] puffKeys = new float[256];
     private int[] puffRefs = new int[256];
+    // Each emitter's pool, looked up once a frame instead of once a puff.
+    private ParticlePool?[] puffPools = new ParticlePool?[16];
     private uint shadowFbo;
     private uint shadowDepth;
     private int shadowSize;
@@ -142,6 +144,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
 
+        // The 3D view drawn off screen (at the level's render scale, or for the anti-aliasing pass), then onto the screen.
+        var (screenWidth, screenHeight) = (width, height);
+        var scene = ScaledSize(width, height, quality.RenderScale);
+        var fxaa = quality.Fxaa && FxaaAvailable;
+        var offscreen = (scene != (width, height) || fxaa) && EnsureSceneTarget(scene.Width, scene.Height);
+        if (offscreen)
+        {
+            (width, height) = (sceneTarget.Texture.Width, sceneTarget.Texture.Height);
+        }
+
         var view = CameraView.Of(camera, width, height);
         // Colour correction rides in the lit shader and in the colours handed to raylib's own.
         grade = camera.ColorCorrection && !shaderFailed;
@@ -156,10 +168,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.Viewport(0, 0, width, height);
         }
 
-        var fxaa = quality.Fxaa && EnsureFxaaTarget(width, height);
-        if (fxaa)
+        if (offscreen)
         {
-            Raylib.BeginTextureMode(fxaaTarget);
+            Raylib.BeginTextureMode(sceneTarget);
         }
 
         Raylib.ClearBackground(Graded(settings.Fog ? settings.FogColor : settings.SkyHorizon));
@@ -174,6 +185,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Begin3D(view);
+        SetViewProjection();
         if (shadows && sun is not null)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -205,52 +217,65 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawBillboards(settings, view);
         DrawParticles(settings, view);
         End3D(width, height);
-        if (fxaa)
+        if (offscreen)
         {
             Raylib.EndTextureMode();
-            DrawFxaa(width, height);
+            DrawSceneTarget(screenWidth, screenHeight, fxaa);
         }
 
         cache.EndFrame();
     }
 
-    /// <summary>The picture drawn off screen, for the anti-aliasing pass; false when that cannot be had here.</summary>
-    private bool EnsureFxaaTarget(int width, int height)
+    /// <summary>The size the 3D view is drawn at for a window and a render scale (a quarter to all of it).</summary>
+    internal static (int Width, int Height) ScaledSize(int width, int height, float scale)
     {
-        if (shaderFailed || fxaaShader.Id == 0 || fxaaShader.Id == Rlgl.GetShaderIdDefault())
-        {
-            return false;
-        }
+        scale = Math.Clamp(float.IsFinite(scale) ? scale : 1f, 0.25f, 1f);
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
 
-        if (fxaaTarget.Id != 0 && fxaaTarget.Texture.Width == width && fxaaTarget.Texture.Height == height)
+    private bool FxaaAvailable => !shaderFailed && fxaaShader.Id != 0 && fxaaShader.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>The off-screen picture of the 3D view at this size; false when that cannot be had here.</summary>
+    private bool EnsureSceneTarget(int width, int height)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == width && sceneTarget.Texture.Height == height)
         {
             return true;
         }
 
-        if (fxaaTarget.Id != 0)
+        if (sceneTarget.Id != 0)
         {
-            Raylib.UnloadRenderTexture(fxaaTarget);
+            Raylib.UnloadRenderTexture(sceneTarget);
         }
 
-        fxaaTarget = Raylib.LoadRenderTexture(width, height);
-        if (fxaaTarget.Id == 0)
+        sceneTarget = Raylib.LoadRenderTexture(width, height);
+        if (sceneTarget.Id == 0)
         {
             return false;
         }
 
-        // The pass reads between texels along an edge.
-        Raylib.SetTextureFilter(fxaaTarget.Texture, TextureFilter.Bilinear);
+        // Scaled up smoothly, and the anti-aliasing pass reads between texels along an edge.
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
         return true;
     }
 
-    private void DrawFxaa(int width, int height)
+    /// <summary>The off-screen picture stretched over the screen, through the anti-aliasing pass when <paramref name="fxaa"/>.</summary>
+    private void DrawSceneTarget(int width, int height, bool fxaa)
     {
-        var texel = new Vector2(1f / width, 1f / height);
-        Raylib.SetShaderValue(fxaaShader, fxaaTexelLoc, &texel, ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(fxaaShader);
+        var source = sceneTarget.Texture;
+        if (fxaa)
+        {
+            var texel = new Vector2(1f / source.Width, 1f / source.Height);
+            Raylib.SetShaderValue(fxaaShader, fxaaTexelLoc, &texel, ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(fxaaShader);
+        }
+
         // Render textures are stored bottom-up.
-        Raylib.DrawTextureRec(fxaaTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
-        Raylib.EndShaderMode();
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (fxaa)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
     /// <summary>How often every live mesh is looked at again (new objects go up; none still in its scene is unloaded).</summary>
@@ -319,9 +344,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(glow);
         Raylib.UnloadTexture(puff);
-        if (fxaaTarget.Id != 0)
+        if (sceneTarget.Id != 0)
         {
-            Raylib.UnloadRenderTexture(fxaaTarget);
+            Raylib.UnloadRenderTexture(sceneTarget);
         }
 
         if (fxaaShader.Id != 0 && fxaaShader.Id != Rlgl.GetShaderIdDefault())
@@ -372,6 +397,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var fallback = new LitProgram(Raylib.LoadMaterialDefault().Shader);
             Array.Fill(programs, null);
             programs[0] = programs[1] = programs[4] = programs[5] = fallback;
+            drawer.FullMvp = true;
         }
 
         canInstance = programs[2] is not null && programs[3] is not null && programs[6] is not null && programs[7] is not null;
@@ -545,6 +571,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         opaqueCount = 0;
         transparentCount = 0;
         var propDistance = MathF.Min(quality.PropDrawDistance, s.PropDrawDistance);
+        // Past where the fog is complete a mesh would only be painted the fog's colour (raylib's own shader has no fog).
+        var fogged = shaderFailed ? float.PositiveInfinity : FogComplete(s);
         var renderers = s.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -558,7 +586,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var center = Vector3.Transform(r.Mesh.BoundsCenter, world);
             var radius = r.Mesh.BoundsRadius * Coordinates.MaxScale(world);
             var distance = Vector3.Distance(center, view.Position);
-            if ((r.IsProp && distance - radius > propDistance) || !view.SphereVisible(center, radius))
+            if (OutOfReach(r, distance, radius, propDistance, fogged) || !view.SphereVisible(center, radius))
             {
                 continue;
             }
@@ -583,6 +611,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         opaque.AsSpan(0, opaqueCount).Sort(frontToBack);
         transparent.AsSpan(0, transparentCount).Sort(backToFront);
     }
+
+    /// <summary>
+    /// Whether a mesh whose bounds reach <paramref name="radius"/> round a centre <paramref name="distance"/> metres
+    /// away is too far to draw: a prop past the prop distance, or anything wholly past where the fog is complete.
+    /// </summary>
+    internal static bool OutOfReach(MeshRenderer r, float distance, float radius, float propDistance, float fogComplete) =>
+        distance - radius > (r.IsProp ? MathF.Min(propDistance, fogComplete) : fogComplete);
+
+    /// <summary>The fog's complete distance in these settings; infinite without fog.</summary>
+    internal static float FogComplete(RenderSettings s) => s.Fog ? MathF.Max(s.FogStart + 0.01f, s.FogEnd) : float.PositiveInfinity;
 
     /// <summary>The mesh a renderer shows with its centre <paramref name="distance"/> metres away: its far mesh past its far distance; null when nothing is drawn there.</summary>
     internal static Sideways.Engine.Rendering.Mesh? MeshAt(MeshRenderer r, float distance)
@@ -633,7 +671,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetVec3(p, p.Loc.Ambient, new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B));
         SetVec3(p, p.Loc.ViewPos, Coordinates.ToGl(view.Position));
         SetVec3(p, p.Loc.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
-        var fog = s.Fog ? new Vector2(s.FogStart, MathF.Max(s.FogStart + 0.01f, s.FogEnd)) : new Vector2(1e9f, 2e9f);
+        var fog = s.Fog ? new Vector2(s.FogStart, FogComplete(s)) : new Vector2(1e9f, 2e9f);
         Raylib.SetShaderValue(p.Shader, p.Loc.FogRange, &fog, ShaderUniformDataType.Vec2);
         var on = shadows ? 1 : 0;
         Raylib.SetShaderValue(p.Shader, p.Loc.ShadowsOn, &on, ShaderUniformDataType.Int);
@@ -644,6 +682,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValue(p.Shader, p.Loc.Grade, &graded, ShaderUniformDataType.Int);
         p.UploadedLamps = -1;
         UploadLamps(p, (1 << lampCount) - 1);
+    }
+
+    /// <summary>The view and projection of <see cref="Begin3D"/> into every program of the frame, once: draws set only their model.</summary>
+    private void SetViewProjection()
+    {
+        if (shaderFailed)
+        {
+            return;
+        }
+
+        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        for (var k = 0; k < 8; k++)
+        {
+            if (programs[FrameSlot(k)] is { } p)
+            {
+                Raylib.SetShaderValueMatrix(p.Shader, p.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
+            }
+        }
     }
 
     /// <summary>The lamps nearest the camera light the scene; the rest only glow.</summary>
@@ -1101,13 +1157,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Smoke and other blended puffs: all emitters' together, far to near, so overlapping clouds blend
         // without showing where one puff's quad ends; soft round puffs, fading as they reach the camera.
         var blended = 0;
+        if (puffPools.Length < emitters.Count)
+        {
+            Array.Resize(ref puffPools, Math.Max(emitters.Count, puffPools.Length * 2));
+        }
+
         for (var i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
+            puffPools[i] = null;
             if (e.Additive || particles.PoolOf(e) is not { Count: > 0 } pool)
             {
                 continue;
             }
+
+            puffPools[i] = pool;
 
             var list = pool.Particles;
             for (var k = 0; k < list.Length; k++)
@@ -1129,7 +1193,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (var n = 0; n < blended; n++)
         {
             var e = emitters[puffRefs[n] >> 16];
-            ref readonly var p = ref particles.PoolOf(e)!.Particles[puffRefs[n] & 0xFFFF];
+            ref readonly var p = ref puffPools[puffRefs[n] >> 16]!.Particles[puffRefs[n] & 0xFFFF];
             var c = e.ColorAt(p.Age / p.Life);
             if (e.SoftNearCamera)
             {

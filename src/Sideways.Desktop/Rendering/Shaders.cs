@@ -15,9 +15,10 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        // View and projection alone, as raylib sets it for instanced draws: set once a frame, so a draw changes
+        // only the model matrices (raylib's DrawMesh sets the same for the identity model of the skid marks).
         uniform mat4 mvp;
         #ifdef INSTANCED
-        // Each instance's model matrix; raylib then hands over view and projection alone as mvp.
         in mat4 instanceTransform;
         #else
         uniform mat4 matModel;
@@ -52,11 +53,7 @@ internal static class Shaders
             // Looked up a little off the surface along its normal, so a face does not shadow itself in stripes.
             fragLight = lightVP * (world + vec4(fragNormal * 0.1, 0.0));
             #endif
-            #ifdef INSTANCED
             gl_Position = mvp * world;
-            #else
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            #endif
         }
         """;
 
