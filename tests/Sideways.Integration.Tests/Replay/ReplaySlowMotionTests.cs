@@ -25,13 +25,7 @@ public class ReplaySlowMotionTests
 
         var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install));
         using var viewer = theatre.Viewer!;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (viewer.Preparing && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            theatre.Engine.Tick(RecordedDrive.Frame);
-            Thread.Sleep(1);
-        }
-
+        RecordedDrive.Prepared(theatre);
         theatre.SetSpeed(0); // 0.25x
         var car = viewer.Engine!.Objects.FindWithTag(Tags.Player)!.Transform;
         var (between, moved, last) = (0, 0, car.RenderPosition);
