@@ -128,7 +128,7 @@ public static class CityBench
             }
 
             var triggerList = (System.Collections.ICollection)typeof(Sideways.Engine.Physics.PhysicsWorld).GetField("triggers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(en.Physics)!;
-            Console.WriteLine($"  trigger volumes {triggerList.Count}");
+            Console.WriteLine($"  trigger volumes {triggerList.Count}; traffic moving {en.Telemetry.Get("traffic_moving")}, bodies parked {en.Physics.Counters.ParkedSteps / (double)Math.Max(1, en.Physics.StepCount):F1} a step");
             Console.WriteLine($"  one wheel-length ray cast at the player: {sw.Elapsed.TotalMicroseconds / 10000:F2} us");
             return 0;
         }

@@ -53,6 +53,7 @@ public sealed class BoxCollider : Collider
     internal Vector3 TriggerMin;
     internal Vector3 TriggerMax;
     internal OrientedBox TriggerBox;
+    internal bool TriggerBoxMade;
 
     /// <summary>Size in world units (local size times the object's scale).</summary>
     internal Vector3 WorldSize => Vector3.Abs(size * Transform.LossyScale);

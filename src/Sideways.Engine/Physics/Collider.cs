@@ -50,6 +50,7 @@ public abstract class Collider : Component
     internal bool Registered;
 
     /// <summary>Overlapping bodies of a trigger, by last step.</summary>
+    internal bool CountedFixed;
     internal List<Rigidbody> Inside = new();
     internal List<Rigidbody> InsideNow = new();
 

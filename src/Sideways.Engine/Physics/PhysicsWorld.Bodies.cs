@@ -102,6 +102,12 @@ public sealed partial class PhysicsWorld
         if (triggers.Remove(c))
         {
             c.GameObject.Triggers--;
+            if (c.CountedFixed)
+            {
+                c.CountedFixed = false;
+                c.GameObject.FixedTriggers--;
+            }
+
             triggersStale = true;
         }
 
@@ -209,6 +215,13 @@ public sealed partial class PhysicsWorld
             }
 
             c.GameObject.Triggers++;
+            if (rb is null)
+            {
+                // On no body: its transform tells the world when it moves (see FixedTriggersMoved).
+                c.CountedFixed = true;
+                c.GameObject.FixedTriggers++;
+            }
+
             triggersStale = true;
             return;
         }

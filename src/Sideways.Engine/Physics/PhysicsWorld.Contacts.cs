@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.Body is { } body)
+            if (rb.Body is { } body && !rb.Parked)
             {
                 var falls = rb.UseGravity && body.MotionType == MotionType.Dynamic;
                 rb.SubstepVelocity = V(body.Velocity) + (falls ? gravity * (stepDt / SubstepCount) : Vector3.Zero);

@@ -27,12 +27,24 @@ public sealed partial class PhysicsWorld
     private readonly Vector3[] contactPoints = new Vector3[4];
     private Vector3[] bodyMin = new Vector3[64];
     private Vector3[] bodyMax = new Vector3[64];
-    private int[] bodyOrder = new int[64];
-    private float[] bodyOrderMinX = new float[64];
     private int[] bodyFirstBox = new int[65];
     private bool[] bodyBoxesTaken = new bool[64];
+    private int[] bodyVisited = new int[64];
     private OrientedBox[] shapeBoxes = new OrientedBox[128];
-    private float maxBodyWidth;
+
+    // The bodies' boxes by square cells of the ground plane, made again each step: a trigger looks only at the
+    // bodies in its own cells (the City's roads run along both axes, so sorting by one of them left a volume on a
+    // north-south road looking at every car on that road).
+    private const float TriggerCellSize = 16f;
+    private const int TriggerCellBuckets = 512;
+    private readonly int[] cellHead = new int[TriggerCellBuckets];
+    private readonly int[] cellStamp = new int[TriggerCellBuckets];
+    private int[] cellEntryBody = new int[256];
+    private int[] cellEntryNext = new int[256];
+    private int cellEntryCount;
+    private int gridStamp;
+    private int visitStamp;
+    private int[] hits = new int[16];
 
     private struct PendingContact
     {
@@ -233,16 +245,35 @@ public sealed partial class PhysicsWorld
         {
             GatherLiveTriggers();
         }
+        else if (fixedTriggersMoved)
+        {
+            PlaceFixedTriggers();
+        }
 
         for (var i = 0; i < liveTriggers.Count; i++)
         {
-            // Most triggers are empty and stay so: each object read here is a cache miss, so the step's list is
-            // kept empty between steps rather than cleared on every trigger.
+            // Most triggers are empty and stay so: each object read here is a cache miss, so a volume that stands
+            // still with no body in its cells now or inside it last step is passed by from this list alone, and
+            // the step's list is kept empty between steps rather than cleared on every trigger.
+            ref var seen = ref liveSeen[i];
+            if (seen.Fixed && seen.WasInside == 0 && !AnyBodyInCells(seen))
+            {
+                continue;
+            }
+
             var trigger = liveTriggers[i];
             var now = trigger.InsideNow;
             if (trigger.Enabled && trigger is BoxCollider box && box.GameObject.ActiveInHierarchy)
             {
                 FindOverlaps(box, now);
+                if (seen.Fixed)
+                {
+                    // The cells follow the box, should it have been taken again.
+                    seen.X0 = Cell(box.TriggerMin.X);
+                    seen.X1 = Cell(box.TriggerMax.X);
+                    seen.Z0 = Cell(box.TriggerMin.Z);
+                    seen.Z1 = Cell(box.TriggerMax.Z);
+                }
             }
             else
             {
@@ -280,7 +311,70 @@ public sealed partial class PhysicsWorld
             trigger.Inside = now;
             trigger.InsideNow = was;
             was.Clear();
+            seen.WasInside = now.Count;
         }
+    }
+
+    /// <summary>What the step keeps of a live trigger beside it: whether it stands still, its cells, how many were inside.</summary>
+    private struct LiveTrigger
+    {
+        // A switched-on box volume on no body: its box changes only when its transform does, which says so.
+        public bool Fixed;
+        public int X0;
+        public int X1;
+        public int Z0;
+        public int Z1;
+        public int WasInside;
+    }
+
+    private LiveTrigger[] liveSeen = new LiveTrigger[64];
+
+    // A volume on no body (or an object above it) moved since the step last placed them.
+    private bool fixedTriggersMoved;
+
+    internal void FixedTriggersMoved() => fixedTriggersMoved = true;
+
+    private bool AnyBodyInCells(in LiveTrigger seen)
+    {
+        for (var cx = seen.X0; cx <= seen.X1; cx++)
+        {
+            for (var cz = seen.Z0; cz <= seen.Z1; cz++)
+            {
+                if (cellStamp[Bucket(cx, cz)] == gridStamp)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The boxes and cells of the volumes that stand still, taken again after one of them moved.</summary>
+    private void PlaceFixedTriggers()
+    {
+        fixedTriggersMoved = false;
+        for (var i = 0; i < liveTriggers.Count; i++)
+        {
+            if (liveSeen[i].Fixed)
+            {
+                PlaceFixed(i);
+            }
+        }
+    }
+
+    private void PlaceFixed(int i)
+    {
+        var box = (BoxCollider)liveTriggers[i];
+        box.GetWorldBounds(out box.TriggerMin, out box.TriggerMax);
+        box.TriggerBoxesVersion = box.Transform.WorldVersion;
+        box.TriggerBoxesKept = true;
+        box.TriggerBoxMade = false;
+        ref var seen = ref liveSeen[i];
+        seen.X0 = Cell(box.TriggerMin.X);
+        seen.X1 = Cell(box.TriggerMax.X);
+        seen.Z0 = Cell(box.TriggerMin.Z);
+        seen.Z1 = Cell(box.TriggerMax.Z);
     }
 
     /// <summary>
@@ -290,21 +384,34 @@ public sealed partial class PhysicsWorld
     private void GatherLiveTriggers()
     {
         triggersStale = false;
+        fixedTriggersMoved = false;
         liveTriggers.Clear();
         for (var i = 0; i < triggers.Count; i++)
         {
             var trigger = triggers[i];
-            if ((trigger.Enabled && trigger is BoxCollider && trigger.GameObject.ActiveInHierarchy) || trigger.Inside.Count > 0)
+            var on = trigger.Enabled && trigger is BoxCollider && trigger.GameObject.ActiveInHierarchy;
+            if (on || trigger.Inside.Count > 0)
             {
+                if (liveTriggers.Count == liveSeen.Length)
+                {
+                    Array.Resize(ref liveSeen, liveSeen.Length * 2);
+                }
+
+                var k = liveTriggers.Count;
                 liveTriggers.Add(trigger);
+                liveSeen[k] = new LiveTrigger { Fixed = on && trigger.CountedFixed, WasInside = trigger.Inside.Count };
+                if (liveSeen[k].Fixed)
+                {
+                    PlaceFixed(k);
+                }
             }
         }
     }
 
     /// <summary>
-    /// One box around each simulated body's shapes, taken once per step for all the triggers; the bodies sorted by
-    /// the low x of their box so each trigger looks only at its own stretch. The oriented boxes of a body's shapes
-    /// are taken the first time a trigger's box meets its box (few bodies are near any trigger in a step).
+    /// One box around each simulated body's shapes, taken once per step for all the triggers, and filed under the
+    /// ground cells it covers. The oriented boxes of a body's shapes are taken the first time a trigger's box meets
+    /// its box (few bodies are near any trigger in a step).
     /// </summary>
     private void GatherBodyBounds()
     {
@@ -313,14 +420,15 @@ public sealed partial class PhysicsWorld
         {
             bodyMin = new Vector3[n * 2];
             bodyMax = new Vector3[n * 2];
-            bodyOrder = new int[n * 2];
-            bodyOrderMinX = new float[n * 2];
             bodyFirstBox = new int[(n * 2) + 1];
             bodyBoxesTaken = new bool[n * 2];
+            bodyVisited = new int[n * 2];
         }
 
+        // Stamps tell this step's cells and this trigger's visits from older ones without clearing; never 0, the start.
+        gridStamp = gridStamp == int.MaxValue ? 1 : gridStamp + 1;
+        cellEntryCount = 0;
         var boxCount = 0;
-        maxBodyWidth = 0f;
         for (var i = 0; i < n; i++)
         {
             var body = bodies[i].Body;
@@ -328,6 +436,7 @@ public sealed partial class PhysicsWorld
             var max = new Vector3(float.NegativeInfinity);
             bodyFirstBox[i] = boxCount;
             bodyBoxesTaken[i] = false;
+            bodyVisited[i] = 0;
             if (body is not null)
             {
                 var shapes = body.Shapes;
@@ -347,25 +456,44 @@ public sealed partial class PhysicsWorld
 
             bodyMin[i] = min;
             bodyMax[i] = max;
-            if (max.X - min.X > maxBodyWidth)
+            if (min.X <= max.X && min.Z <= max.Z && Rigidbody.IsFinite(min) && Rigidbody.IsFinite(max))
             {
-                maxBodyWidth = max.X - min.X;
+                File(i, min, max);
             }
-
-            // Sorted in as they come: there are a few dozen bodies.
-            var j = i;
-            while (j > 0 && bodyOrderMinX[j - 1] > min.X)
-            {
-                bodyOrder[j] = bodyOrder[j - 1];
-                bodyOrderMinX[j] = bodyOrderMinX[j - 1];
-                j--;
-            }
-
-            bodyOrder[j] = i;
-            bodyOrderMinX[j] = min.X;
         }
 
         bodyFirstBox[n] = boxCount;
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / TriggerCellSize);
+
+    private static int Bucket(int cx, int cz) => (int)((uint)((cx * 73856093) ^ (cz * 19349663)) % TriggerCellBuckets);
+
+    private void File(int body, Vector3 min, Vector3 max)
+    {
+        int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
+        for (var cx = x0; cx <= x1; cx++)
+        {
+            for (var cz = z0; cz <= z1; cz++)
+            {
+                if (cellEntryCount == cellEntryBody.Length)
+                {
+                    Array.Resize(ref cellEntryBody, cellEntryCount * 2);
+                    Array.Resize(ref cellEntryNext, cellEntryCount * 2);
+                }
+
+                var bucket = Bucket(cx, cz);
+                if (cellStamp[bucket] != gridStamp)
+                {
+                    cellStamp[bucket] = gridStamp;
+                    cellHead[bucket] = -1;
+                }
+
+                cellEntryBody[cellEntryCount] = body;
+                cellEntryNext[cellEntryCount] = cellHead[bucket];
+                cellHead[bucket] = cellEntryCount++;
+            }
+        }
     }
 
     /// <summary>The oriented boxes of a body's shapes, as its pose stands after the step.</summary>
@@ -390,63 +518,91 @@ public sealed partial class PhysicsWorld
         var t = box.Transform;
         if (!box.TriggerBoxesKept || t.WorldVersion != box.TriggerBoxesVersion)
         {
-            // Reading the pose refreshes it, so the version kept is that of a clean transform.
+            // Reading the pose refreshes it, so the version kept is that of a clean transform. The exact box is
+            // made when a body first comes near (a volume riding on a car moves every step, mostly with nobody near).
             box.GetWorldBounds(out box.TriggerMin, out box.TriggerMax);
-            box.TriggerBox = new OrientedBox(t.TransformPoint(box.Center), t.Rotation, box.WorldSize * 0.5f);
             box.TriggerBoxesVersion = t.WorldVersion;
             box.TriggerBoxesKept = true;
+            box.TriggerBoxMade = false;
         }
 
         var min = box.TriggerMin;
         var max = box.TriggerMax;
-        var n = bodies.Count;
-
-        // First body whose box can reach the trigger's low x: none is wider than the widest.
-        int lo = 0, hi = n;
-        var from = min.X - maxBodyWidth;
-        while (lo < hi)
+        visitStamp = visitStamp == int.MaxValue ? 1 : visitStamp + 1;
+        var stamp = visitStamp;
+        var hitCount = 0;
+        int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
+        for (var cx = x0; cx <= x1; cx++)
         {
-            var mid = (lo + hi) >> 1;
-            if (bodyOrderMinX[mid] < from)
+            for (var cz = z0; cz <= z1; cz++)
             {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
+                var bucket = Bucket(cx, cz);
+                if (cellStamp[bucket] != gridStamp)
+                {
+                    continue;
+                }
+
+                for (var e = cellHead[bucket]; e >= 0; e = cellEntryNext[e])
+                {
+                    var i = cellEntryBody[e];
+                    if (bodyVisited[i] == stamp)
+                    {
+                        continue;
+                    }
+
+                    bodyVisited[i] = stamp;
+                    var bMin = bodyMin[i];
+                    var bMax = bodyMax[i];
+                    if (bMin.X > max.X || bMin.Y > max.Y || bMin.Z > max.Z || bMax.X < min.X || bMax.Y < min.Y || bMax.Z < min.Z)
+                    {
+                        continue;
+                    }
+
+                    var rb = bodies[i];
+                    if (rb.Body is null || rb == box.AttachedRigidbody)
+                    {
+                        continue;
+                    }
+
+                    if (!bodyBoxesTaken[i])
+                    {
+                        TakeBodyBoxes(i);
+                    }
+
+                    if (!box.TriggerBoxMade)
+                    {
+                        box.TriggerBox = new OrientedBox(t.TransformPoint(box.Center), t.Rotation, box.WorldSize * 0.5f);
+                        box.TriggerBoxMade = true;
+                    }
+
+                    for (var k = bodyFirstBox[i]; k < bodyFirstBox[i + 1]; k++)
+                    {
+                        if (shapeBoxes[k].Overlaps(box.TriggerBox))
+                        {
+                            // In the world's order of bodies, whichever cells they were met in.
+                            if (hitCount == hits.Length)
+                            {
+                                Array.Resize(ref hits, hitCount * 2);
+                            }
+
+                            var j = hitCount++;
+                            while (j > 0 && hits[j - 1] > i)
+                            {
+                                hits[j] = hits[j - 1];
+                                j--;
+                            }
+
+                            hits[j] = i;
+                            break;
+                        }
+                    }
+                }
             }
         }
 
-        for (var o = lo; o < n && bodyOrderMinX[o] <= max.X; o++)
+        for (var h = 0; h < hitCount; h++)
         {
-            var i = bodyOrder[o];
-            var bMin = bodyMin[i];
-            var bMax = bodyMax[i];
-            if (bMin.X > max.X || bMin.Y > max.Y || bMin.Z > max.Z || bMax.X < min.X || bMax.Y < min.Y || bMax.Z < min.Z)
-            {
-                continue;
-            }
-
-            var rb = bodies[i];
-            var body = rb.Body;
-            if (body is null || rb == box.AttachedRigidbody)
-            {
-                continue;
-            }
-
-            if (!bodyBoxesTaken[i])
-            {
-                TakeBodyBoxes(i);
-            }
-
-            for (var k = bodyFirstBox[i]; k < bodyFirstBox[i + 1]; k++)
-            {
-                if (shapeBoxes[k].Overlaps(box.TriggerBox))
-                {
-                    inside.Add(rb);
-                    break;
-                }
-            }
+            inside.Add(bodies[hits[h]]);
         }
     }
 

@@ -332,22 +332,31 @@ public sealed partial class PhysicsWorld
             body.Velocity = default;
             body.AngularVelocity = default;
             body.SetActivationState(false);
+
+            // Nothing touches it while parked: the substeps pass it by.
+            rb.SubstepVelocity = default;
+            rb.SubstepAngularVelocity = default;
+            rb.Touching = false;
+            rb.TouchingBody = false;
+            rb.FastestToucher = 0f;
+        }
+        else if (rb.Transform.WorldVersion == rb.ParkedVersion)
+        {
+            // Standing where it stood (a car waiting at the lights).
+            Counters.ParkedSteps++;
+            return;
         }
 
+        rb.ParkedVersion = rb.Transform.WorldVersion;
         ref var data = ref body.Data;
         data.Position = J(target);
         data.Orientation = J(rot);
         var shapes = body.Shapes;
-        var radius = 0f;
         for (var k = 0; k < shapes.Count; k++)
         {
-            var s = shapes[k];
-            s.UpdateWorldBoundingBox();
-            var box = s.WorldBoundingBox;
-            radius = MathF.Max(radius, MathF.Max((V(box.Max) - target).Length(), (V(box.Min) - target).Length()));
+            shapes[k].UpdateWorldBoundingBox();
         }
 
-        rb.ParkedRadius = radius;
         rb.ParkedBoxStale = true;
         Counters.ParkedSteps++;
     }
@@ -366,6 +375,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Before a ray is cast: parked bodies it may pass near get their broad-phase box where they stand.</summary>
     private void PlaceParkedNear(Vector3 origin, Vector3 unitDirection, float maxDistance)
     {
+        var o = J(origin);
+        var d = J(unitDirection);
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -374,16 +385,20 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var centre = V(body.Position);
-            var along = Math.Clamp(Vector3.Dot(centre - origin, unitDirection), 0f, maxDistance);
-            var reach = rb.ParkedRadius + 0.1f;
-            if (Vector3.DistanceSquared(origin + (unitDirection * along), centre) > reach * reach)
+            // Its shapes' own boxes are where it stands; only the tree's are behind.
+            var shapes = body.Shapes;
+            var near = false;
+            for (var k = 0; k < shapes.Count && !near; k++)
+            {
+                near = shapes[k].WorldBoundingBox.RayIntersect(o, d, out var enter) && enter <= maxDistance;
+            }
+
+            if (!near)
             {
                 continue;
             }
 
             rb.ParkedBoxStale = false;
-            var shapes = body.Shapes;
             for (var k = 0; k < shapes.Count; k++)
             {
                 world!.DynamicTree.Update(shapes[k]);
@@ -463,7 +478,7 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             var body = rb.Body;
-            if (body is null)
+            if (body is null || rb.Parked)
             {
                 continue;
             }

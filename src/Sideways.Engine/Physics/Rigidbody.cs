@@ -63,7 +63,7 @@ public sealed class Rigidbody : Component
     // Kinematic and far from every dynamic body: asleep in Jitter, its pose written from the transform each step.
     internal bool Parked;
     internal bool ParkedBoxStale;
-    internal float ParkedRadius;
+    internal int ParkedVersion;
 
     /// <summary>Mass in kg; must be positive and finite.</summary>
     public float Mass

@@ -75,6 +75,9 @@ public sealed class GameObject
     /// <summary>Trigger volumes registered on this object: its activity concerns the physics step.</summary>
     internal int Triggers;
 
+    // Trigger volumes on this object that ride on no body: the physics world relies on hearing when they move.
+    internal int FixedTriggers;
+
     public string SceneName => Scene.Name;
 
     public bool Persistent => Scene.IsPersistent;

@@ -24,11 +24,31 @@ public sealed class RenderPose
     private int shownVersion;
     private float lastAlpha = 1f;
 
+    // A blend is worked out when first read: most bodies' corrections are never read (a script moved the body
+    // since the step, or nothing draws it, as headless).
+    private bool blendPending;
+    private Matrix4x4 correction = Matrix4x4.Identity;
+    private Quaternion correctionRotation = Quaternion.Identity;
+
     /// <summary>From the transform's pose to the drawn one: drawn = world × <see cref="Correction"/>.</summary>
-    public Matrix4x4 Correction { get; private set; } = Matrix4x4.Identity;
+    public Matrix4x4 Correction
+    {
+        get
+        {
+            WorkBlend();
+            return correction;
+        }
+    }
 
     /// <summary>The rotation part of <see cref="Correction"/>: drawn rotation = this × world rotation.</summary>
-    public Quaternion CorrectionRotation { get; private set; } = Quaternion.Identity;
+    public Quaternion CorrectionRotation
+    {
+        get
+        {
+            WorkBlend();
+            return correctionRotation;
+        }
+    }
 
     /// <summary>Whether a physics step has left a pose here (a body's), rather than one only shown.</summary>
     public bool Pushed => lastVersion >= 0;
@@ -62,8 +82,19 @@ public sealed class RenderPose
             return;
         }
 
-        var a = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
-        lastAlpha = a;
+        lastAlpha = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
+        blendPending = true;
+    }
+
+    private void WorkBlend()
+    {
+        if (!blendPending)
+        {
+            return;
+        }
+
+        blendPending = false;
+        var a = lastAlpha;
         var position = Vector3.Lerp(previousPosition, lastPosition, a);
         var rotation = Quaternion.Slerp(previousRotation, lastRotation, a);
         var current = Matrix4x4.CreateFromQuaternion(lastRotation);
@@ -71,8 +102,8 @@ public sealed class RenderPose
         var drawn = Matrix4x4.CreateFromQuaternion(rotation);
         drawn.Translation = position;
         Matrix4x4.Invert(current, out var inverse);
-        Correction = inverse * drawn;
-        CorrectionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(lastRotation));
+        correction = inverse * drawn;
+        correctionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(lastRotation));
     }
 
     /// <summary>
@@ -86,8 +117,9 @@ public sealed class RenderPose
         var drawn = Matrix4x4.CreateFromQuaternion(rotation);
         drawn.Translation = position;
         Matrix4x4.Invert(current, out var inverse);
-        Correction = inverse * drawn;
-        CorrectionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(t.Rotation));
+        blendPending = false;
+        correction = inverse * drawn;
+        correctionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(t.Rotation));
         shown = true;
         shownVersion = t.Version;
     }

@@ -322,6 +322,11 @@ public sealed class Transform
             GameObject.Engine.Physics.CollidersChanged(true, false);
         }
 
+        if (GameObject.FixedTriggers != 0)
+        {
+            GameObject.Engine.Physics.FixedTriggersMoved();
+        }
+
         for (var i = 0; i < children.Count; i++)
         {
             children[i].MarkSubtreeDirty();

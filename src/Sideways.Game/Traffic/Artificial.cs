@@ -128,9 +128,21 @@ public sealed class Artificial : Component
             {
                 var d = Vector3.Normalize(offset);
                 var from = car.Rotation;
-                car.Position = position + (d * MotorTorque * dt);
+                var moved = position + (d * MotorTorque * dt);
                 var look = Transform.LookRotation(d, Vector3.UnitY);
-                car.Rotation = Quaternion.Slerp(from, look, Math.Clamp(SteeringSpeed * dt, 0f, 1f));
+                var turned = Quaternion.Slerp(from, look, Math.Clamp(SteeringSpeed * dt, 0f, 1f));
+
+                // A car waiting in line, already facing its way, is not placed again where it stands: a placed
+                // car is looked over again by the physics step, its trigger volumes and everything it carries.
+                if (moved != position)
+                {
+                    car.Position = moved;
+                }
+
+                if (turned != from)
+                {
+                    car.Rotation = turned;
+                }
             }
             else
             {

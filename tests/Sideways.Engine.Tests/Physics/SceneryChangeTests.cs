@@ -76,6 +76,7 @@ public sealed class SceneryChangeTests
     [InlineData(Change.SwitchOffAndOnAgain, "leave Zone|enter Zone")]
     [InlineData(Change.DisableAndEnableAgain, "leave Zone|enter Zone")]
     [InlineData(Change.MoveParent, "leave Zone")]
+    [InlineData(Change.MoveItself, "leave Zone")]
     [InlineData(Change.Destroy, "")]
     public void VolumeChangedAfterQuietSteps_TheBodyInsideHearsItLeaveAndComeBack(Change change, string expected)
     {
@@ -111,6 +112,9 @@ public sealed class SceneryChangeTests
             case Change.MoveParent:
                 holder.Transform.Position = new Vector3(20f, 0f, 0f);
                 break;
+            case Change.MoveItself:
+                volume.Transform.Position = new Vector3(20f, 1f, 0f);
+                break;
             case Change.Destroy:
                 // A volume that goes says nothing more, and no later step trips over it.
                 s.Engine.Destroy(volume);
@@ -120,5 +124,54 @@ public sealed class SceneryChangeTests
         s.Run(0.5f);
 
         Assert.Equal(expected.Split('|', StringSplitOptions.RemoveEmptyEntries), reports.Triggers);
+    }
+
+    [Theory]
+    [InlineData(Change.MoveParent)]
+    [InlineData(Change.MoveItself)]
+    public void VolumeMovedAfterQuietSteps_ACrateWhereItNowStandsHearsItEnter(Change change)
+    {
+        var s = new PhysicsScene();
+        var holder = s.Engine.CreateObject("Holder");
+        var volume = s.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        volume.Transform.SetParent(holder.Transform, keepWorld: true);
+        var crate = s.Box("Crate", new Vector3(60f, 1f, 40f), Vector3.One, 10f, kinematic: true);
+        var reports = crate.GameObject.AddComponent<ReportRecorder>();
+        s.Run(0.5f);
+        Assert.Empty(reports.Triggers);
+
+        if (change == Change.MoveParent)
+        {
+            holder.Transform.Position = new Vector3(60f, 0f, 40f);
+        }
+        else
+        {
+            volume.Transform.Position = new Vector3(60f, 1f, 40f);
+        }
+
+        s.Run(0.5f);
+        Assert.Equal(new[] { "enter Zone" }, reports.Triggers);
+    }
+
+    [Fact]
+    public void LongVolumeAcrossManyCells_EachBodyInsideHearsOneEnter_AndThoseBesideItNone()
+    {
+        // 50 m of road with bodies along it, some straddling the cells the world files bodies under.
+        var s = new PhysicsScene();
+        s.StaticBox("Zone", new Vector3(5f, 1f, -3f), new Vector3(50f, 2f, 3f), trigger: true);
+        float[] inside = [-19.5f, -16f, -0.2f, 0f, 15.9f, 16.1f, 29.4f];
+        float[] beside = [-21.5f, 31.5f];
+        var crates = new List<(ReportRecorder Reports, bool Inside)>();
+        foreach (var x in inside.Concat(beside))
+        {
+            var crate = s.Box("Crate " + x, new Vector3(x, 1f, -3f), new Vector3(2.5f, 1f, 4f), 10f, kinematic: true);
+            crates.Add((crate.GameObject.AddComponent<ReportRecorder>(), inside.Contains(x)));
+        }
+
+        s.Run(0.5f);
+        foreach (var (reports, isInside) in crates)
+        {
+            Assert.Equal(isInside ? ["enter Zone"] : Array.Empty<string>(), reports.Triggers);
+        }
     }
 }
