@@ -14,7 +14,9 @@ public class ReplaySlowMotionTests
     public void AtAQuarterSpeed_TheCarIsDrawnBetweenItsRecordedFrames_AndTheGameIsTheDrives()
     {
         using var drive = new RecordedDrive();
-        drive.Drive(20);
+        // Long enough that the clip starts after the car has got free of the kerbside it is pinned against after its
+        // first slide (6 to 17 s of this drive).
+        drive.Drive(23);
         drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(4));
         var clip = drive.Engine.Replay.TakeWatchRequest()!;
         var drawnAfter = DrawnPoses(clip); // the car as drawn after each recorded frame, played plainly
