@@ -402,7 +402,7 @@ public static class HandlingBench
             {
                 var c = rig.Car;
                 Console.WriteLine($"t={i * HandlingRig.Dt:0.0} slip={rig.BodySlip:0.0} steer={run.Steer:0.00} thr={run.Throttle:0.00} v={rig.Speed:0.0} yaw={rig.YawRate:0.00} g={rig.LateralG:0.00} " +
-                    $"fl={Deg(c.WheelColliderFL):0} fr={Deg(c.WheelColliderFR):0} rl={Deg(c.WheelColliderRL):0} rr={Deg(c.WheelColliderRR):0} spin={rig.SpinExcess:0.0} s={c.SidewaysStiffness:0.00}");
+                    $"fl={Deg(c.WheelColliderFL):0} fr={Deg(c.WheelColliderFR):0} rl={Deg(c.WheelColliderRL):0} rr={Deg(c.WheelColliderRR):0} spin={rig.SpinExcess:0.0} s={c.SidewaysStiffness:0.00} x={c.Transform.Position.X:0} z={c.Transform.Position.Z + 1500f:0}");
             }
 
             var inBand = rig.BodySlip is >= 25f and <= 45f && rig.Speed >= 8f;
@@ -473,11 +473,11 @@ public static class HandlingBench
         var refHeld = Hold(car, mode, reference);
         var stepDriver = refHeld.Success ? reference : grid[longest.i] with { Target = 30f };
         sb.Append($" | steps[{(refHeld.Success ? "reference" : "best")}]:");
-        var basis = Step(car, mode, stepDriver, 0f, 0f, out var start);
-        var up = Step(car, mode, stepDriver, 0f, 0.3f, out _);
-        var lift = Step(car, mode, stepDriver, 0f, -1f, out _);
-        var counter = Step(car, mode, stepDriver, -0.3f, 0f, out _);
-        sb.Append($" at={F(start)}deg frozen_1s={F(basis.At1 - start, "+0.0;-0.0")}");
+        var basis = Step(car, mode, stepDriver, 0f, 0f, out var start, out var hands);
+        var up = Step(car, mode, stepDriver, 0f, 0.3f, out _, out _);
+        var lift = Step(car, mode, stepDriver, 0f, -1f, out _, out _);
+        var counter = Step(car, mode, stepDriver, -0.3f, 0f, out _, out _);
+        sb.Append($" at={F(start)}deg hands={F(hands.Steer, "0.00")}/{F(hands.Throttle, "0.00")} frozen_1s={F(basis.At1 - start, "+0.0;-0.0")}");
         sb.Append($" throttle+0.3_1s={F(up.At1 - start, "+0.0;-0.0")}(vs frozen {F(up.At1 - basis.At1, "+0.0;-0.0")})");
         sb.Append($" lift_1s={F(lift.At1 - start, "+0.0;-0.0")}(vs frozen {F(lift.At1 - basis.At1, "+0.0;-0.0")}, max {F(lift.Max)}){(lift.Max > 90f ? " SPUN" : string.Empty)}");
         sb.Append($" counter+0.3_1.5s={F(counter.At15 - start, "+0.0;-0.0")}(vs frozen {F(counter.At15 - basis.At15, "+0.0;-0.0")}) min_2s={F(counter.Min)}deg{(counter.Min < 0f ? " SWUNG" : string.Empty)}");
@@ -487,7 +487,7 @@ public static class HandlingBench
     private readonly record struct StepTrace(float At1, float At15, float Min, float Max);
 
     /// <summary>8 s of the closed loop, then the driver's hands freeze at their last half second's mean, plus a step.</summary>
-    private static StepTrace Step(int car, int mode, Driver driver, float steerStep, float throttleStep, out float start)
+    private static StepTrace Step(int car, int mode, Driver driver, float steerStep, float throttleStep, out float start, out (float Steer, float Throttle) hands)
     {
         var run = new DriftRun(car, mode, driver);
         var rig = run.Rig;
@@ -505,6 +505,7 @@ public static class HandlingBench
         }
 
         start = rig.BodySlip;
+        hands = (steer, throttle);
         var h = Math.Clamp(steer + steerStep, -1f, 1f);
         var v = throttleStep < -0.5f ? 0f : Math.Clamp(throttle + throttleStep, 0f, 1f);
         float at1 = 0, at15 = 0, min = float.MaxValue, max = float.MinValue;

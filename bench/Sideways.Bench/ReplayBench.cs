@@ -100,12 +100,14 @@ public static class ReplayBench
         using var shadow = ReplayShadow.Follow(followed.Replay, engines);
         var watch = new List<string>();
         var played = 0;
-        var followedTimes = new double[Frames];
-        var unfollowedTimes = new double[Frames];
-        var heapWith = 0L;
-        foreach (var minutes in (ReadOnlySpan<int>)[1, 5, 10])
+        // Between two opens the drive goes on 20 s, so each open finds the shadow at the lag again, not still at the
+        // last clip's start.
+        const int driveOn = 20 * 60;
+        var followedTimes = new double[Frames + (3 * 4 * driveOn)];
+        var unfollowedTimes = new double[followedTimes.Length];
+        void DriveTo(int frame)
         {
-            for (; played < minutes * 3600; played++)
+            for (; played < frame; played++)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 Feed(followed, played);
@@ -116,12 +118,24 @@ public static class ReplayBench
                 unfollowed.Tick(Frame);
                 unfollowedTimes[played] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             }
+        }
 
+        var heapWith = 0L;
+        var (followBusy, followFrames) = (TimeSpan.Zero, 0);
+        foreach (var minutes in (ReadOnlySpan<int>)[1, 5, 10])
+        {
+            DriveTo(Math.Max(played, minutes * 3600));
             var caughtUp = CatchUp(shadow, followed.Replay);
             if (minutes == 1)
             {
                 heapWith = GC.GetTotalMemory(forceFullCollection: true);
             }
+            else if (minutes == 5)
+            {
+                // From the end of the 1-minute opens to here the shadow only followed the drive: its steady cost.
+                (followBusy, followFrames) = (shadow.Busy - followBusy, played - followFrames);
+            }
+
             var clip = followed.Replay.Snapshot(followed.Replay.FrameSecondsAgo(60), followed.Replay.FrameCount);
             var fromStart = new double[3];
             for (var i = 0; i < fromStart.Length; i++)
@@ -133,15 +147,28 @@ public static class ReplayBench
             var seekBack = new double[5];
             for (var i = 0; i < fromShadow.Length; i++)
             {
+                if (i > 0)
+                {
+                    DriveTo(played + driveOn);
+                    CatchUp(shadow, followed.Replay); // the engine taken was made again, from the first frame
+                    clip = followed.Replay.Snapshot(followed.Replay.FrameSecondsAgo(60), followed.Replay.FrameCount);
+                }
+
                 (fromShadow[i], seekBack[i]) = Open(clip, engines, shadow);
-                CatchUp(shadow, followed.Replay); // the engine taken is made again, from the first frame
+            }
+
+            if (minutes == 1)
+            {
+                CatchUp(shadow, followed.Replay);
+                (followBusy, followFrames) = (shadow.Busy, played);
             }
 
             watch.Add(FormattableString.Invariant(
-                $"{minutes} min: from the first frame {Stats.Median(fromStart) * 1000:0} ms ({Ms(fromStart)}); from the shadow {Stats.Median(fromShadow) * 1000:0} ms ({Ms(fromShadow)}), 5 s back from 10 s in {Stats.Median(seekBack) * 1000:0} ms ({Ms(seekBack)}); the shadow caught up in {caughtUp:0.0} s"));
+                $"{minutes} min: from the first frame {Stats.Median(fromStart) * 1000:0} ms ({Ms(fromStart)}); from the shadow {Stats.Median(fromShadow) * 1000:0} ms ({Ms(fromShadow)}, 20 s of driving between them), 5 s back from 10 s in {Stats.Median(seekBack) * 1000:0} ms ({Ms(seekBack)}); the shadow caught up in {caughtUp:0.0} s"));
         }
 
-        var busyUsPerFrame = shadow.Busy.TotalMicroseconds / Frames;
+        var busyUsPerFrame = shadow.Busy.TotalMicroseconds / played;
+        var followUsPerFrame = followBusy.TotalMicroseconds / Math.Max(1, followFrames);
         var measured = Frames - 600;
         Console.WriteLine($"player car present: {live.Objects.FindWithTag(Tags.Player) is not null}, moved {Vector3.Distance(poses[0].P, poses[^1].P):0} m from its start");
         Console.WriteLine($"recorded {data.FrameCount} frames ({data.FrameCount / 3600.0:0.0} min at 60 fps), {data.Events.Length} B of events, {data.Names.Length} control names");
@@ -151,7 +178,7 @@ public static class ReplayBench
         Console.WriteLine($"file {file.Length / 1024.0:0} KB for ten minutes (target <= 5 MB)");
         Console.WriteLine($"start of a replay (read, check, build the first scene): {startSeconds * 1000:0} ms (target <= 1 s); running all {data.FrameCount} frames again headless: {resimSeconds:0.0} s");
         Console.WriteLine($"watching the last minute, time to the first picture (leaving costs nothing: the drive's engine is not touched), after {string.Join("; after ", watch)} (target <= 1 s)");
-        Console.WriteLine($"the drive with its shadow following on another thread: City frame median {Stats.Median(followedTimes) * 1000:0.0} us, the same drive with neither recording nor shadow {Stats.Median(unfollowedTimes) * 1000:0.0} us (ratio {Stats.Median(followedTimes) / Stats.Median(unfollowedTimes):0.000}); the shadow's thread worked {busyUsPerFrame:0} us per drive frame over the whole run (its {ReplayShadow.DefaultEngines} engines, the opens' remakes included: {busyUsPerFrame / (1e6 / 60) * 100:0.0} % of one core at 60 fps); the heap {(heapWith - heapBefore) / 1048576.0:0.0} MB larger with it");
+        Console.WriteLine($"the drive with its shadow following on another thread: City frame median {Stats.Median(followedTimes[..played]) * 1000:0.0} us, the same drive with neither recording nor shadow {Stats.Median(unfollowedTimes[..played]) * 1000:0.0} us (ratio {Stats.Median(followedTimes[..played]) / Stats.Median(unfollowedTimes[..played]):0.000}); the shadow's thread, following the drive from its 1-minute opens to 5 minutes, worked {followUsPerFrame:0} us per drive frame for its {ReplayShadow.DefaultEngines} engines ({followUsPerFrame / (1e6 / 60) * 100:0.0} % of one core at 60 fps), and over the whole run, the remakes after the 15 opens included, {busyUsPerFrame:0} us; the heap {(heapWith - heapBefore) / 1048576.0:0.0} MB larger with it");
         Console.WriteLine($"replayed car against the live one, every frame: max {maxMetres * 100:0.0000} cm, {maxDegrees:0.0000} deg (target 1 cm, 0.1 deg)");
         Console.WriteLine($"bench replay record_us_per_frame={recordUs:0.000} file_kb_10min={file.Length / 1024.0:0} alloc_bytes_per_frame={(liveBytes - bareBytes) / (double)measured:0.00} start_ms={startSeconds * 1000:0} max_cm={maxMetres * 100:0.0000} max_deg={maxDegrees:0.0000}");
         return 0;
@@ -168,6 +195,16 @@ public static class ReplayBench
         for (var f = 0; f < 600; f++)
         {
             theatre.Engine.Tick(Frame);
+        }
+
+        // Ten seconds watched take the bench a few milliseconds: give the shadow the time a player gives it to bring
+        // its other engine to the clip's start and to make again the one taken (at 10 minutes, 1-2 s).
+        if (shadow is not null)
+        {
+            while (shadow.SlowestFrame < viewer.Start)
+            {
+                Thread.Sleep(1);
+            }
         }
 
         theatre.Back();

@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "261bcb9323ea26f8da8119115a11e920bd1fb316ba73d8bc50328e7dd4ecf073",
-        ["Yard"] = "846215a46dcd38561d8972d1219355af4a8f7052af31c8fd7db296fc19e1afab",
+        ["City"] = "ca1e378eec115bbc6a5b9dc37399f8bbdb2f921c8d32e71cd1aea168ce3615dd",
+        ["Yard"] = "9337dcbbebc9f4b2e54a1254429605f74a6e8d41937f84756b7bae88b04f4044",
     };
 
     private const double ScoutSeconds = 620;

@@ -96,6 +96,18 @@ internal sealed class RecordedDrive : IDisposable
         return Lines(rows);
     }
 
+    /// <summary>Runs a replay's controls until its viewer is ready: its engines come from another thread, so this waits in the machine's time, not in frames.</summary>
+    public static void Prepared(Game.Replay.ReplayTheatre theatre)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (theatre.Viewer!.Preparing)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), "the replay never got ready");
+            theatre.Engine.Tick(Frame);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>The telemetry a replay writes when played in an engine of its own, frame by frame.</summary>
     public static string[] PlayBack(ReplayData data, int frames)
     {

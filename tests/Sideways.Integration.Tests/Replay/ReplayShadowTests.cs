@@ -31,7 +31,7 @@ public class ReplayShadowTests
         var opened = Stopwatch.StartNew();
         var theatre = ReplayTheatreScreen.Open(clip, turkish: false, Engines, shadow);
         var viewer = theatre.Viewer!;
-        Prepared(theatre);
+        RecordedDrive.Prepared(theatre);
         var start = opened.Elapsed;
         Assert.True(viewer.Start > 8000, $"the clip starts at frame {viewer.Start}");
         // Handed over at the clip's start: not one frame run again on the game's thread, however long the drive.
@@ -43,7 +43,7 @@ public class ReplayShadowTests
         Tick(theatre, 300);
         Assert.InRange(viewer.Seconds, 9.5, 10.5);
         theatre.Back();
-        Prepared(theatre);
+        RecordedDrive.Prepared(theatre);
         Assert.Equal((2, viewer.Start), (viewer.EnginesMade, viewer.TakenAt));
         Assert.InRange(viewer.Seconds, 4.5, 5.5);
 
@@ -81,12 +81,6 @@ public class ReplayShadowTests
         Assert.True(viewer.Preparing);
         Assert.Null(viewer.Engine);
     }
-
-    private static void Prepared(Game.Replay.ReplayTheatre theatre) => WaitFor(() =>
-    {
-        theatre.Engine.Tick(RecordedDrive.Frame);
-        return !theatre.Viewer!.Preparing;
-    }, "the replay to be ready");
 
     private static void Tick(Game.Replay.ReplayTheatre theatre, int frames)
     {

@@ -14,7 +14,9 @@ public class ReplaySlowMotionTests
     public void AtAQuarterSpeed_TheCarIsDrawnBetweenItsRecordedFrames_AndTheGameIsTheDrives()
     {
         using var drive = new RecordedDrive();
-        drive.Drive(20);
+        // Long enough that the clip starts after the car has got free of the kerbside it is pinned against after its
+        // first slide (6 to 17 s of this drive).
+        drive.Drive(23);
         drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(4));
         var clip = drive.Engine.Replay.TakeWatchRequest()!;
         var drawnAfter = DrawnPoses(clip); // the car as drawn after each recorded frame, played plainly
@@ -23,13 +25,7 @@ public class ReplaySlowMotionTests
 
         var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install));
         using var viewer = theatre.Viewer!;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (viewer.Preparing && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            theatre.Engine.Tick(RecordedDrive.Frame);
-            Thread.Sleep(1);
-        }
-
+        RecordedDrive.Prepared(theatre);
         theatre.SetSpeed(0); // 0.25x
         var car = viewer.Engine!.Objects.FindWithTag(Tags.Player)!.Transform;
         var (between, moved, last) = (0, 0, car.RenderPosition);

@@ -31,7 +31,7 @@ public class WatchReplayTests
         var controls = theatre.Engine;
         var viewer = theatre.Viewer!;
         controls.Tick(RecordedDrive.Frame);
-        RunUntilPrepared(controls, viewer);
+        RecordedDrive.Prepared(theatre);
         Assert.Equal(clip.Header.ClipStart, viewer.Frame);
         Press(controls, Key.Alpha4); // 2x
         Tick(controls, 60);
@@ -51,7 +51,7 @@ public class WatchReplayTests
         Assert.True(controls.Ui.Click(ReplayTheatreScreen.SpeedButtons[0]));
         Tick(controls, 60);
         Press(controls, Key.Left); // back past the start: a new engine, prepared from the first frame
-        RunUntilPrepared(controls, viewer);
+        RecordedDrive.Prepared(theatre);
         Assert.Equal(2, viewer.EnginesMade);
         Assert.Equal(clip.Header.ClipStart, viewer.Frame);
         Press(controls, Key.H);
@@ -84,7 +84,7 @@ public class WatchReplayTests
 
         var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install));
         using var viewer = theatre.Viewer!;
-        RunUntilPrepared(theatre.Engine, viewer);
+        RecordedDrive.Prepared(theatre);
         for (var i = 0; i < 2000 && !viewer.AtEnd; i++)
         {
             theatre.Engine.Tick(RecordedDrive.Frame);
@@ -117,18 +117,5 @@ public class WatchReplayTests
         {
             controls.Tick(RecordedDrive.Frame);
         }
-    }
-
-    private static void RunUntilPrepared(Sideways.Engine.GameEngine controls, Sideways.Engine.Replay.ReplayViewer viewer)
-    {
-        // The engines come from another thread: wait for them in the machine's time, not in frames.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (viewer.Preparing && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            controls.Tick(RecordedDrive.Frame);
-            Thread.Sleep(1);
-        }
-
-        Assert.False(viewer.Preparing);
     }
 }

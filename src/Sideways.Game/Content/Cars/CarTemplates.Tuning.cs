@@ -67,7 +67,7 @@ public static partial class CarTemplates
     // Balance. The steering yaw torque M = 5000 N·m × steering acts on top of the tyres, so in a steady turn the
     // rear axle carries more than its share: Ff·a + M = Fr·b (a, b: centre of mass to front and rear axle). It
     // stays in line only while (μr − μf)·W·a·b/L ≥ M, about 0.65 of μ for these cars: wide rear tyres with a high
-    // peak (RearGrip 1.5 against 0.66 at the front) keep the grip mode near 1 g and understeering at full lock.
+    // peak (RearGrip 1.5 against 0.65 at the front) keep the grip mode near 1 g and understeering at full lock.
     // Past the peak the balance turns round: on the drift modes' soft curves the rears have a sharp peak and slide on
     // a quarter to two fifths of it (RearSlidingGrip), biting back deeper in the slide, while the fronts keep theirs,
     // so in a slide the front holds more than the rear and the car drifts on counter-steer at the angle where the
@@ -90,8 +90,8 @@ public static partial class CarTemplates
             Spring = 36000f,
             Damper = 4400f,
             SuspensionDistance = 0.2f,
-            AntiRoll = 10000f,
-            FrontGrip = 0.66f,
+            AntiRoll = 11000f,
+            FrontGrip = 0.65f,
             RearGrip = 1.5f,
             RearSlidingGrip = 0.3f,
             CenterOfMassShift = new Vector3(0f, -0.1f, 0f),
@@ -109,9 +109,9 @@ public static partial class CarTemplates
             Spring = 33000f,
             Damper = 4200f,
             SuspensionDistance = 0.24f,
-            AntiRoll = 8000f,
+            AntiRoll = 9000f,
             FrontGrip = 0.66f,
-            RearGrip = 1.25f,
+            RearGrip = 1.26f,
             RearSlidingGrip = 0.4f,
         },
         new()
