@@ -53,8 +53,8 @@ public static class RenderBench
         var engine = new GameEngine(new EngineOptions { Log = _ => { } });
         engine.Scenes.Register(SceneName, Build);
         engine.Scenes.LoadImmediate(SceneName);
-        // No shadows: the baseline draws one pass, so ours does too.
-        var quality = QualityLevel.For(2) with { ParticleDensity = 1f };
+        // No shadows, and the window's own resolution: the baseline draws one pass straight to the screen, so ours does too.
+        var quality = QualityLevel.For(2) with { ParticleDensity = 1f, RenderScale = 1f };
         var renderer = new SceneRenderer(_ => { });
         var baseline = new Baseline(engine, renderer);
         Action ours = () => renderer.Draw(engine, Width, Height, quality);

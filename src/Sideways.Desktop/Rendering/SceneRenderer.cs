@@ -27,8 +27,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly MeshDrawer drawer = new();
     private readonly ParticleSimulation particles = new();
     private readonly Dictionary<SkidMarks, SkidMarkBuffer> skidBuffers = new(ReferenceEqualityComparer.Instance);
-    private readonly Comparison<DrawItem> frontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
-    private readonly Comparison<DrawItem> backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[Shaders.MaxPointLights];
     private readonly Light?[] nearestLamps = new Light?[Shaders.MaxPointLights];
@@ -42,6 +40,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private DrawItem[] opaque = new DrawItem[256];
     private Group[] groups = new Group[256];
     private DrawItem[] transparent = new DrawItem[64];
+    // Each list's sort keys: distance for the opaque one (front to back), minus distance for the other.
+    private float[] opaqueKeys = new float[256];
+    private float[] transparentKeys = new float[64];
     private int opaqueCount;
     private int transparentCount;
     // The lit programs by what is compiled in: index 8 × untextured + 4 × shadows + 2 × instanced + lamps.
@@ -599,17 +600,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var item = new DrawItem(r, mesh, Coordinates.ToGlModel(world), distance, center, radius);
             if (r.Material is { Blend: not GameBlend.Opaque })
             {
-                Add(ref transparent, ref transparentCount, item);
+                Add(ref transparent, ref transparentKeys, ref transparentCount, item, -distance);
             }
             else
             {
-                Add(ref opaque, ref opaqueCount, item);
+                Add(ref opaque, ref opaqueKeys, ref opaqueCount, item, distance);
             }
         }
 
         // Front to back lets the rasteriser skip hidden pixels; glass goes last and far to near.
-        opaque.AsSpan(0, opaqueCount).Sort(frontToBack);
-        transparent.AsSpan(0, transparentCount).Sort(backToFront);
+        // Sorted by plain keys: comparing floats, not calling a comparison on every pair of items.
+        Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+        Array.Sort(transparentKeys, transparent, 0, transparentCount);
     }
 
     /// <summary>
@@ -629,13 +631,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return mesh is { Triangles.Length: > 0 } ? mesh : null;
     }
 
-    private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
+    private static void Add(ref DrawItem[] list, ref float[] keys, ref int count, in DrawItem item, float key)
     {
         if (count == list.Length)
         {
             Array.Resize(ref list, list.Length * 2);
+            Array.Resize(ref keys, list.Length);
         }
 
+        keys[count] = key;
         list[count++] = item;
     }
 

@@ -81,7 +81,9 @@ public sealed class TrafficCarModel
         var car = e.CreateObject(name, parent);
         var mesh = car.CreateChild("Body");
         var r = mesh.AddComponent<MeshRenderer>();
-        r.Mesh = BodyMesh(style, paint).ToMesh(name);
+        r.Mesh = BodyMesh(style, paint, far: false).ToMesh(name);
+        r.FarMesh = BodyMesh(style, paint, far: true).ToMesh(name + " far");
+        r.FarDistance = FarBodyDistance;
         r.Material = body;
 
         // Each wheel its own model, spun about its own axle; set inside the arches, flush with the body's sides.
@@ -95,6 +97,8 @@ public sealed class TrafficCarModel
             wr.Mesh = side < 0f ? wheelLeft : wheelRight;
             wr.FarMesh = side < 0f ? farWheelLeft : farWheelRight;
             wr.FarDistance = Cars.CarModels.FarStreetWheelDistance;
+            // Past the prop distance the far body's dark underside stands in for them.
+            wr.IsProp = true;
             wr.Material = wheels;
             axles[k] = wheel.Transform;
         }
@@ -142,7 +146,11 @@ public sealed class TrafficCarModel
         return car;
     }
 
-    private static MeshBuilder BodyMesh(TrafficStyle style, Color paint)
+    /// <summary>From here on the body is drawn without its bumpers and lamp faces, a pixel or two by then.</summary>
+    public const float FarBodyDistance = 100f;
+
+    /// <summary>The body in its paint; <paramref name="far"/>: its big shapes only, over one dark block for bumpers and underside.</summary>
+    private static MeshBuilder BodyMesh(TrafficStyle style, Color paint, bool far)
     {
         var b = new MeshBuilder();
         var dark = paint * 0.75f;
@@ -176,6 +184,13 @@ public sealed class TrafficCarModel
                 }
 
                 break;
+        }
+
+        if (far)
+        {
+            // Bumpers and the dark underside in one block, as long as the bumpers reach.
+            b.Box(new Vector3(0, 0.315f, 0), new Vector3(1.78f, 0.49f, 4.48f), Trim);
+            return b;
         }
 
         // Bumpers, headlamp and tail-lamp faces, wheel arches.
