@@ -28,6 +28,9 @@ public sealed class ReplayCameraRig : Component
     public const float CutBehind = 12f;
     public const float CutSeconds = 7f;
 
+    /// <summary>Metres a second of the picture's time under which the chase camera keeps its heading.</summary>
+    public const float HeadingSpeed = 1.5f;
+
     public ReplayCameraMode Mode = ReplayCameraMode.Chase;
 
     /// <summary>The orbit's angles (degrees) and distance (metres).</summary>
@@ -39,7 +42,7 @@ public sealed class ReplayCameraRig : Component
     private Transform? target;
     private Vector3 lastTarget;
     private Vector3 heading = Vector3.UnitZ;
-    private Vector3 chasePosition;
+    private Vector3 chaseHeading = Vector3.UnitZ;
     private bool placed;
     private Vector3 spot;
     private float onSpot = float.PositiveInfinity;
@@ -94,7 +97,10 @@ public sealed class ReplayCameraRig : Component
         var car = target.RenderMatrix.Translation;
         var moved = car - lastTarget;
         moved.Y = 0;
-        if (placed && moved.LengthSquared() > 1e-6f)
+        var dt = Math.Clamp(realSeconds, 0f, 0.25f);
+        // Below a walking pace the way a car creeps (a spin's end, a shunt) says nothing of where it faces: the
+        // chase camera would swing across it.
+        if (placed && moved.Length() > HeadingSpeed * dt && moved.LengthSquared() > 1e-6f)
         {
             heading = Vector3.Normalize(moved);
         }
@@ -106,13 +112,14 @@ public sealed class ReplayCameraRig : Component
             OrbitYaw = MathF.Atan2(-heading.X, -heading.Z) * 180f / MathF.PI;
         }
 
-        var dt = Math.Clamp(realSeconds, 0f, 0.25f);
         switch (Mode)
         {
             case ReplayCameraMode.Chase:
-                var wanted = car - (heading * 7f) + new Vector3(0, 2.6f, 0);
-                chasePosition = placed ? Vector3.Lerp(chasePosition, wanted, 1f - MathF.Exp(-6f * dt)) : wanted;
-                Look(chasePosition, car + new Vector3(0, 0.8f, 0), 55f);
+                // It turns round the car at its distance: a position eased in a straight line would cut across
+                // the car when a slide swings the heading.
+                var turned = Vector3.Lerp(chaseHeading, heading, 1f - MathF.Exp(-5f * dt));
+                chaseHeading = !placed ? heading : turned.LengthSquared() > 1e-4f ? Vector3.Normalize(turned) : heading;
+                Look(car - (chaseHeading * 7f) + new Vector3(0, 2.6f, 0), car + new Vector3(0, 0.8f, 0), 55f);
                 break;
             case ReplayCameraMode.Orbit:
                 OrbitYaw = (OrbitYaw + orbit.X) % 360f;
