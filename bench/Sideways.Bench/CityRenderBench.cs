@@ -290,7 +290,7 @@ public static class CityRenderBench
             var center = System.Numerics.Vector3.Transform(r.Mesh.BoundsCenter, world);
             var radius = r.Mesh.BoundsRadius * Coordinates.MaxScale(world);
             var distance = System.Numerics.Vector3.Distance(center, view.Position);
-            if (SceneRenderer.OutOfReach(r, distance, radius, propDistance, SceneRenderer.FogComplete(engine.Render)) || !view.SphereVisible(center, radius))
+            if (SceneRenderer.OutOfReach(r, distance, radius, propDistance) || !view.SphereVisible(center, radius))
             {
                 continue;
             }

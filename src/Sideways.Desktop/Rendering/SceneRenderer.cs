@@ -572,8 +572,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         opaqueCount = 0;
         transparentCount = 0;
         var propDistance = MathF.Min(quality.PropDrawDistance, s.PropDrawDistance);
-        // Past where the fog is complete a mesh would only be painted the fog's colour (raylib's own shader has no fog).
-        var fogged = shaderFailed ? float.PositiveInfinity : FogComplete(s);
         var renderers = s.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -587,7 +585,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var center = Vector3.Transform(r.Mesh.BoundsCenter, world);
             var radius = r.Mesh.BoundsRadius * Coordinates.MaxScale(world);
             var distance = Vector3.Distance(center, view.Position);
-            if (OutOfReach(r, distance, radius, propDistance, fogged) || !view.SphereVisible(center, radius))
+            if (OutOfReach(r, distance, radius, propDistance) || !view.SphereVisible(center, radius))
             {
                 continue;
             }
@@ -616,13 +614,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>
     /// Whether a mesh whose bounds reach <paramref name="radius"/> round a centre <paramref name="distance"/> metres
-    /// away is too far to draw: a prop past the prop distance, or anything wholly past where the fog is complete.
+    /// away is too far to draw: a prop wholly past the prop distance. Other meshes are drawn out to the far clip
+    /// even past complete fog, where their outline still shows against the darker sky above the horizon.
     /// </summary>
-    internal static bool OutOfReach(MeshRenderer r, float distance, float radius, float propDistance, float fogComplete) =>
-        distance - radius > (r.IsProp ? MathF.Min(propDistance, fogComplete) : fogComplete);
-
-    /// <summary>The fog's complete distance in these settings; infinite without fog.</summary>
-    internal static float FogComplete(RenderSettings s) => s.Fog ? MathF.Max(s.FogStart + 0.01f, s.FogEnd) : float.PositiveInfinity;
+    internal static bool OutOfReach(MeshRenderer r, float distance, float radius, float propDistance) =>
+        r.IsProp && distance - radius > propDistance;
 
     /// <summary>The mesh a renderer shows with its centre <paramref name="distance"/> metres away: its far mesh past its far distance; null when nothing is drawn there.</summary>
     internal static Sideways.Engine.Rendering.Mesh? MeshAt(MeshRenderer r, float distance)
@@ -675,7 +671,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetVec3(p, p.Loc.Ambient, new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B));
         SetVec3(p, p.Loc.ViewPos, Coordinates.ToGl(view.Position));
         SetVec3(p, p.Loc.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
-        var fog = s.Fog ? new Vector2(s.FogStart, FogComplete(s)) : new Vector2(1e9f, 2e9f);
+        var fog = s.Fog ? new Vector2(s.FogStart, MathF.Max(s.FogStart + 0.01f, s.FogEnd)) : new Vector2(1e9f, 2e9f);
         Raylib.SetShaderValue(p.Shader, p.Loc.FogRange, &fog, ShaderUniformDataType.Vec2);
         var on = shadows ? 1 : 0;
         Raylib.SetShaderValue(p.Shader, p.Loc.ShadowsOn, &on, ShaderUniformDataType.Int);

@@ -9,30 +9,16 @@ namespace Sideways.Desktop.Tests.Rendering;
 public class DrawReachTests
 {
     [Theory]
-    [InlineData("a building reaching into the fog", false, 400f, 30f, false)]
-    [InlineData("a building wholly past complete fog", false, 420f, 30f, true)]
     [InlineData("a prop inside the prop distance", true, 150f, 5f, false)]
-    [InlineData("a prop wholly past the prop distance", true, 170f, 5f, true)]
-    [InlineData("a building past the prop distance", false, 170f, 5f, false)]
-    public void OutOfReach_DropsPropsPastTheirDistanceAndEverythingPastCompleteFog(string because, bool prop, float distance, float radius, bool expected)
+    [InlineData("a prop reaching into it", true, 162f, 5f, false)]
+    [InlineData("a prop wholly past it", true, 170f, 5f, true)]
+    [InlineData("a building past it", false, 700f, 30f, false)]
+    public void OutOfReach_DropsPropsWhollyPastThePropDistanceOnly(string because, bool prop, float distance, float radius, bool expected)
     {
         var r = new GameEngine().CreateObject("Mesh").AddComponent<MeshRenderer>();
         r.IsProp = prop;
 
-        Assert.True(SceneRenderer.OutOfReach(r, distance, radius, propDistance: 160f, fogComplete: 380f) == expected, because);
-    }
-
-    [Fact]
-    public void FogComplete_IsInfiniteWithoutFogAndNeverBeforeTheFogStarts()
-    {
-        var s = new RenderSettings { Fog = true, FogStart = 100f, FogEnd = 380f };
-        Assert.Equal(380f, SceneRenderer.FogComplete(s));
-
-        s.FogEnd = 50f;
-        Assert.True(SceneRenderer.FogComplete(s) > 100f);
-
-        s.Fog = false;
-        Assert.Equal(float.PositiveInfinity, SceneRenderer.FogComplete(s));
+        Assert.True(SceneRenderer.OutOfReach(r, distance, radius, propDistance: 160f) == expected, because);
     }
 
     [Theory]
