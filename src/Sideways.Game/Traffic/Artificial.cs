@@ -32,6 +32,15 @@ public sealed class Artificial : Component
 
     private Rigidbody? body;
 
+    // The last frame's inputs to the move and turn, when they left the car as it was (waiting, facing its way).
+    private bool settled;
+    private Vector3 settledPosition;
+    private Vector3 settledTarget;
+    private Quaternion settledRotation;
+    private float settledDt;
+    private float settledSteering;
+    private float settledTorque;
+
     protected override void OnFirstActivated()
     {
         if (Engine is not null)
@@ -126,22 +135,13 @@ public sealed class Artificial : Component
             var offset = target - position;
             if (offset.LengthSquared() > 0.5f)
             {
-                var d = Vector3.Normalize(offset);
                 var from = car.Rotation;
-                var moved = position + (d * MotorTorque * dt);
-                var look = Transform.LookRotation(d, Vector3.UnitY);
-                var turned = Quaternion.Slerp(from, look, Math.Clamp(SteeringSpeed * dt, 0f, 1f));
 
-                // A car waiting in line, already facing its way, is not placed again where it stands: a placed
-                // car is looked over again by the physics step, its trigger volumes and everything it carries.
-                if (moved != position)
+                // The same sums as last frame, which left the car where it stood, are not done again.
+                if (!settled || position != settledPosition || target != settledTarget || from != settledRotation ||
+                    dt != settledDt || SteeringSpeed != settledSteering || MotorTorque != settledTorque)
                 {
-                    car.Position = moved;
-                }
-
-                if (turned != from)
-                {
-                    car.Rotation = turned;
+                    MoveAndTurn(car, position, target, from, offset, dt);
                 }
             }
             else
@@ -162,5 +162,29 @@ public sealed class Artificial : Component
         {
             MotorTorque = MathF.Max(MotorTorque - (50f * dt), 0f);
         }
+    }
+
+    private void MoveAndTurn(Transform car, Vector3 position, Vector3 target, Quaternion from, Vector3 offset, float dt)
+    {
+        var d = Vector3.Normalize(offset);
+        var moved = position + (d * MotorTorque * dt);
+        var look = Transform.LookRotation(d, Vector3.UnitY);
+        var turned = Quaternion.Slerp(from, look, Math.Clamp(SteeringSpeed * dt, 0f, 1f));
+
+        // A car waiting in line, already facing its way, is not placed again where it stands: a placed
+        // car is looked over again by the physics step, its trigger volumes and everything it carries.
+        if (moved != position)
+        {
+            car.Position = moved;
+        }
+
+        if (turned != from)
+        {
+            car.Rotation = turned;
+        }
+
+        settled = moved == position && turned == from;
+        (settledPosition, settledTarget, settledRotation) = (position, target, from);
+        (settledDt, settledSteering, settledTorque) = (dt, SteeringSpeed, MotorTorque);
     }
 }

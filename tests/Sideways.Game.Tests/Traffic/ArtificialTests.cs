@@ -41,6 +41,29 @@ public class ArtificialTests
         Assert.InRange(MathF.Abs(car.Transform.Position.X), 0f, 0.01f);
     }
 
+    [Fact]
+    public void WaitingCar_StandsExactlyStill_TurnsOnlyToItsWaypoint_ThenDrivesOnWhenLetGo()
+    {
+        // Stopped while its waypoint lies off to the right: it turns towards it on the spot and then waits untouched.
+        var (scene, car) = Build([new Vector3(30, 0, 30)], moving: false);
+        scene.Run(1);
+        var heading = car.Transform.Forward;
+        Assert.True(heading.X > 0.6f, $"still facing {heading} after a second");
+        scene.Run(2);
+        var position = car.Transform.Position;
+        var rotation = car.Transform.Rotation;
+        var version = car.Transform.Version;
+        scene.Run(1);
+        Assert.Equal(position, car.Transform.Position);
+        Assert.Equal(rotation, car.Transform.Rotation);
+        Assert.Equal(version, car.Transform.Version);
+
+        car.Moving = true;
+        scene.Run(2.7);
+        Assert.Equal(13f, car.MotorTorque);
+        Assert.InRange(Vector3.Distance(position, car.Transform.Position), 16f, 20f);
+    }
+
     /// <summary>Four wheel models, standing on the road, each rolled by the distance the car covers (not a fixed turn a frame).</summary>
     [Fact]
     public void Wheels_FourModelsOnTheRoad_RollWithTheCarsSpeed()
