@@ -28,6 +28,8 @@ public class ReplayShadowTests
 
         drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(60));
         var clip = drive.Engine.Replay.TakeWatchRequest()!;
+        // What is left to run before the first picture is the lag past the minute (15 s), not the drive so far (140 s).
+        Assert.InRange(clip.Header.ClipStart - shadow.BestFrame(clip.Header.ClipStart), 0, 16 * 60);
         var opened = Stopwatch.StartNew();
         var theatre = ReplayTheatreScreen.Open(clip, turkish: false, Engines, shadow);
         var viewer = theatre.Viewer!;
