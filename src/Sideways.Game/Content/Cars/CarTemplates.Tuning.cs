@@ -129,7 +129,7 @@ public static partial class CarTemplates
             AntiRoll = 12000f,
             FrontGrip = 0.66f,
             RearGrip = 1.55f,
-            RearSlidingGrip = 0.25f,
+            RearSlidingGrip = 0.28f,
             CenterOfMassShift = new Vector3(0f, -0.05f, 0f),
         },
     };
