@@ -33,8 +33,10 @@ public static class PhysicsBench
         const int perRound = 20;
         var ours = new OurScene();
         var bare = new BareScene();
+        var unparked = new OurScene(park: false);
         Action oursStep = ours.Step;
         Action bareStep = bare.Step;
+        Action unparkedStep = unparked.Step;
 
         // Cold: the first steps of a fresh process, before the runtime has recompiled the hot code (both sides
         // share Jitter's, so they are taken in alternating blocks too).
@@ -47,15 +49,18 @@ public static class PhysicsBench
         }
 
         var block = new double[100];
+        var unparkedBlock = new double[50];
         var warmBlocks = Stats.WarmUntilSteady(() =>
         {
             Time(oursStep, block, 0, 50);
             Time(bareStep, block, 50, 50);
+            Time(unparkedStep, unparkedBlock, 0, 50);
             return Stats.Median(block);
         });
 
         var oursSamples = new double[rounds * perRound];
         var bareSamples = new double[rounds * perRound];
+        var unparkedSamples = new double[rounds * perRound];
         long allocated = 0;
         long bareAllocated = 0;
 
@@ -68,6 +73,7 @@ public static class PhysicsBench
             before = GC.GetAllocatedBytesForCurrentThread();
             Time(bareStep, bareSamples, r * perRound, perRound);
             bareAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Time(unparkedStep, unparkedSamples, r * perRound, perRound);
         }
 
         var median = Stats.Median(oursSamples);
@@ -75,6 +81,8 @@ public static class PhysicsBench
         var alloc = allocated / (double)oursSamples.Length;
         Console.WriteLine($"ours: {ours.Describe()}; bare: {bare.Describe()}, p99_us={Stats.Percentile(bareSamples, 99):0.0} alloc_bytes_per_step={bareAllocated / (double)bareSamples.Length:0.##}; cars moved {ours.CarTravel():0} m (ours) and {bare.CarTravel():0} m (bare)");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold (first 200 steps of the process): ours median_us={Stats.Median(coldOurs):0.0}, bare median_us={Stats.Median(coldBare):0.0}; warm-up until steady took {warmBlocks} blocks of 50 steps each"));
+        var unparkedMedian = Stats.Median(unparkedSamples);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ours without parking far kinematic bodies: median_us={unparkedMedian:0.0} ratio={unparkedMedian / baseline:0.00}; cars moved {unparked.CarTravel():0} m"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench physics median_us={median:0.0} p99_us={Stats.Percentile(oursSamples, 99):0.0} baseline_median_us={baseline:0.0} ratio={median / baseline:0.00} alloc_bytes_per_step={alloc:0.##}"));
         return 0;
     }
@@ -141,8 +149,10 @@ public static class PhysicsBench
         private readonly List<Sideways.Engine.Physics.Rigidbody> cars = new();
         private float time;
 
-        public OurScene()
+        /// <param name="park">Whether the world parks kinematic bodies far from every car (ours does; shown without too).</param>
+        public OurScene(bool park = true)
         {
+            engine.Physics.ParkFarBodies = park;
             engine.Build(() =>
             {
                 var ground = engine.CreateObject("Ground");

@@ -80,10 +80,7 @@ public sealed class SceneryChangeTests
     [InlineData(Change.Destroy, "")]
     public void VolumeChangedAfterQuietSteps_TheBodyInsideHearsItLeaveAndComeBack(Change change, string expected)
     {
-        var s = new PhysicsScene();
-        var holder = s.Engine.CreateObject("Holder");
-        var volume = s.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
-        volume.Transform.SetParent(holder.Transform, keepWorld: true);
+        var (s, holder, volume) = HeldVolume();
         // The crate hears it: a switched-off volume's own object gets no reports.
         var crate = s.Box("Crate", new Vector3(0f, 1f, 0f), Vector3.One, 10f, kinematic: true);
         var reports = crate.GameObject.AddComponent<ReportRecorder>();
@@ -131,10 +128,7 @@ public sealed class SceneryChangeTests
     [InlineData(Change.MoveItself)]
     public void VolumeMovedAfterQuietSteps_ACrateWhereItNowStandsHearsItEnter(Change change)
     {
-        var s = new PhysicsScene();
-        var holder = s.Engine.CreateObject("Holder");
-        var volume = s.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
-        volume.Transform.SetParent(holder.Transform, keepWorld: true);
+        var (s, holder, volume) = HeldVolume();
         var crate = s.Box("Crate", new Vector3(60f, 1f, 40f), Vector3.One, 10f, kinematic: true);
         var reports = crate.GameObject.AddComponent<ReportRecorder>();
         s.Run(0.5f);
@@ -151,6 +145,16 @@ public sealed class SceneryChangeTests
 
         s.Run(0.5f);
         Assert.Equal(new[] { "enter Zone" }, reports.Triggers);
+    }
+
+    /// <summary>A 4 m volume "Zone" at the origin under an object "Holder" of its own.</summary>
+    private static (PhysicsScene Scene, GameObject Holder, GameObject Volume) HeldVolume()
+    {
+        var s = new PhysicsScene();
+        var holder = s.Engine.CreateObject("Holder");
+        var volume = s.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        volume.Transform.SetParent(holder.Transform, keepWorld: true);
+        return (s, holder, volume);
     }
 
     [Fact]
