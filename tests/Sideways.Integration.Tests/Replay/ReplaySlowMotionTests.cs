@@ -14,10 +14,22 @@ public class ReplaySlowMotionTests
     public void AtAQuarterSpeed_TheCarIsDrawnBetweenItsRecordedFrames_AndTheGameIsTheDrives()
     {
         using var drive = new RecordedDrive();
-        // Long enough that the clip starts after the car has got free of the kerbside it is pinned against after its
-        // first slide (6 to 17 s of this drive).
-        drive.Drive(23);
-        drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(4));
+        drive.Drive(20);
+
+        // The clip is of the car under way: the scripted drive can leave it pinned for a while after a slide, and
+        // where depends on the car's tuning, so it drives on until its last two seconds moved it.
+        var player = drive.Engine.Objects.FindWithTag(Tags.Player)!.Transform;
+        for (var i = 0; i < 10; i++)
+        {
+            var before = player.Position;
+            drive.Drive(2);
+            if (Vector3.Distance(before, player.Position) > 10f)
+            {
+                break;
+            }
+        }
+
+        drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(2));
         var clip = drive.Engine.Replay.TakeWatchRequest()!;
         var (drawnAfter, wheelAfter) = DrawnPoses(clip); // the car and a front wheel as drawn after each recorded frame, played plainly
         var start = clip.Header.ClipStart;
