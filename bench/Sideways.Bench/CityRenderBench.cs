@@ -101,6 +101,9 @@ public static class CityRenderBench
             }
         }
         using var renderer = new SceneRenderer(_ => { });
+
+        // "flush=off" draws without our periodic flush (to show what it earns).
+        renderer.PeriodicFlush = !args.Contains("flush=off");
         using var fonts = new FontSet(_ => { });
         var ui = new UiRenderer(fonts, renderer.Cache);
 

@@ -271,8 +271,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.BeginShaderMode(fxaaShader);
         }
 
-        // Render textures are stored bottom-up.
+        // Copied, not blended: glass and smoke leave the picture's alpha below one, and what shows through it
+        // would be the last frame. Render textures are stored bottom-up.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (fxaa)
         {
             Raylib.EndShaderMode();

@@ -14,12 +14,24 @@ public class ReplaySlowMotionTests
     public void AtAQuarterSpeed_TheCarIsDrawnBetweenItsRecordedFrames_AndTheGameIsTheDrives()
     {
         using var drive = new RecordedDrive();
-        // Long enough that the clip starts after the car has got free of the kerbside it is pinned against after its
-        // first slide (6 to 17 s of this drive).
-        drive.Drive(23);
-        drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(4));
+        drive.Drive(20);
+
+        // The clip is of the car under way: the scripted drive can leave it pinned for a while after a slide, and
+        // where depends on the car's tuning, so it drives on until its last two seconds moved it.
+        var player = drive.Engine.Objects.FindWithTag(Tags.Player)!.Transform;
+        for (var i = 0; i < 10; i++)
+        {
+            var before = player.Position;
+            drive.Drive(2);
+            if (Vector3.Distance(before, player.Position) > 10f)
+            {
+                break;
+            }
+        }
+
+        drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(2));
         var clip = drive.Engine.Replay.TakeWatchRequest()!;
-        var drawnAfter = DrawnPoses(clip); // the car as drawn after each recorded frame, played plainly
+        var (drawnAfter, wheelAfter) = DrawnPoses(clip); // the car and a front wheel as drawn after each recorded frame, played plainly
         var start = clip.Header.ClipStart;
         Assert.True(Vector3.Distance(drawnAfter[start], drawnAfter[start + 60]) > 3f, "the car is under way in the clip's first second");
 
@@ -28,6 +40,7 @@ public class ReplaySlowMotionTests
         RecordedDrive.Prepared(theatre);
         theatre.SetSpeed(0); // 0.25x
         var car = viewer.Engine!.Objects.FindWithTag(Tags.Player)!.Transform;
+        var wheel = FrontWheel(viewer.Engine);
         var (between, moved, last) = (0, 0, car.RenderPosition);
         for (var i = 0; i < 240; i++)
         {
@@ -40,6 +53,9 @@ public class ReplaySlowMotionTests
 
             var expected = Vector3.Lerp(drawnAfter[f - 2], drawnAfter[f - 1], u);
             Assert.True(Vector3.Distance(expected, car.RenderPosition) < 1e-3f, $"at frame {f} and {u:0.00} of the way the car is drawn at {car.RenderPosition}, not {expected}");
+            // Its wheels too, turning and steering on the car.
+            var turn = Quaternion.Slerp(wheelAfter[f - 2], wheelAfter[f - 1], u);
+            Assert.True(Degrees(turn, wheel.RenderRotation) < 0.5, $"at frame {f} the wheel is drawn {Degrees(turn, wheel.RenderRotation):0.0}° off");
             between += u is > 0.1f and < 0.9f ? 1 : 0;
             moved += car.RenderPosition != last ? 1 : 0;
             last = car.RenderPosition;
@@ -62,17 +78,26 @@ public class ReplaySlowMotionTests
         Assert.Equal(drive.Engine.Prefs.GetInt(PrefKeys.Money), viewer.Engine.Prefs.GetInt(PrefKeys.Money));
     }
 
-    private static Vector3[] DrawnPoses(ReplayData clip)
+    private static (Vector3[] Car, Quaternion[] Wheel) DrawnPoses(ReplayData clip)
     {
         var player = new ReplayPlayer(clip);
         var engine = ReplayPlayer.CreateEngine(clip, headless: true, ReplayStart.Install);
-        var drawn = new Vector3[clip.FrameCount];
+        var (car, wheel) = (new Vector3[clip.FrameCount], new Quaternion[clip.FrameCount]);
         for (var f = 0; f < clip.FrameCount; f++)
         {
             engine.Tick(player.FeedNext(engine));
-            drawn[f] = engine.Objects.FindWithTag(Tags.Player)?.Transform.RenderPosition ?? Vector3.Zero;
+            if (engine.Objects.FindWithTag(Tags.Player) is { } c)
+            {
+                (car[f], wheel[f]) = (c.Transform.RenderPosition, FrontWheel(engine).RenderRotation);
+            }
         }
 
-        return drawn;
+        return (car, wheel);
     }
+
+    private static Sideways.Engine.Scene.Transform FrontWheel(GameEngine engine) =>
+        engine.Objects.FindWithTag(Tags.Player)!.GetComponentInChildren<Sideways.Game.Vehicle.WheelPhysics>()!.Transform;
+
+    private static double Degrees(Quaternion a, Quaternion b) =>
+        2 * Math.Acos(Math.Min(1.0, Math.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))))) * 180 / Math.PI;
 }
