@@ -49,7 +49,7 @@ public static class CityBench
                 if (ColdInFreshProcess() is { } run)
                 {
                     ratios.Add(run.Later / run.Warm);
-                    Console.WriteLine($"run {r + 1}: {run.Text}; warm in the same process {run.Warm:F0} us; seconds 2-30 against warm {run.Later / run.Warm:F2}x");
+                    Console.WriteLine($"run {r + 1}: {run.Text}; the same seconds once the code is warm {run.Warm:F0} us; cold against warm {run.Later / run.Warm:F2}x");
                 }
             }
 
@@ -254,7 +254,7 @@ public static class CityBench
         Console.WriteLine($"allocations per frame: {alloc:F1} B, of which the physics steps {lastPhysicsAllocPerFrame:F1} B and the rest of the frame {alloc - lastPhysicsAllocPerFrame:F1} B");
         if (cold is { } coldRun)
         {
-            Console.WriteLine($"cold process: {coldRun.Text}; its seconds 2-30 against its own warm frames ({coldRun.Warm:F0} us): {coldRun.Later / coldRun.Warm:F2}x, against these: {coldRun.Later / median:F2}x");
+            Console.WriteLine($"cold process: {coldRun.Text}; against the same seconds of a City once its code is warm ({coldRun.Warm:F0} us): {coldRun.Later / coldRun.Warm:F2}x; against the warm frames above: {coldRun.Later / median:F2}x");
         }
         Console.WriteLine($"bench city median_us_per_frame={median:F1} p99_us_per_frame={p99:F1} realtime_factor={realtime:F0} alloc_bytes_per_frame={alloc:F1}");
         return 0;
@@ -281,10 +281,34 @@ public static class CityBench
     private static int Cold(int seconds)
     {
         var t0 = Stopwatch.GetTimestamp();
+        var cold = FreshCity();
+        var load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var bySecond = BySecond(cold, seconds);
+        var later = Stats.Median(bySecond.Skip(1).SelectMany(x => x).ToArray());
+        var firsts = string.Join(", ", bySecond.Take(5).Select((x, i) => $"{i + 1}: {Stats.Median(x):F0}")) +
+            $", 6-10: {Stats.Median(bySecond.Skip(5).Take(5).SelectMany(x => x).ToArray()):F0}, 11-20: {Stats.Median(bySecond.Skip(10).Take(10).SelectMany(x => x).ToArray()):F0}, 21-{seconds}: {Stats.Median(bySecond.Skip(20).SelectMany(x => x).ToArray()):F0}";
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold load {load:F0} ms, median us per frame by second of game time {firsts}; seconds 2-{seconds} {later:F0} us"));
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold_later_us={later:F1}"));
+
+        // Then the same seconds of the same City again in this process once its code is warm: the City's own work
+        // changes over its first minute (the police wake and gather), so warm frames of later game time are no yardstick.
+        WarmUpJit();
+        var warm = Stats.Median(BySecond(FreshCity(), seconds).Skip(1).SelectMany(x => x).ToArray());
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"warm_us={warm:F1}"));
+        return 0;
+    }
+
+    private static GameEngine FreshCity()
+    {
         var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
         GameSetup.Install(engine);
         engine.Scenes.LoadImmediate(SceneNames.City);
-        var load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return engine;
+    }
+
+    /// <summary>Each frame's time from the City's first frame on, by second of game time.</summary>
+    private static double[][] BySecond(GameEngine engine, int seconds)
+    {
         var bySecond = new double[seconds][];
         var sw = new Stopwatch();
         for (var sec = 0; sec < seconds; sec++)
@@ -298,15 +322,7 @@ public static class CityBench
             }
         }
 
-        var later = Stats.Median(bySecond.Skip(1).SelectMany(x => x).ToArray());
-        var firsts = string.Join(", ", bySecond.Take(5).Select((x, i) => $"{i + 1}: {Stats.Median(x):F0}"));
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold load {load:F0} ms, median us per frame by second of game time {firsts}, ...; seconds 2-{seconds} {later:F0} us"));
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold_later_us={later:F1}"));
-
-        // Then the same process warm, as the warm figures are taken, for a ratio the machine's load moves least.
-        var warm = Stats.Median(Measure(SceneNames.City, 1800, out _, out _));
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"warm_us={warm:F1}"));
-        return 0;
+        return bySecond;
     }
 
     /// <summary>Traffic and police counts after a verb (<c>phases 100 4</c>); the City's own where absent.</summary>
