@@ -16,16 +16,30 @@ public class ReplaySlowMotionTests
         using var drive = new RecordedDrive();
         drive.Drive(20);
 
-        // The clip is of the car under way: the scripted drive can leave it pinned for a while after a slide, and
-        // where depends on the car's tuning, so it drives on until its last two seconds moved it.
+        // The clip is of the car under way: the scripted drive can leave it pinned against a railing or a kerb after
+        // a slide, and where depends on the car's tuning, so it backs off when stuck and drives on until the second
+        // the clip starts with moved it.
         var player = drive.Engine.Objects.FindWithTag(Tags.Player)!.Transform;
-        for (var i = 0; i < 10; i++)
+        var at = new List<Vector3> { player.Position };
+        for (var i = 0; i < 30; i++)
         {
-            var before = player.Position;
-            drive.Drive(2);
-            if (Vector3.Distance(before, player.Position) > 10f)
+            drive.Drive(1);
+            at.Add(player.Position);
+            var n = at.Count;
+            if (n >= 3 && Vector3.Distance(at[n - 3], at[n - 2]) > 4f && Vector3.Distance(at[n - 2], at[n - 1]) > 2f)
             {
                 break;
+            }
+
+            if (n >= 3 && Vector3.Distance(at[n - 3], at[n - 1]) < 1f)
+            {
+                // Backs out turning, so the nose points somewhere else.
+                drive.Engine.Input.SetKey(Sideways.Engine.Input.Key.S, true);
+                drive.Engine.Input.SetKey(Sideways.Engine.Input.Key.A, true);
+                drive.Tick(120);
+                drive.Engine.Input.SetKey(Sideways.Engine.Input.Key.S, false);
+                drive.Engine.Input.SetKey(Sideways.Engine.Input.Key.A, false);
+                at.Add(player.Position);
             }
         }
 
