@@ -93,6 +93,9 @@ internal sealed class WindowSession : IDisposable
     // Engines kept behind the drive so that a replay of it starts at once; the quality they are drawn at.
     private ReplayShadow? shadow;
     private int replayQuality;
+    // The garage's best drifts, made ready while the garage is shown.
+    private readonly ReadyReplays bestDrifts = new();
+    private string? sceneSeen;
 
     private WindowSession(GameEngine engine, CommandLine options, Task<string?> fontFile)
     {
@@ -284,10 +287,24 @@ internal sealed class WindowSession : IDisposable
                     break; // said by the writer
                 }
 
+                if (!string.Equals(sceneSeen, engine.CurrentSceneName, StringComparison.Ordinal))
+                {
+                    sceneSeen = engine.CurrentSceneName;
+                    if (sceneSeen == SceneNames.Garage)
+                    {
+                        bestDrifts.Prepare(Sideways.Game.Content.Garage.GarageScene.Levels.Select(engine.Replays.BestDriftPath), ReplayEngines());
+                    }
+                    else
+                    {
+                        bestDrifts.Dispose();
+                    }
+                }
+
                 if (playback is null && engine.Replay.TakeWatchRequest() is { } clip)
                 {
-                    // A clip of this drive starts from the shadow; a saved file (the garage's best drift) runs its own.
-                    Watch(clip, limit, engine.Replay.IsClipOfThis(clip) ? shadow : null);
+                    // A clip of this drive starts from the shadow; a saved file (the garage's best drift) from the one
+                    // made ready for it, or its own.
+                    Watch(clip, limit, engine.Replay.IsClipOfThis(clip) ? shadow : bestDrifts.For(clip));
                 }
             }
         }
@@ -420,6 +437,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         shadow?.Dispose();
+        bestDrifts.Dispose();
         audio.Dispose();
         quickClicks?.Dispose();
         fonts.Dispose();

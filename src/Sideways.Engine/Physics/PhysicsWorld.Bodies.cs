@@ -400,12 +400,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (rb.Parked)
-        {
-            rb.Parked = false;
-            rb.ParkedBoxStale = false;
-            parkedCount--;
-        }
+        rb.Parked = false;
+        rb.ParkedBoxStale = false;
 
         RemoveJitterBody(rb.Body);
         rb.Body = null;

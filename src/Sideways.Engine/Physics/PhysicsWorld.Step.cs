@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
 
         // Kinematic bodies after the others: whether one is far from everything physics moves needs where those are now.
         GatherWakers();
+        staleParkedCount = 0;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -186,7 +187,6 @@ public sealed partial class PhysicsWorld
 
     private Vector3[] wakers = new Vector3[8];
     private int wakerCount;
-    private int parkedCount;
 
     /// <summary>Where every dynamic body in the world is as the step starts.</summary>
     private void GatherWakers()
@@ -275,6 +275,11 @@ public sealed partial class PhysicsWorld
             }
 
             Park(rb, body, target, rot);
+            if (rb.ParkedBoxStale)
+            {
+                NoteStaleParked(rb, body);
+            }
+
             rb.StepStartVelocity = rb.ObservedVelocity;
             rb.StepStartAngularVelocity = rb.ObservedAngularVelocity;
             return;
@@ -323,11 +328,6 @@ public sealed partial class PhysicsWorld
     {
         if (!rb.Parked || body.IsActive)
         {
-            if (!rb.Parked)
-            {
-                parkedCount++;
-            }
-
             rb.Parked = true;
             body.Velocity = default;
             body.AngularVelocity = default;
@@ -366,20 +366,61 @@ public sealed partial class PhysicsWorld
     {
         rb.Parked = false;
         rb.ParkedBoxStale = false;
-        parkedCount--;
         body.Position = J(target);
         body.Orientation = J(rot);
         body.SetActivationState(true);
     }
 
+    // The parked bodies whose broad-phase boxes are behind them, with the boxes of where they stand, in one
+    // flat list made each step: a ray looks them over without visiting every body.
+    private Rigidbody[] staleParked = new Rigidbody[64];
+    private Vector3[] staleParkedMin = new Vector3[64];
+    private Vector3[] staleParkedMax = new Vector3[64];
+    private int staleParkedCount;
+
+    private void NoteStaleParked(Rigidbody rb, JBody body)
+    {
+        if (staleParkedCount == staleParked.Length)
+        {
+            Array.Resize(ref staleParked, staleParkedCount * 2);
+            Array.Resize(ref staleParkedMin, staleParkedCount * 2);
+            Array.Resize(ref staleParkedMax, staleParkedCount * 2);
+        }
+
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        var shapes = body.Shapes;
+        for (var k = 0; k < shapes.Count; k++)
+        {
+            var box = shapes[k].WorldBoundingBox;
+            min = Vector3.Min(min, V(box.Min));
+            max = Vector3.Max(max, V(box.Max));
+        }
+
+        staleParked[staleParkedCount] = rb;
+        staleParkedMin[staleParkedCount] = min;
+        staleParkedMax[staleParkedCount] = max;
+        staleParkedCount++;
+    }
+
     /// <summary>Before a ray is cast: parked bodies it may pass near get their broad-phase box where they stand.</summary>
     private void PlaceParkedNear(Vector3 origin, Vector3 unitDirection, float maxDistance)
     {
+        var end = origin + (unitDirection * MathF.Min(maxDistance, 1e6f));
+        var rayMin = Vector3.Min(origin, end);
+        var rayMax = Vector3.Max(origin, end);
         var o = J(origin);
         var d = J(unitDirection);
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < staleParkedCount; i++)
         {
-            var rb = bodies[i];
+            var min = staleParkedMin[i];
+            var max = staleParkedMax[i];
+            if (min.X > rayMax.X || min.Y > rayMax.Y || min.Z > rayMax.Z || max.X < rayMin.X || max.Y < rayMin.Y || max.Z < rayMin.Z)
+            {
+                continue;
+            }
+
+            var rb = staleParked[i];
             if (!rb.ParkedBoxStale || rb.Body is not { } body)
             {
                 continue;

@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        if (parkedCount > 0)
+        if (staleParkedCount > 0)
         {
             PlaceParkedNear(origin, unitDirection, maxDistance);
         }

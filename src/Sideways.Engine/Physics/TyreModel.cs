@@ -41,8 +41,12 @@ public static class TyreModel
     /// <summary>Sliding plateau (share of the peak) lost per unit of ln(extremum value / asymptote value).</summary>
     public const float PlateauPerLog = 0.15f;
 
-    /// <summary>Grip numbers between which a wheel's sliding grip rises towards <see cref="StiffSlidingShare"/> of the rest.</summary>
-    public const float SoftGripNumber = 8f;
+    /// <summary>
+    /// Grip numbers between which a wheel's sliding grip rises towards <see cref="StiffSlidingShare"/> of the rest. The soft
+    /// end sits just under mode 0's full grip (8), so its fast slide keeps a little more of the rear's plateau and catches
+    /// without swinging past straight, while every drift mode (2 and under) slides on the wheel's own sliding grip.
+    /// </summary>
+    public const float SoftGripNumber = 7.5f;
 
     public const float StiffGripNumber = 16f;
 

@@ -150,9 +150,9 @@ public static class ReplayFile
             throw new ReplayFileException($"the replay '{name}' is damaged: {e.Message}");
         }
 
-        if (data.Header.Build != App.BuildInfo.Version)
+        if (data.Header.Build != ReplayBuild.Id)
         {
-            throw new ReplayFileException($"the replay '{name}' was made by game version {data.Header.Build}; this is {App.BuildInfo.Version}, and a replay plays only in the version that made it");
+            throw new ReplayFileException($"the replay '{name}' was made by another build of the game ({data.Header.Build}; this is {ReplayBuild.Id}), and a replay plays only in the build that made it");
         }
 
         return data;

@@ -64,7 +64,7 @@ public sealed class ReplayRecorder
     {
         Header = new ReplayHeader
         {
-            Build = App.BuildInfo.Version,
+            Build = ReplayBuild.Id,
             Seed = engine.Seed,
             Scene = scene,
             Touch = touch,

@@ -9,7 +9,7 @@ public class ReplayFileTests
     private static ReplayData Sample(string? build = null, bool turkish = true, int? traffic = 0, int? police = 7) => new(
         new ReplayHeader
         {
-            Build = build ?? BuildInfo.Version,
+            Build = build ?? ReplayBuild.Id,
             Seed = 42,
             Scene = "City",
             Touch = true,
@@ -49,6 +49,7 @@ public class ReplayFileTests
         NewerFormat,
         OlderFormat,
         OtherBuild,
+        SameVersionOtherBuild,
         NegativeCarCount,
         CountPastTheEnd,
     }
@@ -60,7 +61,8 @@ public class ReplayFileTests
     [InlineData(Fault.OneByteChanged, "damaged or cut short")]
     [InlineData(Fault.NewerFormat, "saved by a newer version of the game")]
     [InlineData(Fault.OlderFormat, "older replay format (2)")]
-    [InlineData(Fault.OtherBuild, "plays only in the version that made it")]
+    [InlineData(Fault.OtherBuild, "plays only in the build that made it")]
+    [InlineData(Fault.SameVersionOtherBuild, "plays only in the build that made it")]
     [InlineData(Fault.NegativeCarCount, "a car count of -5")]
     [InlineData(Fault.CountPastTheEnd, "is damaged")]
     public void UnplayableFile_IsRefusedInPlainWords(Fault fault, string said)
@@ -76,6 +78,8 @@ public class ReplayFileTests
             // Made before the language and the overrides were kept: played, it could start another game.
             Fault.OlderFormat => Changed(good, 8, 2),
             Fault.OtherBuild => ReplayFile.ToBytes(Sample(build: "0.0.1-other")),
+            // A commit that changed the simulation and kept the version.
+            Fault.SameVersionOtherBuild => ReplayFile.ToBytes(Sample(build: BuildInfo.Version + "+0123456789abcdef")),
             Fault.NegativeCarCount => ReplayFile.ToBytes(Sample(traffic: -5)),
             // A frame count far past the file, with a checksum that matches: the reader must not trust it.
             _ => Rehashed(Changed(good, good.Length - 32 - 9 - 4 - (3 * 4) - (3 * 8) - 4, 0x7f)),

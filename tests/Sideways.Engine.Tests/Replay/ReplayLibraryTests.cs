@@ -1,4 +1,3 @@
-using Sideways.Engine.App;
 using Sideways.Engine.Replay;
 
 namespace Sideways.Engine.Tests.Replay;
@@ -6,7 +5,7 @@ namespace Sideways.Engine.Tests.Replay;
 public class ReplayLibraryTests
 {
     private static ReplayData Sample(int events = 9) => new(
-        new ReplayHeader { Build = BuildInfo.Version, Seed = 7, Scene = "City", LocalDate = new DateOnly(2026, 12, 25), Prefs = "sideways-prefs 1\n"u8.ToArray() },
+        new ReplayHeader { Build = ReplayBuild.Id, Seed = 7, Scene = "City", LocalDate = new DateOnly(2026, 12, 25), Prefs = "sideways-prefs 1\n"u8.ToArray() },
         [],
         [1.0 / 60],
         [events],

@@ -189,23 +189,30 @@ public class HandlingTargetsTests
     }
 
     [Theory]
-    [InlineData(0, Hands.MoreThrottle)]
-    [InlineData(0, Hands.Lift)]
-    [InlineData(0, Hands.MoreCounterSteer)]
-    [InlineData(1, Hands.MoreThrottle)]
-    [InlineData(1, Hands.Lift)]
-    [InlineData(1, Hands.MoreCounterSteer)]
-    [InlineData(2, Hands.MoreThrottle)]
-    [InlineData(2, Hands.Lift)]
-    [InlineData(2, Hands.MoreCounterSteer)]
-    public void FromAHeldDrift_TheThrottleAndTheSteeringMoveTheAngle(int car, Hands hands)
+    [InlineData(0, 2, Hands.MoreThrottle)]
+    [InlineData(0, 2, Hands.Lift)]
+    [InlineData(0, 2, Hands.MoreCounterSteer)]
+    [InlineData(1, 2, Hands.MoreThrottle)]
+    [InlineData(1, 2, Hands.Lift)]
+    [InlineData(1, 2, Hands.MoreCounterSteer)]
+    [InlineData(2, 2, Hands.MoreThrottle)]
+    [InlineData(2, 2, Hands.Lift)]
+    [InlineData(2, 2, Hands.MoreCounterSteer)]
+    // Mode 0's fast slide is held at full throttle, so only lifting and counter-steer are steps from it.
+    [InlineData(0, 0, Hands.Lift)]
+    [InlineData(0, 0, Hands.MoreCounterSteer)]
+    [InlineData(1, 0, Hands.Lift)]
+    [InlineData(2, 0, Hands.Lift)]
+    [InlineData(1, 0, Hands.MoreCounterSteer)]
+    [InlineData(2, 0, Hands.MoreCounterSteer)]
+    public void FromAHeldDrift_TheThrottleAndTheSteeringMoveTheAngle(int car, int mode, Hands hands)
     {
         // The same held drift twice: once with the hands frozen, once with a step on top, so the change is the step's.
         float Run(float steerStep, float throttleStep, bool lift, out float start, out float min, out float max)
         {
             var w = TestWorld.Create(car);
-            w.Car.Physics = 2;
-            var driver = new DriftDriver(w, 1f) { Target = 30f, Speed = 10f };
+            w.Car.Physics = mode;
+            var driver = new DriftDriver(w, 1f) { Target = 30f, Speed = mode == 0 ? 21f : 10f };
             driver.Enter();
             float steer = 0, throttle = 0;
             var frames = (int)(8 / TestWorld.Frame);
@@ -241,22 +248,22 @@ public class HandlingTargetsTests
             case Hands.MoreThrottle:
             {
                 var up = Run(0f, 0.3f, false, out _, out _, out _);
-                Assert.True(up - frozen >= 5f, $"car {car}: +0.3 throttle from {start:0.0}° gave {up:0.0}° against {frozen:0.0}° frozen");
+                Assert.True(up - frozen >= 5f, $"car {car}, mode {mode}: +0.3 throttle from {start:0.0}° gave {up:0.0}° against {frozen:0.0}° frozen");
                 break;
             }
 
             case Hands.Lift:
             {
                 var lifted = Run(0f, 0f, true, out _, out _, out var max);
-                Assert.True(lifted < frozen && max < 90f, $"car {car}: lifting from {start:0.0}° gave {lifted:0.0}° (at most {max:0.0}°) against {frozen:0.0}° frozen");
+                Assert.True(lifted < frozen && max < 90f, $"car {car}, mode {mode}: lifting from {start:0.0}° gave {lifted:0.0}° (at most {max:0.0}°) against {frozen:0.0}° frozen");
                 break;
             }
 
             default:
             {
                 var caught = Run(-0.3f, 0f, false, out _, out var min, out _);
-                Assert.True(start - caught >= 10f, $"car {car}: 0.3 more counter-steer from {start:0.0}° left {caught:0.0}° after 1.5 s");
-                Assert.True(min > -5f, $"car {car}: swung to {min:0.0}°, the other way, within 2 s");
+                Assert.True(start - caught >= 10f, $"car {car}, mode {mode}: 0.3 more counter-steer from {start:0.0}° left {caught:0.0}° after 1.5 s");
+                Assert.True(min > -5f, $"car {car}, mode {mode}: swung to {min:0.0}°, the other way, within 2 s");
                 break;
             }
         }

@@ -124,11 +124,15 @@ public class CityContactTests
                 fastest = MathF.Max(fastest, body.Velocity.Length());
             }
 
-            turned = MathF.Max(turned, MathF.Abs(((car.Transform.EulerAngles.Y - yaw0 + 540f) % 360f) - 180f));
+            // What the touch does, not what the car runs into after it (the sea railing, with throttle held).
+            if (touches.Others.All(n => n == traffic.Name))
+            {
+                turned = MathF.Max(turned, MathF.Abs(((car.Transform.EulerAngles.Y - yaw0 + 540f) % 360f) - 180f));
+            }
         });
         e.Input.SetKey(Key.W, false);
 
-        var story = $"{speed} m/s at {angle}° into a traffic car at {trafficSpeed} m/s: fastest in the touch {fastest:F2} m/s, turned {turned:F1}°";
+        var story = $"{speed} m/s at {angle}° into a traffic car at {trafficSpeed} m/s: fastest in the touch {fastest:F2} m/s, turned {turned:F1}°, touched {string.Join(", ", touches.Others)}";
         Assert.Contains(traffic.Name, touches.Others);
         Assert.True(turned < 45f, story);
         if (!throttle)

@@ -58,6 +58,46 @@ public class CityScenerySolidTests
         Assert.True(deepest < 0.05f, $"the {post} went {deepest:F2} m into the car's body");
     }
 
+    /// <summary>
+    /// Driven at the sea at 15 m/s, the player's car is stopped by the quay's railing, and goes over the edge only
+    /// where the railing has its gap.
+    /// </summary>
+    [Theory]
+    [InlineData(-150f, false)]
+    [InlineData(90f, false)]
+    [InlineData(40f, true)]
+    public void TheSeaRailing_StopsTheCar_ExceptAtItsGap(float x, bool overTheEdge)
+    {
+        var world = CityWorld.Load();
+        var e = world.Engine;
+        e.Objects.Find(ObjectNames.PoliceRoot)!.SetActive(false);
+        e.Objects.Find("Artificial Intelligence")!.SetActive(false);
+        world.Run(3);
+
+        var car = e.Objects.FindWithTag("Player")!;
+        var body = car.GetComponent<Rigidbody>()!;
+        var edge = CityLayout.QuayEdge;
+        Assert.True(e.Physics.Raycast(new Vector3(x, 3f, edge + 6f), -Vector3.UnitY, out var quay, 5f));
+        car.Transform.Position = new Vector3(x, quay.Point.Y + 0.6f, edge + 6f);
+        car.Transform.Rotation = Transform.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        world.Run(0.5);
+        body.Velocity = -Vector3.UnitZ * 15f;
+
+        var southmost = float.MaxValue;
+        world.Run(1.5, () => southmost = MathF.Min(southmost, car.Transform.Position.Z));
+
+        if (overTheEdge)
+        {
+            Assert.True(southmost < edge - 2f, $"through the gap the car should go over the edge, got to z {southmost - edge:F2} m from it");
+        }
+        else
+        {
+            Assert.True(southmost > edge, $"the car went {edge - southmost:F2} m past the quay's edge at x {x}");
+        }
+    }
+
     // A way out from the post with nothing in the first ten metres, so only the post can stop the car.
     private static (Vector3 Direction, float Ground) ClearDirection(GameEngine e, Vector3 foot)
     {

@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "ca1e378eec115bbc6a5b9dc37399f8bbdb2f921c8d32e71cd1aea168ce3615dd",
-        ["Yard"] = "9337dcbbebc9f4b2e54a1254429605f74a6e8d41937f84756b7bae88b04f4044",
+        ["City"] = "52b55356137352d6d5da140834409146bc2e8b170ad061185eb5e7125d03db80",
+        ["Yard"] = "575c2e7f9a5ef1fe771d6577131ccd8f1fb432f235ff9b6860cfff9d1102fb6f",
     };
 
     private const double ScoutSeconds = 620;

@@ -14,10 +14,36 @@ public class ReplaySlowMotionTests
     public void AtAQuarterSpeed_TheCarIsDrawnBetweenItsRecordedFrames_AndTheGameIsTheDrives()
     {
         using var drive = new RecordedDrive();
-        // Long enough that the clip starts after the car has got free of the kerbside it is pinned against after its
-        // first slide (6 to 17 s of this drive).
-        drive.Drive(23);
-        drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(4));
+        drive.Drive(20);
+
+        // The clip is of the car under way: the scripted drive can leave it pinned against a railing or a kerb after
+        // a slide, and where depends on the car's tuning, so it backs off when stuck and drives on until the second
+        // the clip starts with moved it.
+        var player = drive.Engine.Objects.FindWithTag(Tags.Player)!.Transform;
+        var at = new List<Vector3> { player.Position };
+        for (var i = 0; i < 30; i++)
+        {
+            drive.Drive(1);
+            at.Add(player.Position);
+            var n = at.Count;
+            if (n >= 3 && Vector3.Distance(at[n - 3], at[n - 2]) > 4f && Vector3.Distance(at[n - 2], at[n - 1]) > 2f)
+            {
+                break;
+            }
+
+            if (n >= 3 && Vector3.Distance(at[n - 3], at[n - 1]) < 1f)
+            {
+                // Backs out turning, so the nose points somewhere else.
+                drive.Engine.Input.SetKey(Sideways.Engine.Input.Key.S, true);
+                drive.Engine.Input.SetKey(Sideways.Engine.Input.Key.A, true);
+                drive.Tick(120);
+                drive.Engine.Input.SetKey(Sideways.Engine.Input.Key.S, false);
+                drive.Engine.Input.SetKey(Sideways.Engine.Input.Key.A, false);
+                at.Add(player.Position);
+            }
+        }
+
+        drive.Engine.Replay.RequestWatch(drive.Engine.Replay.FrameSecondsAgo(2));
         var clip = drive.Engine.Replay.TakeWatchRequest()!;
         var (drawnAfter, wheelAfter) = DrawnPoses(clip); // the car and a front wheel as drawn after each recorded frame, played plainly
         var start = clip.Header.ClipStart;

@@ -265,14 +265,21 @@ public static partial class CityScene
             furniture.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 0.6f), 0.06f, 0.06f, 1.1f, 5, new Color(0.85f, 0.85f, 0.82f), bottom: false);
         }
 
-        props.Anchor = new Vector3(((west + 4f) + 30f) * 0.5f, 0, edge);
-        props.Builder.Box(new Vector3(((west + 4f) + 30f) * 0.5f, CityLayout.KerbHeight + 1.1f, edge + 0.6f), new Vector3(30f - (west + 4f), 0.08f, 0.08f), Color.White);
-        props.Anchor = new Vector3(((east - 4f) + 50f) * 0.5f, 0, edge);
-        props.Builder.Box(new Vector3(((east - 4f) + 50f) * 0.5f, CityLayout.KerbHeight + 1.1f, edge + 0.6f), new Vector3((east - 4f) - 50f, 0.08f, 0.08f), Color.White);
+        Railing(west + 4f, 30f);
+        Railing(50f, east - 4f);
         for (var x = west + 10f; x < east - 10f; x += 18f)
         {
             furniture.Anchor = new Vector3(x, 0, edge);
             furniture.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 1.4f), 0.3f, 0.25f, 0.6f, 8, new Color(0.15f, 0.15f, 0.16f), bottom: false);
+        }
+
+        // The top rail, and a collider down to the quay so the railing stops a car as it looks it should.
+        void Railing(float from, float to)
+        {
+            var mid = (from + to) * 0.5f;
+            props.Anchor = new Vector3(mid, 0, edge);
+            props.Builder.Box(new Vector3(mid, CityLayout.KerbHeight + 1.1f, edge + 0.6f), new Vector3(to - from, 0.08f, 0.08f), Color.White);
+            CityPhysics.StaticBox(e, colliders, "Sea Railing", new Vector3(mid, CityLayout.KerbHeight + 0.57f, edge + 0.6f), new Vector3(to - from, 1.14f, 0.16f), Quaternion.Identity, "Untagged");
         }
 
         // Containers stacked at the east end of the quay.
