@@ -16,11 +16,23 @@ internal sealed class FakePrograms : IDisposable
     public string Add(string name, string body, bool executable = true)
     {
         var path = folder.File(name);
-        File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
-        if (!OperatingSystem.IsWindows())
+        if (OperatingSystem.IsWindows())
         {
-            File.SetUnixFileMode(path, executable ? (UnixFileMode)0x1ED : (UnixFileMode)0x1A4); // 0755 / 0644
+            File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
+            return path;
         }
+
+        // Written by a program of its own: a file this process had open for writing can be inherited, still open, by
+        // a program another test thread is starting (between its fork and its exec), and running the script then
+        // fails with "text file busy".
+        var source = path + ".txt";
+        File.WriteAllText(source, "#!/bin/sh\n" + body + "\n");
+        using (var copy = System.Diagnostics.Process.Start("/bin/cp", [source, path]))
+        {
+            copy.WaitForExit();
+        }
+
+        File.SetUnixFileMode(path, executable ? (UnixFileMode)0x1ED : (UnixFileMode)0x1A4); // 0755 / 0644
 
         return path;
     }
