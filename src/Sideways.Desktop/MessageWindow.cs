@@ -29,7 +29,7 @@ internal static class MessageWindow
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Sideways");
+        WindowOpening.Open(Width, Height, "Sideways");
         if (!Raylib.IsWindowReady())
         {
             return;

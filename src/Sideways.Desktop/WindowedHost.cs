@@ -141,7 +141,7 @@ internal sealed class WindowSession : IDisposable
         var icons = Task.Run(IconImages.PaintForWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags(QualityLevel.For(engine.App.QualityLevel)));
-        Raylib.InitWindow(options.Desktop.WindowWidth ?? 1280, options.Desktop.WindowHeight ?? 720, "Sideways");
+        WindowOpening.Open(options.Desktop.WindowWidth ?? 1280, options.Desktop.WindowHeight ?? 720, "Sideways");
         if (!Raylib.IsWindowReady())
         {
             return null;
