@@ -9,9 +9,6 @@ namespace Sideways.Integration.Tests.Replay;
 /// <summary>A saved replay made ready beforehand starts from the engine held at its clip's start, not from its first frame.</summary>
 public class ReadyReplaysTests
 {
-    private static readonly Func<ReplayData, GameEngine> Engines =
-        ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install);
-
     [Fact]
     public void ASavedDriftMadeReady_StartsAtItsClip_AndOnlyTheFileItWasMadeFrom()
     {
@@ -26,7 +23,7 @@ public class ReadyReplaysTests
         File.WriteAllBytes(damaged, [1, 2, 3]);
 
         using var ready = new ReadyReplays();
-        ready.Prepare([path, damaged, drive.Folder.File("missing.replay")], Engines);
+        ready.Prepare([path, damaged, drive.Folder.File("missing.replay")], RecordedDrive.Engines);
         Assert.Equal(1, ready.Count);
         // What the garage's button hands over: the file read again.
         var asked = ReplayFile.Load(path);
@@ -41,7 +38,7 @@ public class ReadyReplaysTests
             Thread.Sleep(1);
         }
 
-        var theatre = ReplayTheatreScreen.Open(asked, turkish: false, Engines, shadow);
+        var theatre = ReplayTheatreScreen.Open(asked, turkish: false, RecordedDrive.Engines, shadow);
         using var viewer = theatre.Viewer!;
         // Ready on the first frame shown, from the engine held at the clip's start: none of the 50 s before it is run
         // again, on the game's thread or any other.

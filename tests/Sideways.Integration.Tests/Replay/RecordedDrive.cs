@@ -6,6 +6,7 @@ using Sideways.Engine.Input;
 using Sideways.Engine.Replay;
 using Sideways.Game;
 using Sideways.Game.Flow;
+using Sideways.Game.Content.Replay;
 using Sideways.Game.Replay;
 
 namespace Sideways.Integration.Tests.Replay;
@@ -14,6 +15,9 @@ namespace Sideways.Integration.Tests.Replay;
 internal sealed class RecordedDrive : IDisposable
 {
     public const double Frame = 1.0 / 60;
+
+    /// <summary>Replay engines as the game makes them, headless.</summary>
+    public static readonly Func<ReplayData, GameEngine> Engines = ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install);
 
     private readonly MemoryStream rows = new();
     private readonly TelemetryWriter telemetry;

@@ -11,15 +11,12 @@ namespace Sideways.Integration.Tests.Replay;
 /// <summary>Replays of a long drive start from engines kept behind it on another thread, not from its first frame.</summary>
 public class ReplayShadowTests
 {
-    private static readonly Func<ReplayData, GameEngine> Engines =
-        ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install);
-
     [Fact]
     public void TheLastMinuteOfALongDrive_StartsAtOnceFromTheShadow_AndPlaysTheDriveExactly()
     {
         using var drive = new RecordedDrive();
         using var twin = new RecordedDrive();
-        using var shadow = ReplayShadow.Follow(drive.Engine.Replay, Engines);
+        using var shadow = ReplayShadow.Follow(drive.Engine.Replay, RecordedDrive.Engines);
         drive.Drive(200);
         twin.Drive(200);
         WaitFor(() => shadow.SlowestFrame >= drive.Engine.Replay.FrameSecondsAgo(ReplayShadow.DriveLagSeconds) - 2, "the shadow to keep up");
@@ -31,7 +28,7 @@ public class ReplayShadowTests
         // What is left to run before the first picture is the lag past the minute (15 s), not the drive so far (140 s).
         Assert.InRange(clip.Header.ClipStart - shadow.BestFrame(clip.Header.ClipStart), 0, 16 * 60);
         var opened = Stopwatch.StartNew();
-        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, Engines, shadow);
+        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, RecordedDrive.Engines, shadow);
         var viewer = theatre.Viewer!;
         RecordedDrive.Prepared(theatre);
         var start = opened.Elapsed;
@@ -72,7 +69,7 @@ public class ReplayShadowTests
         drive.Drive(2);
         var data = drive.Engine.Replay.Snapshot();
         var foreign = data with { Header = data.Header with { Scene = "Nowhere" } };
-        var theatre = ReplayTheatreScreen.Open(foreign, turkish: false, Engines);
+        var theatre = ReplayTheatreScreen.Open(foreign, turkish: false, RecordedDrive.Engines);
         using var viewer = theatre.Viewer!;
         WaitFor(() =>
         {

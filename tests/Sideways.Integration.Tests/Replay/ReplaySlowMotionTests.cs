@@ -49,7 +49,7 @@ public class ReplaySlowMotionTests
         var start = clip.Header.ClipStart;
         Assert.True(Vector3.Distance(drawnAfter[start], drawnAfter[start + 60]) > 3f, "the car is under way in the clip's first second");
 
-        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install));
+        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, RecordedDrive.Engines);
         using var viewer = theatre.Viewer!;
         RecordedDrive.Prepared(theatre);
         theatre.SetSpeed(0); // 0.25x

@@ -27,7 +27,7 @@ public class WatchReplayTests
         Assert.Equal(frames, clip.Header.ClipEnd);
         Assert.InRange(clip.Header.ClipStart, frames - 3700, frames - 3500); // the last minute of 60 frames a second
 
-        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install));
+        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, RecordedDrive.Engines);
         var controls = theatre.Engine;
         var viewer = theatre.Viewer!;
         controls.Tick(RecordedDrive.Frame);
@@ -82,7 +82,7 @@ public class WatchReplayTests
         var clip = drive.Engine.Replay.TakeWatchRequest()!;
         var live = drive.FinishRows();
 
-        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, ReplayTheatreScreen.EngineMaker(headless: true, ReplayStart.Install));
+        var theatre = ReplayTheatreScreen.Open(clip, turkish: false, RecordedDrive.Engines);
         using var viewer = theatre.Viewer!;
         RecordedDrive.Prepared(theatre);
         for (var i = 0; i < 2000 && !viewer.AtEnd; i++)
