@@ -274,7 +274,7 @@ public static class HandlingBench
     /// <summary>How long the flick holds the handbrake: a firm tug, not a tap.</summary>
     private const float FlickSeconds = 0.7f;
 
-    private static float Deg(Sideways.Engine.Physics.WheelCollider w) => w.GetGroundHit(out var hit) ? hit.SidewaysSlip * 57.3f : float.NaN;
+    private static float Deg(Sideways.Engine.Physics.WheelCollider w) => w.GetGroundHit(out var hit) ? hit.SidewaysSlip * Sideways.Engine.Scene.Euler.Rad2Deg : float.NaN;
 
     private static float Slip(Sideways.Engine.Physics.WheelCollider w) => w.GetGroundHit(out var hit) ? MathF.Abs(hit.SidewaysSlip) : 0f;
 

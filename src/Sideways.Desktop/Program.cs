@@ -227,7 +227,7 @@ public static class Program
         return engine;
     }
 
-    /// <summary>What the game's rules read from the command line, the same for a drive and for its replays.</summary>
+    /// <summary>What the game's rules read from the command line (a replay takes its own from its file).</summary>
     public static GameStartOptions StartOptions(bool touch, GameOptions? game) =>
         new() { Touch = touch, TrafficCars = game?.TrafficCars, PoliceCars = game?.PoliceCars };
 }

@@ -49,8 +49,10 @@ public abstract class Collider : Component
     internal Quaternion StaticRotation;
     internal bool Registered;
 
-    /// <summary>Overlapping bodies of a trigger, by last step.</summary>
+    /// <summary>A trigger on no body, counted in its object's fixed triggers (its transform tells the world when it moves).</summary>
     internal bool CountedFixed;
+
+    /// <summary>Overlapping bodies of a trigger, by last step.</summary>
     internal List<Rigidbody> Inside = new();
     internal List<Rigidbody> InsideNow = new();
 

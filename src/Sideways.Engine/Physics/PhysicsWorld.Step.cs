@@ -267,9 +267,8 @@ public sealed partial class PhysicsWorld
         var target = pos + Vector3.Transform(rb.CenterOfMass, rot);
         if (ParkFarBodies && rb.Wheels.Count == 0 && !NearWaker(target))
         {
-            if (Vector3.DistanceSquared(target, V(body.Position)) > 25f || rb.ObservedVelocity.LengthSquared() > 250f * 250f)
+            if (IsTeleport(rb, target - V(body.Position)))
             {
-                // A teleport, as below.
                 rb.ObservedVelocity = default;
                 rb.ObservedAngularVelocity = default;
             }
@@ -295,13 +294,16 @@ public sealed partial class PhysicsWorld
         rb.StepStartAngularVelocity = V(body.AngularVelocity);
     }
 
+    // Further than 5 m or faster than anything drives: a teleport, not a motion.
+    private static bool IsTeleport(Rigidbody rb, Vector3 gap) =>
+        gap.LengthSquared() > 25f || rb.ObservedVelocity.LengthSquared() > 250f * 250f;
+
     private void Chase(Rigidbody rb, JBody body, Vector3 target, Quaternion rot, float dt)
     {
         var current = V(body.Position);
         var gap = target - current;
-        if (gap.LengthSquared() > 25f || rb.ObservedVelocity.LengthSquared() > 250f * 250f)
+        if (IsTeleport(rb, gap))
         {
-            // Faster than anything drives: a teleport, not a motion.
             body.Position = J(target);
             body.Orientation = J(rot);
             body.Velocity = default;

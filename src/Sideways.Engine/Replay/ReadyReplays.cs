@@ -28,7 +28,7 @@ public sealed class ReadyReplays : IDisposable
             {
                 data = ReplayFile.Load(path);
             }
-            catch (Exception e) when (e is ReplayFileException or IOException or UnauthorizedAccessException)
+            catch (ReplayFileException)
             {
                 continue;
             }
