@@ -250,7 +250,7 @@ public static class CityRenderBench
         Console.WriteLine($"processor time per frame: {cpu:0.0} ms in all threads, {mainCpu:0.0} ms in the main thread");
         Console.WriteLine($"per frame (median): game step {Stats.Median(steps):0.00} ms, handing meshes to GL (DrawList) {Stats.Median(drawList):0.00} ms ({Stats.Median(drawListCpu):0.00} ms of it processor time), {Stats.Median(vertices):0} vertices in {Stats.Median(calls):0} lit draw calls");
         var hitches = entering.Skip(1).Count(t => t > 50);
-        Console.WriteLine($"entering the level: the loading screen's warm-up {warmUpMs:0} ms, first frame {entering[0]:0} ms, worst of the next {entering.Length - 1} {entering.Skip(1).Max():0} ms, {hitches} over 50 ms; warm-up until steady took {warmBlocks} blocks of 30 frames");
+        Console.WriteLine($"entering the level: the loading screen's warm-up {warmUpMs:0} ms, first frame {entering[0]:0} ms, worst of the next {entering.Length - 1} {entering.Skip(1).Max():0} ms, {hitches} over 50 ms; warm-up until steady took {warmBlocks} of 30 frames");
         Console.WriteLine($"frame rate at {width}x{height}: {1000 / median:0.0} fps median ({Rlgl.GetVersion()})");
         Console.WriteLine($"bench city-render q={quality.Level} size={width}x{height} median_ms={median:0.00} p99_ms={Stats.Percentile(times, 99):0.00} drawlist_ms={Stats.Median(drawList):0.00} drawlist_cpu_ms={Stats.Median(drawListCpu):0.00} first_ms={entering[0]:0} worst_after_first_ms={entering.Skip(1).Max():0} baseline_median_ms={Stats.Median(empty):0.00}");
         return 0;

@@ -80,7 +80,7 @@ public static class PhysicsBench
         var baseline = Stats.Median(bareSamples);
         var alloc = allocated / (double)oursSamples.Length;
         Console.WriteLine($"ours: {ours.Describe()}; bare: {bare.Describe()}, p99_us={Stats.Percentile(bareSamples, 99):0.0} alloc_bytes_per_step={bareAllocated / (double)bareSamples.Length:0.##}; cars moved {ours.CarTravel():0} m (ours) and {bare.CarTravel():0} m (bare)");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold (first 200 steps of the process): ours median_us={Stats.Median(coldOurs):0.0}, bare median_us={Stats.Median(coldBare):0.0}; warm-up until steady took {warmBlocks} blocks of 50 steps each"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold (first 200 steps of the process): ours median_us={Stats.Median(coldOurs):0.0}, bare median_us={Stats.Median(coldBare):0.0}; warm-up until steady took {warmBlocks} of 50 steps each"));
         var unparkedMedian = Stats.Median(unparkedSamples);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ours without parking far kinematic bodies: median_us={unparkedMedian:0.0} ratio={unparkedMedian / baseline:0.00}; cars moved {unparked.CarTravel():0} m"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench physics median_us={median:0.0} p99_us={Stats.Percentile(oursSamples, 99):0.0} baseline_median_us={baseline:0.0} ratio={median / baseline:0.00} alloc_bytes_per_step={alloc:0.##}"));

@@ -119,7 +119,7 @@ public static class RenderBench
         Raylib.CloseWindow();
         var median = times.Select(t => Stats.Median(t.ToArray())).ToArray();
         Console.WriteLine($"meshes drawn per frame: ours {drawn} in {calls} lit calls, direct {Meshes} in {instanced} instanced calls; particles {particles}; {times[0].Count} frames each");
-        Console.WriteLine($"cold (the first frame of each): ours {cold[0]:0.0} ms, direct {cold[1]:0.0} ms; warm-up until steady took {warmBlocks} blocks of 20 frames");
+        Console.WriteLine($"cold (the first frame of each): ours {cold[0]:0.0} ms, direct {cold[1]:0.0} ms; warm-up until steady took {warmBlocks} of 20 frames");
         Console.WriteLine($"our renderer allocates {allocated / (double)times[0].Count:0.#} bytes per frame");
         Console.WriteLine($"without our periodic flush: ours {median[1]:0.00} ms; the baseline with the same flush: {median[3]:0.00} ms (ratio {median[0] / median[3]:0.00})");
         Console.WriteLine($"frame rate at {Width}x{Height}: ours {1000 / median[0]:0.0} fps, direct instanced {1000 / median[2]:0.0} fps ({Renderer()})");

@@ -24,9 +24,10 @@ public static class Stats
     /// Runs <paramref name="block"/> (which returns its own median) until three blocks in a row agree within
     /// 10 % and at least <paramref name="minSeconds"/> have passed: the runtime recompiles hot code in the
     /// background a while after it first runs, so a fixed count of warm-up frames can end before that and
-    /// leave a run reading either of two speeds. Returns the blocks run; gives up after <paramref name="maxSeconds"/>.
+    /// leave a run reading either of two speeds. Returns the blocks run and whether they settled; gives up after
+    /// <paramref name="maxSeconds"/>.
     /// </summary>
-    public static int WarmUntilSteady(Func<double> block, double minSeconds = 3, double maxSeconds = 30)
+    public static WarmUp WarmUntilSteady(Func<double> block, double minSeconds = 3, double maxSeconds = 30)
     {
         var sw = Stopwatch.StartNew();
         var recent = new Queue<double>();
@@ -42,10 +43,16 @@ public static class Stats
 
             if (recent.Count == 3 && sw.Elapsed.TotalSeconds >= minSeconds && recent.Max() <= recent.Min() * 1.1)
             {
-                break;
+                return new WarmUp(blocks, Steady: true);
             }
         }
 
-        return blocks;
+        return new WarmUp(blocks, Steady: false);
     }
+}
+
+/// <summary>How a warm-up ended: printed as "12 blocks", or "40 blocks, never steady" when it gave up.</summary>
+public readonly record struct WarmUp(int Blocks, bool Steady)
+{
+    public override string ToString() => Steady ? $"{Blocks} blocks" : $"{Blocks} blocks, never steady";
 }

@@ -600,7 +600,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var item = new DrawItem(r, mesh, Coordinates.ToGlModel(world), distance, center, radius);
+            var item = new DrawItem(r, mesh, Coordinates.ToGlModel(world), center, radius);
             if (r.Material is { Blend: not GameBlend.Opaque })
             {
                 Add(ref transparent, ref transparentKeys, ref transparentCount, item, -distance);
@@ -1318,7 +1318,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Additive,
     }
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, Sideways.Engine.Rendering.Mesh Mesh, Matrix4x4 Model, float Distance, Vector3 Center, float Radius);
+    private readonly record struct DrawItem(MeshRenderer Renderer, Sideways.Engine.Rendering.Mesh Mesh, Matrix4x4 Model, Vector3 Center, float Radius);
 
     /// <summary>An opaque item's place in its instance group: the group's first item, and at the first item its size, last and next links.</summary>
     private record struct Group(int Head, int Size, int Next, int Tail);

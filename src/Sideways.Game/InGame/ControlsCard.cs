@@ -109,9 +109,9 @@ public sealed class ControlsCard : Component
         // Throttle, brake and steering keep their arrow keys beside the chosen ones; steering shows left and right.
         return row switch
         {
-            0 => BindingsPage.NameOf(b.KeyOf(0)) + " / ↑",
-            1 => BindingsPage.NameOf(b.KeyOf(1)) + " / ↓",
-            2 => BindingsPage.NameOf(b.KeyOf(2)) + " " + BindingsPage.NameOf(b.KeyOf(3)) + " / ← →",
+            0 => BindingsPage.NameOf(b.KeyOf(i)) + " / ↑",
+            1 => BindingsPage.NameOf(b.KeyOf(i)) + " / ↓",
+            2 => BindingsPage.NameOf(b.KeyOf(i)) + " " + BindingsPage.NameOf(b.KeyOf(i + 1)) + " / ← →",
             _ => BindingsPage.NameOf(b.KeyOf(i)),
         };
     }
