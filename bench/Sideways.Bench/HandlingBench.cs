@@ -14,8 +14,9 @@ namespace Sideways.Bench;
 /// settings that hold a counter-steered slide, then throttle and counter-steer steps from a held drift.
 /// Options: car=N, mode=N (only those), threads=N, tune=Name:value,... (a tuning value changed, a vector as x;y;z).
 /// A failed setting is counted by why it failed. To look closer: HANDLING_LIST=1 prints every setting's result,
-/// HANDLING_TRACE=i traces setting i of the grid, and HANDLING_SCRIPT=FILE (with the trace, or with mode=1 for the
-/// flick) writes the driver's hands as an input script for the game's --input, to watch the same drive in the Yard.
+/// HANDLING_TRACE=i traces setting i of the grid, HANDLING_STEPTRACE=car:mode:steer:throttle traces one of the steps
+/// (the counter-steer as 1:0:-0.3:0), and HANDLING_SCRIPT=FILE (with the trace, or with mode=1 for the flick) writes the
+/// driver's hands as an input script for the game's --input, to watch the same drive in the Yard.
 /// </summary>
 [Bench("handling")]
 public static class HandlingBench
@@ -229,8 +230,7 @@ public static class HandlingBench
         // Handbrake flick at 40: full lock with a short pull, then the driver catches it.
         {
             var rig = new HandlingRig(car, 1);
-            var scriptPath = Environment.GetEnvironmentVariable("HANDLING_SCRIPT");
-            using var script = scriptPath is null ? null : new StreamWriter(scriptPath);
+            using var script = Environment.GetEnvironmentVariable("HANDLING_TRACE") is null ? OpenScript() : null;
             if (script is not null)
             {
                 script.WriteLine($"# bench handling: {Name(car)} mode 1, the handbrake flick at 40 Mph and its catch");
@@ -271,6 +271,10 @@ public static class HandlingBench
         return sb.ToString();
     }
 
+    /// <summary>The input script HANDLING_SCRIPT names, if any: the traced setting's when there is a trace, else the flick's.</summary>
+    private static StreamWriter? OpenScript() =>
+        Environment.GetEnvironmentVariable("HANDLING_SCRIPT") is { } path ? new StreamWriter(path) : null;
+
     /// <summary>How long the flick holds the handbrake: a firm tug, not a tap.</summary>
     private const float FlickSeconds = 0.7f;
 
@@ -292,16 +296,23 @@ public static class HandlingBench
     // ---- drift modes ----------------------------------------------------------------------------------
 
     /// <summary>One setting of the closed-loop driver.</summary>
-    private readonly record struct Driver(float Kp, float Kd, float Ki, float Target, float Speed, float Kv)
+    private readonly record struct Driver(float Kp, float Kd, float Ki, float Target, float Speed, float Kv, float Entry = 0f)
     {
+        /// <summary>Speed the slide is entered at: a little over the held speed unless given.</summary>
+        public float EntrySpeed => Entry > 0f ? Entry : Speed + 3f;
+
         public override string ToString() =>
-            $"kp={F(Kp, "0.000")} kd={F(Kd, "0.000")} ki={F(Ki, "0.000")} target={F(Target, "0")} speed={F(Speed, "0")} kv={F(Kv, "0.00")}";
+            $"kp={F(Kp, "0.000")} kd={F(Kd, "0.000")} ki={F(Ki, "0.000")} target={F(Target, "0")} speed={F(Speed, "0")} kv={F(Kv, "0.00")}" +
+            (Entry > 0f ? $" entry={F(Entry, "0")}" : string.Empty);
     }
 
     /// <summary>What the closed loop held: the longest stretch in the band and its means.</summary>
     private readonly record struct Held(bool Success, float Seconds, float Slip, float Steer, float LatG, float Speed, float Spin, char Why = ' ');
 
-    /// <summary>Why a setting failed: s(teered into the turn), g (too little lateral g), or what ended its longest stretch: w(ide), n(arrow), l(ow speed).</summary>
+    /// <summary>
+    /// Why a setting failed: s(teered into the turn), g (too little lateral g), or what ended its longest stretch: w(ide), n(arrow),
+    /// l(ow speed), or t (still held when the run ended, under 10 s), 0 (never in the band).
+    /// </summary>
     private static char Why(in Held held, float slip, float speed) =>
         held.Success ? ' ' : held.Seconds >= 10f ? (held.Steer >= 0f ? 's' : 'g') : speed < 8f ? 'l' : slip > 45f ? 'w' : 'n';
 
@@ -354,7 +365,7 @@ public static class HandlingBench
                 Rig.Script = script;
             }
 
-            Accelerate(Rig, driver.Speed + 3f);
+            Accelerate(Rig, driver.EntrySpeed);
             var t0 = Rig.Time;
             while (Rig.Time - t0 < 3.0 && Rig.BodySlip < 15f)
             {
@@ -387,12 +398,13 @@ public static class HandlingBench
 
     private static Held Hold(int car, int mode, Driver driver, bool trace = false)
     {
-        var scriptPath = trace ? Environment.GetEnvironmentVariable("HANDLING_SCRIPT") : null;
-        using var script = scriptPath is null ? null : new StreamWriter(scriptPath);
+        using var script = trace ? OpenScript() : null;
         var run = new DriftRun(car, mode, driver, script);
         var rig = run.Rig;
         var steps = (int)(ClosedLoopSeconds / HandlingRig.Dt);
         var best = default(Held);
+        // Whether best is the stretch now running, so a reason is only ever the one that ended it.
+        var bestIsThis = false;
         int len = 0;
         float slip = 0, steer = 0, lat = 0, speed = 0;
         for (var i = 0; i < steps; i++)
@@ -408,11 +420,12 @@ public static class HandlingBench
             var inBand = rig.BodySlip is >= 25f and <= 45f && rig.Speed >= 8f;
             if (!inBand)
             {
-                if (len > 0 && len * HandlingRig.Dt >= best.Seconds && !best.Success)
+                if (bestIsThis && !best.Success)
                 {
                     best = best with { Why = Why(best, rig.BodySlip, rig.Speed) };
                 }
 
+                bestIsThis = false;
                 len = 0;
                 slip = steer = lat = speed = 0;
                 continue;
@@ -429,15 +442,13 @@ public static class HandlingBench
             if (seconds > best.Seconds || (held.Success && !best.Success))
             {
                 best = held;
+                bestIsThis = true;
             }
         }
 
-        if (len > 0 && !best.Success && best.Why == ' ')
-        {
-            best = best with { Why = Why(best, rig.BodySlip, rig.Speed) };
-        }
-
-        return best with { Spin = rig.MaxSpinExcess, Why = best.Success ? ' ' : best.Seconds <= 0f ? '0' : best.Why == ' ' ? 'n' : best.Why };
+        // A stretch still held when the run ends was cut short by the clock, not by the car.
+        var why = best.Success ? ' ' : best.Seconds <= 0f ? '0' : bestIsThis ? (best.Seconds >= 10f ? Why(best, rig.BodySlip, rig.Speed) : 't') : best.Why;
+        return best with { Spin = rig.MaxSpinExcess, Why = why };
     }
 
     private static string DriftMode(int car, int mode, int threads)
@@ -474,19 +485,61 @@ public static class HandlingBench
         var stepDriver = refHeld.Success ? reference : grid[longest.i] with { Target = 30f };
         sb.Append($" | steps[{(refHeld.Success ? "reference" : "best")}]:");
         var basis = Step(car, mode, stepDriver, 0f, 0f, out var start, out var hands);
-        var up = Step(car, mode, stepDriver, 0f, 0.3f, out _, out _);
         var lift = Step(car, mode, stepDriver, 0f, -1f, out _, out _);
         var counter = Step(car, mode, stepDriver, -0.3f, 0f, out _, out _);
         sb.Append($" at={F(start)}deg hands={F(hands.Steer, "0.00")}/{F(hands.Throttle, "0.00")} frozen_1s={F(basis.At1 - start, "+0.0;-0.0")}");
-        sb.Append($" throttle+0.3_1s={F(up.At1 - start, "+0.0;-0.0")}(vs frozen {F(up.At1 - basis.At1, "+0.0;-0.0")})");
+        sb.Append(ThrottleStep(car, mode, stepDriver, basis, start, hands.Throttle));
         sb.Append($" lift_1s={F(lift.At1 - start, "+0.0;-0.0")}(vs frozen {F(lift.At1 - basis.At1, "+0.0;-0.0")}, max {F(lift.Max)}){(lift.Max > 90f ? " SPUN" : string.Empty)}");
-        sb.Append($" counter+0.3_1.5s={F(counter.At15 - start, "+0.0;-0.0")}(vs frozen {F(counter.At15 - basis.At15, "+0.0;-0.0")}) min_2s={F(counter.Min)}deg{(counter.Min < 0f ? " SWUNG" : string.Empty)}");
+        sb.Append($" counter+0.3_1.5s={F(counter.At15 - start, "+0.0;-0.0")}(vs frozen {F(counter.At15 - basis.At15, "+0.0;-0.0")}) min_2s={F(counter.Min)}deg{(counter.Min < 0f ? " SWUNG" : string.Empty)}" +
+            $" then_4s={F(counter.At4)}deg(least {F(counter.Min4)}){(counter.Min4 < -90f ? " SPUN" : string.Empty)}");
         return sb.ToString();
     }
 
-    private readonly record struct StepTrace(float At1, float At15, float Min, float Max);
+    /// <summary>Slower held speeds (m/s) to look for a drift held at part throttle when the step driver holds at full throttle.</summary>
+    private static readonly float[] PartThrottleSpeeds = { 14f, 12f, 10f };
 
-    /// <summary>8 s of the closed loop, then the driver's hands freeze at their last half second's mean, plus a step.</summary>
+    /// <summary>
+    /// +0.3 throttle against the frozen hands. A drift held at full throttle has no throttle to add, so the step then
+    /// starts from the same driver holding a slower speed (same entry) if one holds at part throttle; else it says so.
+    /// </summary>
+    private static string ThrottleStep(int car, int mode, Driver driver, StepTrace basis, float start, float throttle)
+    {
+        if (throttle <= 1f - 0.3f)
+        {
+            var up = Step(car, mode, driver, 0f, 0.3f, out _, out _);
+            return $" throttle+0.3_1s={F(up.At1 - start, "+0.0;-0.0")}(vs frozen {F(up.At1 - basis.At1, "+0.0;-0.0")})";
+        }
+
+        foreach (var speed in PartThrottleSpeeds)
+        {
+            var slower = driver with { Speed = speed, Entry = driver.EntrySpeed };
+            if (!Hold(car, mode, slower).Success)
+            {
+                continue;
+            }
+
+            var frozen = Step(car, mode, slower, 0f, 0f, out var at, out var hands);
+            if (hands.Throttle > 1f - 0.3f)
+            {
+                continue;
+            }
+
+            var up = Step(car, mode, slower, 0f, 0.3f, out _, out _);
+            return $" throttle+0.3_1s[held at {F(speed, "0")}m/s, at={F(at)}deg hands={F(hands.Steer, "0.00")}/{F(hands.Throttle, "0.00")}]=" +
+                $"{F(up.At1 - at, "+0.0;-0.0")}(vs frozen {F(up.At1 - frozen.At1, "+0.0;-0.0")})";
+        }
+
+        return $" throttle+0.3_1s=none(held only at full throttle, none of {string.Join('/', PartThrottleSpeeds.Select(v => F(v, "0")))}m/s held under {F(1f - 0.3f, "0.0")})";
+    }
+
+    /// <summary>The angle 1 and 1.5 s after a step, its least and most within 2 s, and where it is and has been by 4 s.</summary>
+    private readonly record struct StepTrace(float At1, float At15, float Min, float Max, float At4, float Min4, float Max4);
+
+    /// <summary>
+    /// 8 s of the closed loop, then the driver's hands freeze at their last half second's mean, plus a step, for 4 s: the
+    /// first 2 s are the step's own figures, the rest shows whether the car settles there or swings on (a pendulum).
+    /// HANDLING_STEPTRACE=car:mode:steer:throttle (the step, as -0.3:0) traces one.
+    /// </summary>
     private static StepTrace Step(int car, int mode, Driver driver, float steerStep, float throttleStep, out float start, out (float Steer, float Throttle) hands)
     {
         var run = new DriftRun(car, mode, driver);
@@ -508,13 +561,26 @@ public static class HandlingBench
         hands = (steer, throttle);
         var h = Math.Clamp(steer + steerStep, -1f, 1f);
         var v = throttleStep < -0.5f ? 0f : Math.Clamp(throttle + throttleStep, 0f, 1f);
-        float at1 = 0, at15 = 0, min = float.MaxValue, max = float.MinValue;
-        for (var i = 1; i <= 100; i++)
+        float at1 = 0, at15 = 0, min = float.MaxValue, max = float.MinValue, min4 = float.MaxValue, max4 = float.MinValue;
+        var stepTrace = Environment.GetEnvironmentVariable("HANDLING_STEPTRACE") == $"{car}:{mode}:{steerStep}:{throttleStep}";
+        for (var i = 1; i <= 200; i++)
         {
             rig.Step(h, v);
             var slip = rig.BodySlip;
-            min = MathF.Min(min, slip);
-            max = MathF.Max(max, slip);
+            if (stepTrace && i % 5 == 0)
+            {
+                var c = rig.Car;
+                Console.WriteLine($"step t={i * HandlingRig.Dt:0.00} slip={slip:0.0} h={h:0.00} v={v:0.00} speed={rig.Speed:0.0} mph={c.Mph:0} yaw={rig.YawRate:0.00} fl={Deg(c.WheelColliderFL):0.0} rl={Deg(c.WheelColliderRL):0.0} rr={Deg(c.WheelColliderRR):0.0} spin={rig.SpinExcess:0.0} s={c.SidewaysStiffness:0.00} rrs={c.RearSlip:0.000}");
+            }
+
+            min4 = MathF.Min(min4, slip);
+            max4 = MathF.Max(max4, slip);
+            if (i <= 100)
+            {
+                min = MathF.Min(min, slip);
+                max = MathF.Max(max, slip);
+            }
+
             if (i == 50)
             {
                 at1 = slip;
@@ -526,6 +592,6 @@ public static class HandlingBench
             }
         }
 
-        return new StepTrace(at1, at15, min, max);
+        return new StepTrace(at1, at15, min, max, rig.BodySlip, min4, max4);
     }
 }

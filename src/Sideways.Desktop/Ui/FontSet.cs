@@ -17,6 +17,9 @@ internal sealed class FontSet : IDisposable
     private Font small;
     private Font medium;
     private Font large;
+    private Font smallOutlined;
+    private Font mediumOutlined;
+    private Font largeOutlined;
     private bool own;
 
     public const string DefaultPattern = "DejaVu Sans:bold";
@@ -37,6 +40,9 @@ internal sealed class FontSet : IDisposable
                 Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
                 Raylib.SetTextureFilter(medium.Texture, TextureFilter.Bilinear);
                 Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
+                smallOutlined = Outlined(small);
+                mediumOutlined = Outlined(medium);
+                largeOutlined = Outlined(large);
                 FilePath = path;
                 return;
             }
@@ -127,6 +133,79 @@ internal sealed class FontSet : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws one outlined line in one quad a glyph, from the atlas with the outline baked in; false (nothing
+    /// drawn) for the built-in font and for sizes under the smallest atlas, where the baked outline would be
+    /// thinner than a pixel on screen.
+    /// </summary>
+    public bool DrawOutlined(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        var font = size < SmallSize ? default : For(size);
+        var baked = font.Texture.Id == 0 ? default
+            : font.Texture.Id == small.Texture.Id ? smallOutlined
+            : font.Texture.Id == medium.Texture.Id ? mediumOutlined
+            : largeOutlined;
+        if (!own || baked.Texture.Id == 0)
+        {
+            return false;
+        }
+
+        // The atlas's glyph padding holds the outline: it was baked at the width drawing it used to have on
+        // screen (an eighteenth of the size), i.e. the atlas's size over 18 in atlas pixels.
+        var scale = size / baked.BaseSize;
+        var x = position.X;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = CodepointAt(text, ref i);
+            if (cp != ' ')
+            {
+                Raylib.DrawTextCodepoint(baked, cp, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, color);
+            }
+
+            x += Advance(baked, cp) * scale;
+        }
+
+        return true;
+    }
+
+    /// <summary>A copy of the font whose atlas has the outline baked in (its texture only is new).</summary>
+    private static unsafe Font Outlined(Font font)
+    {
+        var shift = font.BaseSize / (float)SmallSize;
+        if (shift > font.GlyphPadding)
+        {
+            return default;
+        }
+
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        if (image.Data == null)
+        {
+            return default;
+        }
+
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var count = image.Width * image.Height;
+        var pixels = new Span<byte>(image.Data, count * 4);
+        var coverage = new byte[count];
+        for (var i = 0; i < count; i++)
+        {
+            coverage[i] = (byte)((pixels[(i * 4) + 3] * pixels[i * 4]) / 255);
+        }
+
+        GlyphOutline.Bake(coverage, image.Width, image.Height, shift, pixels);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (texture.Id == 0)
+        {
+            return default;
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var copy = font;
+        copy.Texture = texture;
+        return copy;
+    }
+
     /// <summary>raylib's pixel font packs its glyphs edge to edge and wants a gap, as its own text drawing adds.</summary>
     private float Spacing(float size) => own ? 0f : size / 10f;
 
@@ -137,6 +216,14 @@ internal sealed class FontSet : IDisposable
             Raylib.UnloadFont(small);
             Raylib.UnloadFont(medium);
             Raylib.UnloadFont(large);
+            foreach (var baked in new[] { smallOutlined, mediumOutlined, largeOutlined })
+            {
+                if (baked.Texture.Id != 0)
+                {
+                    Raylib.UnloadTexture(baked.Texture);
+                }
+            }
+
             own = false;
         }
     }

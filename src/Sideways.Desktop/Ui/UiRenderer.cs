@@ -457,8 +457,14 @@ internal sealed class UiRenderer
             _ => r.X + ((r.Width - width) / 2f),
         };
         var pos = new Vector2(x, r.Center.Y - (size / 2f));
+        if (outline && fonts.DrawOutlined(line, pos, size, color))
+        {
+            return;
+        }
+
         if (outline)
         {
+            // Small sizes and the built-in font: the glyph over four dark copies of itself.
             var o = MathF.Max(1f, size / 18f);
             var dark = new Raylib_cs.Color(0, 0, 0, (int)(color.A * 0.7f));
             fonts.Draw(line, pos + new Vector2(-o, 0), size, dark);

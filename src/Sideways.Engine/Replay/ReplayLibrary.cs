@@ -52,12 +52,9 @@ public sealed class ReplayLibrary
         {
             foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension + ".tmp-*"))
             {
-                // name.swreplay.tmp-<pid>-<writer>-<n>
-                var tail = file[(file.LastIndexOf(".tmp-", StringComparison.Ordinal) + 5)..];
-                var dash = tail.IndexOf('-', StringComparison.Ordinal);
-                if (dash > 0 && int.TryParse(tail[..dash], out var pid) && pid != Environment.ProcessId && !Directory.Exists($"/proc/{pid}"))
+                if (AtomicFile.WriterOf(file) is { } pid && pid != Environment.ProcessId && !Directory.Exists($"/proc/{pid}"))
                 {
-                    File.Delete(file);
+                    AtomicFile.TryDelete(file); // one that cannot go does not keep the others
                 }
             }
         }

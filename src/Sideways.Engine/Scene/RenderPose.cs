@@ -95,15 +95,18 @@ public sealed class RenderPose
 
         blendPending = false;
         var a = lastAlpha;
-        var position = Vector3.Lerp(previousPosition, lastPosition, a);
-        var rotation = Quaternion.Slerp(previousRotation, lastRotation, a);
-        var current = Matrix4x4.CreateFromQuaternion(lastRotation);
-        current.Translation = lastPosition;
-        var drawn = Matrix4x4.CreateFromQuaternion(rotation);
-        drawn.Translation = position;
+        SetCorrection(lastPosition, lastRotation, Vector3.Lerp(previousPosition, lastPosition, a), Quaternion.Slerp(previousRotation, lastRotation, a));
+    }
+
+    private void SetCorrection(Vector3 position, Quaternion rotation, Vector3 drawnPosition, Quaternion drawnRotation)
+    {
+        var current = Matrix4x4.CreateFromQuaternion(rotation);
+        current.Translation = position;
+        var drawn = Matrix4x4.CreateFromQuaternion(drawnRotation);
+        drawn.Translation = drawnPosition;
         Matrix4x4.Invert(current, out var inverse);
         correction = inverse * drawn;
-        correctionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(lastRotation));
+        correctionRotation = Quaternion.Normalize(drawnRotation * Quaternion.Inverse(rotation));
     }
 
     /// <summary>
@@ -112,14 +115,8 @@ public sealed class RenderPose
     /// </summary>
     public void Show(Transform t, Vector3 position, Quaternion rotation)
     {
-        var current = Matrix4x4.CreateFromQuaternion(t.Rotation);
-        current.Translation = t.Position;
-        var drawn = Matrix4x4.CreateFromQuaternion(rotation);
-        drawn.Translation = position;
-        Matrix4x4.Invert(current, out var inverse);
         blendPending = false;
-        correction = inverse * drawn;
-        correctionRotation = Quaternion.Normalize(rotation * Quaternion.Inverse(t.Rotation));
+        SetCorrection(t.Position, t.Rotation, position, rotation);
         shown = true;
         shownVersion = t.Version;
     }

@@ -13,6 +13,20 @@ public static class AtomicFile
     public static string TemporaryName(string path, string writer, int count) =>
         FormattableString.Invariant($"{path}.tmp-{Environment.ProcessId}-{writer}-{count}");
 
+    /// <summary>The process that wrote a temporary file named by <see cref="TemporaryName"/>, or null for another name.</summary>
+    public static int? WriterOf(string temp)
+    {
+        var at = temp.LastIndexOf(".tmp-", StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return null;
+        }
+
+        var tail = temp.AsSpan(at + 5);
+        var dash = tail.IndexOf('-');
+        return dash > 0 && int.TryParse(tail[..dash], out var pid) ? pid : null;
+    }
+
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> through a temporary file of a fresh name; nothing is left behind on failure.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
@@ -78,7 +92,7 @@ public static class AtomicFile
         }
     }
 
-    internal static void TryDelete(string path)
+    public static void TryDelete(string path)
     {
         try
         {

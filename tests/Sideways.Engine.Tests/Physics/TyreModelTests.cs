@@ -13,10 +13,13 @@ public class TyreModelTests
     }
 
     // The drift modes' soft curve and the grip mode's stiff one, on a rear tyre that slides on a quarter of its plateau.
+    private static readonly WheelFrictionCurve Soft = new(1f, 4f, 1f, 2f, 0.3f);
+    private static readonly WheelFrictionCurve Stiff = new(1f, 4f, 1f, 15f, 4f);
+
     public static TheoryData<string, WheelFrictionCurve> Curves() => new()
     {
-        { "mode 2", new WheelFrictionCurve(1f, 4f, 1f, 2f, 0.3f) },
-        { "mode 1", new WheelFrictionCurve(1f, 4f, 1f, 15f, 4f) },
+        { "mode 2", Soft },
+        { "mode 1", Stiff },
     };
 
     [Theory]
@@ -33,18 +36,15 @@ public class TyreModelTests
     [Fact]
     public void TheGripModesStiffCurve_SlidesOnMoreOfItsPeakThanTheDriftModes()
     {
-        var soft = new WheelFrictionCurve(1f, 4f, 1f, 2f, 0.3f);
-        var stiff = new WheelFrictionCurve(1f, 4f, 1f, 15f, 4f);
         var share = (WheelFrictionCurve c) => Sideways(c, 0.25f, 25f) / Sideways(c, 0.25f, 8f);
-        Assert.True(share(stiff) > share(soft) + 0.3f, $"stiff keeps {share(stiff):0.00}, soft {share(soft):0.00}");
+        Assert.True(share(Stiff) > share(Soft) + 0.3f, $"stiff keeps {share(Stiff):0.00}, soft {share(Soft):0.00}");
     }
 
     [Fact]
     public void Wheelspin_TakesSidewaysGripInASlide()
     {
-        var soft = new WheelFrictionCurve(1f, 4f, 1f, 2f, 0.3f);
-        var rolling = Sideways(soft, 0.25f, 30f);
-        var spinning = Sideways(soft, 0.25f, 30f, slipRatio: 0.5f);
+        var rolling = Sideways(Soft, 0.25f, 30f);
+        var spinning = Sideways(Soft, 0.25f, 30f, slipRatio: 0.5f);
         Assert.True(spinning < 0.8f * rolling, $"spinning {spinning:0.00} against rolling {rolling:0.00}");
     }
 }

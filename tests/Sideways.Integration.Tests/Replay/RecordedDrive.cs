@@ -113,7 +113,10 @@ internal sealed class RecordedDrive : IDisposable
     }
 
     /// <summary>The telemetry a replay writes when played in an engine of its own, frame by frame.</summary>
-    public static string[] PlayBack(ReplayData data, int frames)
+    public static string[] PlayBack(ReplayData data, int frames) => PlayBackIn(data, frames).Rows;
+
+    /// <summary>As <see cref="PlayBack"/>, with the engine it played in (to its end unless <paramref name="frames"/> says less).</summary>
+    public static (string[] Rows, GameEngine Engine) PlayBackIn(ReplayData data, int frames = int.MaxValue)
     {
         var player = new ReplayPlayer(data);
         var engine = ReplayPlayer.CreateEngine(data, headless: true, ReplayStart.Install);
@@ -127,7 +130,16 @@ internal sealed class RecordedDrive : IDisposable
             }
         }
 
-        return Lines(stream);
+        return (Lines(stream), engine);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of the game's rate in <paramref name="engine"/>.</summary>
+    public static void Tick(GameEngine engine, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            engine.Tick(Frame);
+        }
     }
 
     public void Dispose()

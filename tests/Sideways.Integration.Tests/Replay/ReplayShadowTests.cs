@@ -39,7 +39,7 @@ public class ReplayShadowTests
 
         // A seek backwards takes the engine waiting at the start.
         theatre.SetSpeed(3);
-        Tick(theatre, 300);
+        RecordedDrive.Tick(theatre.Engine, 300);
         Assert.InRange(viewer.Seconds, 9.5, 10.5);
         theatre.Back();
         RecordedDrive.Prepared(theatre);
@@ -79,14 +79,6 @@ public class ReplayShadowTests
         Assert.Contains("'Nowhere'", viewer.Problem, StringComparison.Ordinal);
         Assert.True(viewer.Preparing);
         Assert.Null(viewer.Engine);
-    }
-
-    private static void Tick(Game.Replay.ReplayTheatre theatre, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            theatre.Engine.Tick(RecordedDrive.Frame);
-        }
     }
 
     private static void WaitFor(Func<bool> done, string what)

@@ -19,14 +19,14 @@ public class ReplayStartTests
         var live = drive.FinishRows();
         Assert.Equal((true, (int?)0, (int?)4), (file.Header.Turkish, file.Header.TrafficCars, file.Header.PoliceCars));
 
-        var (rows, engine) = Play(file);
+        var (rows, engine) = RecordedDrive.PlayBackIn(file);
         RecordedDrive.AssertSameRows(live, rows, "the drive and its replay");
         Assert.Equal(0, drive.Engine.Prefs.GetInt(PrefKeys.Language)); // Turkish, picked on the first run from the system
         Assert.Equal(drive.Engine.Prefs.GetInt(PrefKeys.Language), engine.Prefs.GetInt(PrefKeys.Language));
         Assert.True(engine.App.SystemLanguageIsTurkish); // for what reads the system's language itself (the first run's screen)
 
         // What the file did not say before: the same frames in this machine's defaults are another game.
-        var (bare, _) = Play(file with { Header = file.Header with { Turkish = false, TrafficCars = null, PoliceCars = null } });
+        var (bare, _) = RecordedDrive.PlayBackIn(file with { Header = file.Header with { Turkish = false, TrafficCars = null, PoliceCars = null } });
         Assert.NotEqual(live, bare);
     }
 
@@ -36,22 +36,5 @@ public class ReplayStartTests
         var header = new ReplayHeader { TrafficCars = 5000 };
         var e = Assert.Throws<ReplayFileException>(() => ReplayStart.Options(header));
         Assert.Contains("5000 traffic", e.Message, StringComparison.Ordinal);
-    }
-
-    private static (string[] Rows, GameEngine Engine) Play(ReplayData data)
-    {
-        var player = new ReplayPlayer(data);
-        var engine = ReplayPlayer.CreateEngine(data, headless: true, ReplayStart.Install);
-        using var stream = new MemoryStream();
-        using (var writer = new TelemetryWriter(stream, "replay"))
-        {
-            while (!player.Finished)
-            {
-                engine.Tick(player.FeedNext(engine));
-                writer.WriteRow(engine, engine.Clock.UnscaledDeltaTime);
-            }
-        }
-
-        return (System.Text.Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries), engine);
     }
 }

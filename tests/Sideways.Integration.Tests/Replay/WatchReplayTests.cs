@@ -34,12 +34,12 @@ public class WatchReplayTests
         RecordedDrive.Prepared(theatre);
         Assert.Equal(clip.Header.ClipStart, viewer.Frame);
         Press(controls, Key.Alpha4); // 2x
-        Tick(controls, 60);
+        RecordedDrive.Tick(controls, 60);
         Assert.InRange(viewer.Seconds, 1.8, 2.2);
         Assert.True(controls.Ui.Click(ReplayTheatreScreen.CameraButtons[2]));
         Press(controls, Key.Space);
         var paused = viewer.Frame;
-        Tick(controls, 30);
+        RecordedDrive.Tick(controls, 30);
         Assert.Equal(paused, viewer.Frame);
         Assert.True(theatre.Rig!.Cuts > 0); // the trackside camera moves on a paused replay too
         var camera = theatre.Rig.Transform;
@@ -49,7 +49,7 @@ public class WatchReplayTests
         Assert.True(offAxis < theatre.Rig.Camera.FieldOfView / 2, $"the trackside camera looks {offAxis:0}° away from the car");
         Press(controls, Key.Space);
         Assert.True(controls.Ui.Click(ReplayTheatreScreen.SpeedButtons[0]));
-        Tick(controls, 60);
+        RecordedDrive.Tick(controls, 60);
         Press(controls, Key.Left); // back past the start: a new engine, prepared from the first frame
         RecordedDrive.Prepared(theatre);
         Assert.Equal(2, viewer.EnginesMade);
@@ -109,13 +109,5 @@ public class WatchReplayTests
         controls.Tick(RecordedDrive.Frame);
         controls.Input.SetKey(key, false);
         controls.Tick(RecordedDrive.Frame);
-    }
-
-    private static void Tick(Sideways.Engine.GameEngine controls, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            controls.Tick(RecordedDrive.Frame);
-        }
     }
 }

@@ -104,7 +104,7 @@ public sealed class GarageControls : Component
 
     protected override void OnFirstActivated()
     {
-        if (Engine.Prefs.GetInt(Sideways.Game.Flow.PrefKeys.Language) == 0)
+        if (Sideways.Game.Flow.Language.IsTurkish(Engine))
         {
             Titles = GarageScene.PageTitlesTurkish;
             (RefusalWords, MissingWords) = ("Yetersiz para", "daha gerekli");
