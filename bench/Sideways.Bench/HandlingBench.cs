@@ -14,8 +14,9 @@ namespace Sideways.Bench;
 /// settings that hold a counter-steered slide, then throttle and counter-steer steps from a held drift.
 /// Options: car=N, mode=N (only those), threads=N, tune=Name:value,... (a tuning value changed, a vector as x;y;z).
 /// A failed setting is counted by why it failed. To look closer: HANDLING_LIST=1 prints every setting's result,
-/// HANDLING_TRACE=i traces setting i of the grid, and HANDLING_SCRIPT=FILE (with the trace, or with mode=1 for the
-/// flick) writes the driver's hands as an input script for the game's --input, to watch the same drive in the Yard.
+/// HANDLING_TRACE=i traces setting i of the grid, HANDLING_STEPTRACE=car:mode:steer:throttle traces one of the steps
+/// (the counter-steer as 1:0:-0.3:0), and HANDLING_SCRIPT=FILE (with the trace, or with mode=1 for the flick) writes the
+/// driver's hands as an input script for the game's --input, to watch the same drive in the Yard.
 /// </summary>
 [Bench("handling")]
 public static class HandlingBench
@@ -489,7 +490,8 @@ public static class HandlingBench
         sb.Append($" at={F(start)}deg hands={F(hands.Steer, "0.00")}/{F(hands.Throttle, "0.00")} frozen_1s={F(basis.At1 - start, "+0.0;-0.0")}");
         sb.Append(ThrottleStep(car, mode, stepDriver, basis, start, hands.Throttle));
         sb.Append($" lift_1s={F(lift.At1 - start, "+0.0;-0.0")}(vs frozen {F(lift.At1 - basis.At1, "+0.0;-0.0")}, max {F(lift.Max)}){(lift.Max > 90f ? " SPUN" : string.Empty)}");
-        sb.Append($" counter+0.3_1.5s={F(counter.At15 - start, "+0.0;-0.0")}(vs frozen {F(counter.At15 - basis.At15, "+0.0;-0.0")}) min_2s={F(counter.Min)}deg{(counter.Min < 0f ? " SWUNG" : string.Empty)}");
+        sb.Append($" counter+0.3_1.5s={F(counter.At15 - start, "+0.0;-0.0")}(vs frozen {F(counter.At15 - basis.At15, "+0.0;-0.0")}) min_2s={F(counter.Min)}deg{(counter.Min < 0f ? " SWUNG" : string.Empty)}" +
+            $" then_4s={F(counter.At4)}deg(least {F(counter.Min4)}){(counter.Min4 < -90f ? " SPUN" : string.Empty)}");
         return sb.ToString();
     }
 
@@ -530,9 +532,14 @@ public static class HandlingBench
         return $" throttle+0.3_1s=none(held only at full throttle, none of {string.Join('/', PartThrottleSpeeds.Select(v => F(v, "0")))}m/s held under {F(1f - 0.3f, "0.0")})";
     }
 
-    private readonly record struct StepTrace(float At1, float At15, float Min, float Max);
+    /// <summary>The angle 1 and 1.5 s after a step, its least and most within 2 s, and where it is and has been by 4 s.</summary>
+    private readonly record struct StepTrace(float At1, float At15, float Min, float Max, float At4, float Min4, float Max4);
 
-    /// <summary>8 s of the closed loop, then the driver's hands freeze at their last half second's mean, plus a step.</summary>
+    /// <summary>
+    /// 8 s of the closed loop, then the driver's hands freeze at their last half second's mean, plus a step, for 4 s: the
+    /// first 2 s are the step's own figures, the rest shows whether the car settles there or swings on (a pendulum).
+    /// HANDLING_STEPTRACE=car:mode:steer:throttle (the step, as -0.3:0) traces one.
+    /// </summary>
     private static StepTrace Step(int car, int mode, Driver driver, float steerStep, float throttleStep, out float start, out (float Steer, float Throttle) hands)
     {
         var run = new DriftRun(car, mode, driver);
@@ -554,9 +561,9 @@ public static class HandlingBench
         hands = (steer, throttle);
         var h = Math.Clamp(steer + steerStep, -1f, 1f);
         var v = throttleStep < -0.5f ? 0f : Math.Clamp(throttle + throttleStep, 0f, 1f);
-        float at1 = 0, at15 = 0, min = float.MaxValue, max = float.MinValue;
+        float at1 = 0, at15 = 0, min = float.MaxValue, max = float.MinValue, min4 = float.MaxValue, max4 = float.MinValue;
         var stepTrace = Environment.GetEnvironmentVariable("HANDLING_STEPTRACE") == $"{car}:{mode}:{steerStep}:{throttleStep}";
-        for (var i = 1; i <= 100; i++)
+        for (var i = 1; i <= 200; i++)
         {
             rig.Step(h, v);
             var slip = rig.BodySlip;
@@ -566,8 +573,14 @@ public static class HandlingBench
                 Console.WriteLine($"step t={i * HandlingRig.Dt:0.00} slip={slip:0.0} h={h:0.00} v={v:0.00} speed={rig.Speed:0.0} mph={c.Mph:0} yaw={rig.YawRate:0.00} fl={Deg(c.WheelColliderFL):0.0} rl={Deg(c.WheelColliderRL):0.0} rr={Deg(c.WheelColliderRR):0.0} spin={rig.SpinExcess:0.0} s={c.SidewaysStiffness:0.00} rrs={c.RearSlip:0.000}");
             }
 
-            min = MathF.Min(min, slip);
-            max = MathF.Max(max, slip);
+            min4 = MathF.Min(min4, slip);
+            max4 = MathF.Max(max4, slip);
+            if (i <= 100)
+            {
+                min = MathF.Min(min, slip);
+                max = MathF.Max(max, slip);
+            }
+
             if (i == 50)
             {
                 at1 = slip;
@@ -579,6 +592,6 @@ public static class HandlingBench
             }
         }
 
-        return new StepTrace(at1, at15, min, max);
+        return new StepTrace(at1, at15, min, max, rig.BodySlip, min4, max4);
     }
 }

@@ -29,8 +29,12 @@ internal sealed unsafe class MeshDrawer
         bound = false;
     }
 
-    /// <summary>One indexed mesh with the shader's colour, model and normal matrices set as raylib's DrawMesh sets them.</summary>
-    public void Draw(Shader shader, Raylib_cs.Mesh mesh, in Matrix4x4 model, Raylib_cs.Color color, uint textureId)
+    /// <summary>
+    /// One indexed mesh with the shader's colour, model and normal matrices set as raylib's DrawMesh sets them:
+    /// only its triangles that can face <paramref name="eye"/> (in the mesh's space) where <paramref name="faces"/>
+    /// says which those are. Returns the triangles handed over.
+    /// </summary>
+    public int Draw(Shader shader, Raylib_cs.Mesh mesh, FaceOrder? faces, Vector3 eye, in Matrix4x4 model, Raylib_cs.Color color, uint textureId)
     {
         bound = true;
 
@@ -69,7 +73,22 @@ internal sealed unsafe class MeshDrawer
         }
 
         Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        if (faces is null || float.IsNaN(eye.X))
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            return mesh.TriangleCount;
+        }
+
+        Span<(int First, int Count)> runs = stackalloc (int, int)[FaceOrder.MaxRuns];
+        var n = faces.FrontRuns(eye, runs);
+        var drawn = 0;
+        for (var i = 0; i < n; i++)
+        {
+            Rlgl.DrawVertexArrayElements(runs[i].First * 3, runs[i].Count * 3, null);
+            drawn += runs[i].Count;
+        }
+
+        return drawn;
     }
 
     /// <summary>Unbinds what the draws left bound, as raylib's own drawing expects to find it.</summary>

@@ -89,8 +89,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame (for the read-out and the benchmark).</summary>
     public int DrawnMeshes { get; private set; }
 
-    /// <summary>Vertices handed to the lit pass in the last frame.</summary>
+    /// <summary>Vertices of the meshes the lit pass drew in the last frame.</summary>
     public int DrawnVertices { get; private set; }
+
+    /// <summary>Triangles handed to the lit pass in the last frame (of meshes drawn, those that could face the eye).</summary>
+    public int DrawnTriangles { get; private set; }
 
     /// <summary>Stopwatch ticks the main thread spent in the last frame handing meshes to GL (for the benchmark).</summary>
     public long DrawListTicks { get; private set; }
@@ -113,6 +116,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Flush every few thousand vertices (on by default; the benchmark shows the frame without it too).</summary>
     public bool PeriodicFlush { get; set; } = true;
 
+    /// <summary>Hand GL only the faces that can face the eye (on by default; the benchmark shows the frame without it too).</summary>
+    public bool FrontFacesOnly { get; set; } = true;
+
     public GpuCache Cache => cache;
 
     /// <summary>The shader did not compile: raylib's own is used, without fog, lamps or shadows.</summary>
@@ -125,6 +131,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawListTicks = 0;
         DrawListCpuNanoseconds = 0;
         DrawnVertices = 0;
+        DrawnTriangles = 0;
         DrawCalls = 0;
         flushedAt = 0;
         width = Math.Max(1, width);
@@ -600,7 +607,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var item = new DrawItem(r, mesh, Coordinates.ToGlModel(world), center, radius);
+            var item = new DrawItem(r, mesh, Coordinates.ToGlModel(world), center, radius, EyeIn(world, view.Position));
             if (r.Material is { Blend: not GameBlend.Opaque })
             {
                 Add(ref transparent, ref transparentKeys, ref transparentCount, item, -distance);
@@ -616,6 +623,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         Array.Sort(transparentKeys, transparent, 0, transparentCount);
     }
+
+    /// <summary>The eye in a mesh's own space as uploaded (z mirrored); NaN where a mirroring matrix turns its faces round.</summary>
+    internal static Vector3 EyeIn(in Matrix4x4 world, Vector3 eye) =>
+        world.GetDeterminant() > 0f && Matrix4x4.Invert(world, out var inverse)
+            ? Coordinates.ToGl(Vector3.Transform(eye, inverse))
+            : new Vector3(float.NaN);
 
     /// <summary>
     /// Whether a mesh whose bounds reach <paramref name="radius"/> round a centre <paramref name="distance"/> metres
@@ -942,9 +955,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ApplyMaterial(p, m);
             UploadLamps(p, lamps);
             ref var albedo = ref sceneMaterial.Maps[(int)MaterialMapIndex.Albedo];
-            foreach (var part in gpu.Parts)
+            for (var k = 0; k < gpu.Parts.Length; k++)
             {
-                drawer.Draw(p.Shader, part, item.Model, albedo.Color, albedo.Texture.Id);
+                var part = gpu.Parts[k];
+                DrawnTriangles += drawer.Draw(p.Shader, part, FrontFacesOnly ? gpu.Faces[k] : null, item.Eye, item.Model, albedo.Color, albedo.Texture.Id);
                 DrawnVertices += part.VertexCount;
                 DrawCalls++;
             }
@@ -1042,6 +1056,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         DrawnVertices += part.VertexCount * n;
+        DrawnTriangles += part.TriangleCount * n;
         DrawCalls++;
         DrawnMeshes += n;
         FlushNowAndThen();
@@ -1318,7 +1333,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Additive,
     }
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, Sideways.Engine.Rendering.Mesh Mesh, Matrix4x4 Model, Vector3 Center, float Radius);
+    /// <summary>A mesh to draw this frame; <see cref="Eye"/> is the camera in the mesh's own space, for leaving out faces turned away.</summary>
+    private readonly record struct DrawItem(MeshRenderer Renderer, Sideways.Engine.Rendering.Mesh Mesh, Matrix4x4 Model, Vector3 Center, float Radius, Vector3 Eye);
 
     /// <summary>An opaque item's place in its instance group: the group's first item, and at the first item its size, last and next links.</summary>
     private record struct Group(int Head, int Size, int Next, int Tail);

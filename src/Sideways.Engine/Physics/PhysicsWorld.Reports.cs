@@ -269,10 +269,7 @@ public sealed partial class PhysicsWorld
                 if (seen.Fixed)
                 {
                     // The cells follow the box, should it have been taken again.
-                    seen.X0 = Cell(box.TriggerMin.X);
-                    seen.X1 = Cell(box.TriggerMax.X);
-                    seen.Z0 = Cell(box.TriggerMin.Z);
-                    seen.Z1 = Cell(box.TriggerMax.Z);
+                    seen.Cells = CellRange.Of(box.TriggerMin, box.TriggerMax);
                 }
             }
             else
@@ -320,10 +317,7 @@ public sealed partial class PhysicsWorld
     {
         // A switched-on box volume on no body: its box changes only when its transform does, which says so.
         public bool Fixed;
-        public int X0;
-        public int X1;
-        public int Z0;
-        public int Z1;
+        public CellRange Cells;
         public int WasInside;
     }
 
@@ -336,9 +330,10 @@ public sealed partial class PhysicsWorld
 
     private bool AnyBodyInCells(in LiveTrigger seen)
     {
-        for (var cx = seen.X0; cx <= seen.X1; cx++)
+        var cells = seen.Cells;
+        for (var cx = cells.X0; cx <= cells.X1; cx++)
         {
-            for (var cz = seen.Z0; cz <= seen.Z1; cz++)
+            for (var cz = cells.Z0; cz <= cells.Z1; cz++)
             {
                 if (cellStamp[Bucket(cx, cz)] == gridStamp)
                 {
@@ -370,11 +365,7 @@ public sealed partial class PhysicsWorld
         box.TriggerBoxesVersion = box.Transform.WorldVersion;
         box.TriggerBoxesKept = true;
         box.TriggerBoxMade = false;
-        ref var seen = ref liveSeen[i];
-        seen.X0 = Cell(box.TriggerMin.X);
-        seen.X1 = Cell(box.TriggerMax.X);
-        seen.Z0 = Cell(box.TriggerMin.Z);
-        seen.Z1 = Cell(box.TriggerMax.Z);
+        liveSeen[i].Cells = CellRange.Of(box.TriggerMin, box.TriggerMax);
     }
 
     /// <summary>
@@ -439,15 +430,8 @@ public sealed partial class PhysicsWorld
             bodyVisited[i] = 0;
             if (body is not null)
             {
-                var shapes = body.Shapes;
-                for (var k = 0; k < shapes.Count; k++)
-                {
-                    var b = shapes[k].WorldBoundingBox;
-                    min = Vector3.Min(min, V(b.Min));
-                    max = Vector3.Max(max, V(b.Max));
-                }
-
-                boxCount += shapes.Count;
+                ShapeBounds(body, out min, out max);
+                boxCount += body.Shapes.Count;
                 if (boxCount > shapeBoxes.Length)
                 {
                     Array.Resize(ref shapeBoxes, boxCount * 2);
@@ -465,16 +449,36 @@ public sealed partial class PhysicsWorld
         bodyFirstBox[n] = boxCount;
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / TriggerCellSize);
+    /// <summary>The ground cells a box covers, ends included.</summary>
+    private readonly record struct CellRange(int X0, int X1, int Z0, int Z1)
+    {
+        public static CellRange Of(Vector3 min, Vector3 max) => new(Cell(min.X), Cell(max.X), Cell(min.Z), Cell(max.Z));
+
+        private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / TriggerCellSize);
+    }
+
+    /// <summary>One box around all of a body's shapes, from their world boxes as they stand.</summary>
+    private static void ShapeBounds(JBody body, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.PositiveInfinity);
+        max = new Vector3(float.NegativeInfinity);
+        var shapes = body.Shapes;
+        for (var k = 0; k < shapes.Count; k++)
+        {
+            var b = shapes[k].WorldBoundingBox;
+            min = Vector3.Min(min, V(b.Min));
+            max = Vector3.Max(max, V(b.Max));
+        }
+    }
 
     private static int Bucket(int cx, int cz) => (int)((uint)((cx * 73856093) ^ (cz * 19349663)) % TriggerCellBuckets);
 
     private void File(int body, Vector3 min, Vector3 max)
     {
-        int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
-        for (var cx = x0; cx <= x1; cx++)
+        var cells = CellRange.Of(min, max);
+        for (var cx = cells.X0; cx <= cells.X1; cx++)
         {
-            for (var cz = z0; cz <= z1; cz++)
+            for (var cz = cells.Z0; cz <= cells.Z1; cz++)
             {
                 if (cellEntryCount == cellEntryBody.Length)
                 {
@@ -531,10 +535,10 @@ public sealed partial class PhysicsWorld
         visitStamp = visitStamp == int.MaxValue ? 1 : visitStamp + 1;
         var stamp = visitStamp;
         var hitCount = 0;
-        int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
-        for (var cx = x0; cx <= x1; cx++)
+        var cells = CellRange.Of(min, max);
+        for (var cx = cells.X0; cx <= cells.X1; cx++)
         {
-            for (var cz = z0; cz <= z1; cz++)
+            for (var cz = cells.Z0; cz <= cells.Z1; cz++)
             {
                 var bucket = Bucket(cx, cz);
                 if (cellStamp[bucket] != gridStamp)

@@ -178,4 +178,24 @@ public sealed class SceneryChangeTests
             Assert.Equal(isInside ? ["enter Zone"] : Array.Empty<string>(), reports.Triggers);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShelfMadeAPostAfterQuietSteps_IsRoundNow(bool post)
+    {
+        // Built as a box first; turned into a post (a round one, as wide as the box) once the world has built it.
+        var s = new PhysicsScene();
+        var shelf = s.StaticBox("Shelf", new Vector3(0f, 2f, 0f), new Vector3(2f, 0.2f, 2f));
+        var collider = shelf.GetComponent<Engine.Physics.BoxCollider>()!;
+        collider.IsPost = !post;
+        s.Run(0.5f);
+        Assert.Equal(!post, !s.World.Raycast(new Vector3(0.9f, 5f, 0.9f), -Vector3.UnitY, out _));
+
+        collider.IsPost = post;
+        s.Run(0.1f);
+
+        Assert.True(s.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _), "the middle");
+        Assert.Equal(post, !s.World.Raycast(new Vector3(0.9f, 5f, 0.9f), -Vector3.UnitY, out _));
+    }
 }
