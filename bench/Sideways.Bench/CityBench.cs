@@ -13,7 +13,7 @@ namespace Sideways.Bench;
 /// empty scene, so the ratio shows what the City costs over the engine's bare frame.
 /// </summary>
 [Bench("city")]
-public static class CityBench
+public static partial class CityBench
 {
     private const double Frame = 1.0 / 60.0;
 
@@ -39,27 +39,9 @@ public static class CityBench
             return 0;
         }
 
-        if (args.Length > 0 && args[0] == "cold")
+        if (args.Length > 0 && args[0] is "cold" or "cold-partner" or "ab")
         {
-            // Fresh processes one after another (cold RUNS, default 5), each against its own warm frames.
-            var runs = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5;
-            var ratios = new List<double>();
-            for (var r = 0; r < runs; r++)
-            {
-                if (ColdInFreshProcess() is { } run)
-                {
-                    ratios.Add(run.Later / run.Warm);
-                    Console.WriteLine($"run {r + 1}: {run.Text}; the same seconds once the code is warm {run.Warm:F0} us; cold against warm {run.Later / run.Warm:F2}x");
-                }
-            }
-
-            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bench city-cold runs={ratios.Count} median_ratio={Stats.Median([.. ratios]):F2} worst_ratio={(ratios.Count > 0 ? ratios.Max() : double.NaN):F2}"));
-            return 0;
-        }
-
-        if (args.Length > 0 && args[0] == "cold-child")
-        {
-            return Cold(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30);
+            return Cold(args);
         }
 
         if (args.Length > 0 && args[0] == "scale")
@@ -242,7 +224,7 @@ public static class CityBench
 
         var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60.0;
         var frames = (int)(seconds * 60);
-        var cold = ColdInFreshProcess();
+        var cold = ColdBesideWarm(0, ColdSeconds);
         var baseline = Measure(SceneNames.City, frames, out _, out _, "Artificial Intelligence", "Police", "Traffic Lights");
         var city = Measure(SceneNames.City, frames, out var alloc, out var engine);
         var median = Stats.Median(city);
@@ -254,75 +236,18 @@ public static class CityBench
         Console.WriteLine($"allocations per frame: {alloc:F1} B, of which the physics steps {lastPhysicsAllocPerFrame:F1} B and the rest of the frame {alloc - lastPhysicsAllocPerFrame:F1} B");
         if (cold is { } coldRun)
         {
-            Console.WriteLine($"cold process: {coldRun.Text}; against the same seconds of a City once its code is warm ({coldRun.Warm:F0} us): {coldRun.Later / coldRun.Warm:F2}x; against the warm frames above: {coldRun.Later / median:F2}x");
+            Console.WriteLine($"cold process: {coldRun.Text}; against the warm frames above: {coldRun.Cold / median:F2}x");
         }
         Console.WriteLine($"bench city median_us_per_frame={median:F1} p99_us_per_frame={p99:F1} realtime_factor={realtime:F0} alloc_bytes_per_frame={alloc:F1}");
         return 0;
     }
 
-    /// <summary>
-    /// A fresh process (this program again) loading the City and running it from its first frame with no
-    /// warm-up: the frame times a player's first seconds see, by second of game time.
-    /// </summary>
-    private static (string Text, double Later, double Warm)? ColdInFreshProcess()
-    {
-        var start = Program.Self(["city", "cold-child"]);
-        using var child = Process.Start(start)!;
-        var lines = child.StandardOutput.ReadToEnd().Split('\n');
-        child.WaitForExit();
-        var text = lines.FirstOrDefault(l => l.StartsWith("cold ", StringComparison.Ordinal));
-        var later = lines.FirstOrDefault(l => l.StartsWith("cold_later_us=", StringComparison.Ordinal));
-        var warm = lines.FirstOrDefault(l => l.StartsWith("warm_us=", StringComparison.Ordinal));
-        return text is null || later is null || warm is null
-            ? null
-            : (text[5..], double.Parse(later[14..], System.Globalization.CultureInfo.InvariantCulture), double.Parse(warm[8..], System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    private static int Cold(int seconds)
-    {
-        var t0 = Stopwatch.GetTimestamp();
-        var cold = FreshCity();
-        var load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        var bySecond = BySecond(cold, seconds);
-        var later = Stats.Median(bySecond.Skip(1).SelectMany(x => x).ToArray());
-        var firsts = string.Join(", ", bySecond.Take(5).Select((x, i) => $"{i + 1}: {Stats.Median(x):F0}")) +
-            $", 6-10: {Stats.Median(bySecond.Skip(5).Take(5).SelectMany(x => x).ToArray()):F0}, 11-20: {Stats.Median(bySecond.Skip(10).Take(10).SelectMany(x => x).ToArray()):F0}, 21-{seconds}: {Stats.Median(bySecond.Skip(20).SelectMany(x => x).ToArray()):F0}";
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold load {load:F0} ms, median us per frame by second of game time {firsts}; seconds 2-{seconds} {later:F0} us"));
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold_later_us={later:F1}"));
-
-        // Then the same seconds of the same City again in this process once its code is warm: the City's own work
-        // changes over its first minute (the police wake and gather), so warm frames of later game time are no yardstick.
-        WarmUpJit();
-        var warm = Stats.Median(BySecond(FreshCity(), seconds).Skip(1).SelectMany(x => x).ToArray());
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"warm_us={warm:F1}"));
-        return 0;
-    }
-
-    private static GameEngine FreshCity()
+    private static GameEngine FreshCity(GameStartOptions? counts = null)
     {
         var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
-        GameSetup.Install(engine);
+        GameSetup.Install(engine, counts ?? new GameStartOptions());
         engine.Scenes.LoadImmediate(SceneNames.City);
         return engine;
-    }
-
-    /// <summary>Each frame's time from the City's first frame on, by second of game time.</summary>
-    private static double[][] BySecond(GameEngine engine, int seconds)
-    {
-        var bySecond = new double[seconds][];
-        var sw = new Stopwatch();
-        for (var sec = 0; sec < seconds; sec++)
-        {
-            bySecond[sec] = new double[60];
-            for (var f = 0; f < 60; f++)
-            {
-                sw.Restart();
-                engine.Tick(Frame);
-                bySecond[sec][f] = sw.Elapsed.TotalMicroseconds;
-            }
-        }
-
-        return bySecond;
     }
 
     /// <summary>Traffic and police counts after a verb (<c>phases 100 4</c>); the City's own where absent.</summary>

@@ -14,6 +14,9 @@ internal sealed class FontSet : IDisposable
     private const int SmallSize = 18;
     private const int MediumSize = 32;
     private const int LargeSize = 64;
+
+    // The small atlas draws texts of 10 to 20 pixels, whose outline was one pixel to 1.1: one pixel at 15.
+    private const float SmallOutline = 1.2f;
     private Font small;
     private Font medium;
     private Font large;
@@ -40,9 +43,9 @@ internal sealed class FontSet : IDisposable
                 Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
                 Raylib.SetTextureFilter(medium.Texture, TextureFilter.Bilinear);
                 Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
-                smallOutlined = Outlined(small);
-                mediumOutlined = Outlined(medium);
-                largeOutlined = Outlined(large);
+                smallOutlined = Outlined(small, SmallOutline);
+                mediumOutlined = Outlined(medium, MediumSize / (float)SmallSize);
+                largeOutlined = Outlined(large, LargeSize / (float)SmallSize);
                 FilePath = path;
                 return;
             }
@@ -135,14 +138,12 @@ internal sealed class FontSet : IDisposable
 
     /// <summary>
     /// Draws one outlined line in one quad a glyph, from the atlas with the outline baked in; false (nothing
-    /// drawn) for the built-in font and for sizes under the smallest atlas, where the baked outline would be
-    /// thinner than a pixel on screen.
+    /// drawn) for the built-in font.
     /// </summary>
     public bool DrawOutlined(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
     {
-        var font = size < SmallSize ? default : For(size);
-        var baked = font.Texture.Id == 0 ? default
-            : font.Texture.Id == small.Texture.Id ? smallOutlined
+        var font = For(size);
+        var baked = font.Texture.Id == small.Texture.Id ? smallOutlined
             : font.Texture.Id == medium.Texture.Id ? mediumOutlined
             : largeOutlined;
         if (!own || baked.Texture.Id == 0)
@@ -150,8 +151,6 @@ internal sealed class FontSet : IDisposable
             return false;
         }
 
-        // The atlas's glyph padding holds the outline: it was baked at the width drawing it used to have on
-        // screen (an eighteenth of the size), i.e. the atlas's size over 18 in atlas pixels.
         var scale = size / baked.BaseSize;
         var x = position.X;
         for (var i = 0; i < text.Length; i++)
@@ -168,10 +167,12 @@ internal sealed class FontSet : IDisposable
         return true;
     }
 
-    /// <summary>A copy of the font whose atlas has the outline baked in (its texture only is new).</summary>
-    private static unsafe Font Outlined(Font font)
+    /// <summary>
+    /// A copy of the font whose atlas has the outline baked in (its texture only is new), <paramref name="shift"/>
+    /// atlas pixels wide: the outline was an eighteenth of the text's size on screen, at least one pixel.
+    /// </summary>
+    private static unsafe Font Outlined(Font font, float shift)
     {
-        var shift = font.BaseSize / (float)SmallSize;
         if (shift > font.GlyphPadding)
         {
             return default;

@@ -21,6 +21,7 @@ internal sealed class UiRenderer
     private readonly GpuCache cache;
     private readonly (int Start, int Length)[] lines = new (int, int)[MaxLines];
     private readonly Stack<Rectangle> clips = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sideways.Engine.Rendering.Texture2D, VisibleBox> visible = new();
     private UiSystem ui = null!;
     private float scale = 1f;
     private Vector2 mouse;
@@ -162,6 +163,16 @@ internal sealed class UiRenderer
                 src.Height *= fill;
             }
 
+            if (image.Fill == FillMethod.None && tex.Width == t.Width && tex.Height == t.Height)
+            {
+                if (ImageCrop.Cropped(VisibleTexels(t), t.Width, t.Height, rect) is { } crop)
+                {
+                    Raylib.DrawTexturePro(tex, crop.Source, crop.Dest, crop.Origin, turn, tint);
+                }
+
+                return;
+            }
+
             var center = new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
             Raylib.DrawTexturePro(tex, src, new Rectangle(center.X, center.Y, rect.Width, rect.Height), new Vector2(rect.Width / 2f, rect.Height / 2f), turn, tint);
             return;
@@ -174,6 +185,26 @@ internal sealed class UiRenderer
         }
 
         DrawShape(image.Shape, rect, turn, tint);
+    }
+
+    /// <summary>The texture's visible box, found again only when its pixels change.</summary>
+    private (int X, int Y, int Width, int Height) VisibleTexels(Sideways.Engine.Rendering.Texture2D t)
+    {
+        // Weakly keyed: a scene's textures go with the scene.
+        var known = visible.GetValue(t, _ => new VisibleBox { Version = int.MinValue });
+        if (known.Version != t.Version)
+        {
+            known.Box = ImageCrop.VisibleTexels(t.Pixels, t.Width, t.Height);
+            known.Version = t.Version;
+        }
+
+        return known.Box;
+    }
+
+    private sealed class VisibleBox
+    {
+        public int Version;
+        public (int X, int Y, int Width, int Height) Box;
     }
 
     private void DrawShape(ImageShape shape, Rectangle rect, float rotation, Raylib_cs.Color tint)
@@ -464,7 +495,7 @@ internal sealed class UiRenderer
 
         if (outline)
         {
-            // Small sizes and the built-in font: the glyph over four dark copies of itself.
+            // The built-in font: the glyph over four dark copies of itself.
             var o = MathF.Max(1f, size / 18f);
             var dark = new Raylib_cs.Color(0, 0, 0, (int)(color.A * 0.7f));
             fonts.Draw(line, pos + new Vector2(-o, 0), size, dark);

@@ -12,6 +12,7 @@ namespace Sideways.Engine.Physics;
 public abstract class Collider : Component
 {
     private bool isTrigger;
+    private bool isPost;
 
     /// <summary>A trigger volume reports enter and leave of bodies and never collides or stops rays.</summary>
     public bool IsTrigger
@@ -39,7 +40,20 @@ public abstract class Collider : Component
     /// A thin upright post (lamp, pole, trunk): as scenery a box collider makes it a round post of the box's height
     /// and smaller width, and a car's nose or tail meets it as the curved thing it is, not as a flat face.
     /// </summary>
-    public bool IsPost { get; set; }
+    public bool IsPost
+    {
+        get => isPost;
+        set
+        {
+            if (isPost != value)
+            {
+                isPost = value;
+
+                // Scenery already built keeps its old shape otherwise.
+                Engine.Physics.ColliderChanged(this);
+            }
+        }
+    }
 
     internal JBody? StaticBody;
 

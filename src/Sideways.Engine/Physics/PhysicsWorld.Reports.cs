@@ -29,6 +29,10 @@ public sealed partial class PhysicsWorld
     private Vector3[] bodyMax = new Vector3[64];
     private int[] bodyFirstBox = new int[65];
     private bool[] bodyBoxesTaken = new bool[64];
+    private bool[] bodyStill = new bool[64];
+
+    // Counts changes to which bodies the world has, their order and their shapes.
+    private int bodyLayout;
     private int[] bodyVisited = new int[64];
     private OrientedBox[] shapeBoxes = new OrientedBox[128];
 
@@ -265,15 +269,16 @@ public sealed partial class PhysicsWorld
             var now = trigger.InsideNow;
             if (trigger.Enabled && trigger is BoxCollider box && box.GameObject.ActiveInHierarchy)
             {
-                FindOverlaps(box, now);
-                if (seen.Fixed)
+                if (seen.Tested && StillSinceTested(box, seen, trigger.Inside))
                 {
-                    // The cells follow the box, should it have been taken again.
-                    seen.X0 = Cell(box.TriggerMin.X);
-                    seen.X1 = Cell(box.TriggerMax.X);
-                    seen.Z0 = Cell(box.TriggerMin.Z);
-                    seen.Z1 = Cell(box.TriggerMax.Z);
+                    // A line of cars waiting at the lights: nothing there has moved, so the same bodies are inside.
+                    continue;
                 }
+
+                seen.Cells = FindOverlaps(box, now);
+                seen.Tested = true;
+                seen.TestedBox = box.TriggerBoxesTaken;
+                seen.TestedLayout = bodyLayout;
             }
             else
             {
@@ -320,11 +325,13 @@ public sealed partial class PhysicsWorld
     {
         // A switched-on box volume on no body: its box changes only when its transform does, which says so.
         public bool Fixed;
-        public int X0;
-        public int X1;
-        public int Z0;
-        public int Z1;
+        public CellRange Cells;
         public int WasInside;
+
+        // Its last overlap test: which of its boxes and which layout of bodies it was made with.
+        public bool Tested;
+        public int TestedBox;
+        public int TestedLayout;
     }
 
     private LiveTrigger[] liveSeen = new LiveTrigger[64];
@@ -336,9 +343,10 @@ public sealed partial class PhysicsWorld
 
     private bool AnyBodyInCells(in LiveTrigger seen)
     {
-        for (var cx = seen.X0; cx <= seen.X1; cx++)
+        var cells = seen.Cells;
+        for (var cx = cells.X0; cx <= cells.X1; cx++)
         {
-            for (var cz = seen.Z0; cz <= seen.Z1; cz++)
+            for (var cz = cells.Z0; cz <= cells.Z1; cz++)
             {
                 if (cellStamp[Bucket(cx, cz)] == gridStamp)
                 {
@@ -348,6 +356,50 @@ public sealed partial class PhysicsWorld
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Whether the volume, the bodies inside it at its last test and every body in its cells stand exactly as they
+    /// did then: a body that came near since then has moved, and so has one that left.
+    /// </summary>
+    private bool StillSinceTested(BoxCollider box, in LiveTrigger seen, List<Rigidbody> inside)
+    {
+        if (box.TriggerBoxesTaken != seen.TestedBox || bodyLayout != seen.TestedLayout ||
+            (!seen.Fixed && box.Transform.WorldVersion != box.TriggerBoxesVersion))
+        {
+            return false;
+        }
+
+        for (var k = 0; k < inside.Count; k++)
+        {
+            if (!inside[k].StoodStill)
+            {
+                return false;
+            }
+        }
+
+        var cells = seen.Cells;
+        for (var cx = cells.X0; cx <= cells.X1; cx++)
+        {
+            for (var cz = cells.Z0; cz <= cells.Z1; cz++)
+            {
+                var bucket = Bucket(cx, cz);
+                if (cellStamp[bucket] != gridStamp)
+                {
+                    continue;
+                }
+
+                for (var e = cellHead[bucket]; e >= 0; e = cellEntryNext[e])
+                {
+                    if (!bodyStill[cellEntryBody[e]])
+                    {
+                        return false;
+                    }
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The boxes and cells of the volumes that stand still, taken again after one of them moved.</summary>
@@ -370,11 +422,8 @@ public sealed partial class PhysicsWorld
         box.TriggerBoxesVersion = box.Transform.WorldVersion;
         box.TriggerBoxesKept = true;
         box.TriggerBoxMade = false;
-        ref var seen = ref liveSeen[i];
-        seen.X0 = Cell(box.TriggerMin.X);
-        seen.X1 = Cell(box.TriggerMax.X);
-        seen.Z0 = Cell(box.TriggerMin.Z);
-        seen.Z1 = Cell(box.TriggerMax.Z);
+        box.TriggerBoxesTaken++;
+        liveSeen[i].Cells = CellRange.Of(box.TriggerMin, box.TriggerMax);
     }
 
     /// <summary>
@@ -422,6 +471,7 @@ public sealed partial class PhysicsWorld
             bodyMax = new Vector3[n * 2];
             bodyFirstBox = new int[(n * 2) + 1];
             bodyBoxesTaken = new bool[n * 2];
+            bodyStill = new bool[n * 2];
             bodyVisited = new int[n * 2];
         }
 
@@ -432,6 +482,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var body = bodies[i].Body;
+            bodyStill[i] = body is not null && bodies[i].StoodStill;
             var min = new Vector3(float.PositiveInfinity);
             var max = new Vector3(float.NegativeInfinity);
             bodyFirstBox[i] = boxCount;
@@ -439,15 +490,8 @@ public sealed partial class PhysicsWorld
             bodyVisited[i] = 0;
             if (body is not null)
             {
-                var shapes = body.Shapes;
-                for (var k = 0; k < shapes.Count; k++)
-                {
-                    var b = shapes[k].WorldBoundingBox;
-                    min = Vector3.Min(min, V(b.Min));
-                    max = Vector3.Max(max, V(b.Max));
-                }
-
-                boxCount += shapes.Count;
+                ShapeBounds(body, out min, out max);
+                boxCount += body.Shapes.Count;
                 if (boxCount > shapeBoxes.Length)
                 {
                     Array.Resize(ref shapeBoxes, boxCount * 2);
@@ -465,16 +509,36 @@ public sealed partial class PhysicsWorld
         bodyFirstBox[n] = boxCount;
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / TriggerCellSize);
+    /// <summary>The ground cells a box covers, ends included.</summary>
+    private readonly record struct CellRange(int X0, int X1, int Z0, int Z1)
+    {
+        public static CellRange Of(Vector3 min, Vector3 max) => new(Cell(min.X), Cell(max.X), Cell(min.Z), Cell(max.Z));
+
+        private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / TriggerCellSize);
+    }
+
+    /// <summary>One box around all of a body's shapes, from their world boxes as they stand.</summary>
+    private static void ShapeBounds(JBody body, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.PositiveInfinity);
+        max = new Vector3(float.NegativeInfinity);
+        var shapes = body.Shapes;
+        for (var k = 0; k < shapes.Count; k++)
+        {
+            var b = shapes[k].WorldBoundingBox;
+            min = Vector3.Min(min, V(b.Min));
+            max = Vector3.Max(max, V(b.Max));
+        }
+    }
 
     private static int Bucket(int cx, int cz) => (int)((uint)((cx * 73856093) ^ (cz * 19349663)) % TriggerCellBuckets);
 
     private void File(int body, Vector3 min, Vector3 max)
     {
-        int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
-        for (var cx = x0; cx <= x1; cx++)
+        var cells = CellRange.Of(min, max);
+        for (var cx = cells.X0; cx <= cells.X1; cx++)
         {
-            for (var cz = z0; cz <= z1; cz++)
+            for (var cz = cells.Z0; cz <= cells.Z1; cz++)
             {
                 if (cellEntryCount == cellEntryBody.Length)
                 {
@@ -511,7 +575,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void FindOverlaps(BoxCollider box, List<Rigidbody> inside)
+    /// <summary>The bodies inside <paramref name="box"/>, in the world's order; returns the cells it looked in.</summary>
+    private CellRange FindOverlaps(BoxCollider box, List<Rigidbody> inside)
     {
         // Only simulated bodies enter triggers, and there are far fewer of them than shapes in the tree, so their
         // boxes are tested directly.
@@ -524,6 +589,7 @@ public sealed partial class PhysicsWorld
             box.TriggerBoxesVersion = t.WorldVersion;
             box.TriggerBoxesKept = true;
             box.TriggerBoxMade = false;
+            box.TriggerBoxesTaken++;
         }
 
         var min = box.TriggerMin;
@@ -531,10 +597,10 @@ public sealed partial class PhysicsWorld
         visitStamp = visitStamp == int.MaxValue ? 1 : visitStamp + 1;
         var stamp = visitStamp;
         var hitCount = 0;
-        int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
-        for (var cx = x0; cx <= x1; cx++)
+        var cells = CellRange.Of(min, max);
+        for (var cx = cells.X0; cx <= cells.X1; cx++)
         {
-            for (var cz = z0; cz <= z1; cz++)
+            for (var cz = cells.Z0; cz <= cells.Z1; cz++)
             {
                 var bucket = Bucket(cx, cz);
                 if (cellStamp[bucket] != gridStamp)
@@ -604,6 +670,8 @@ public sealed partial class PhysicsWorld
         {
             inside.Add(bodies[hits[h]]);
         }
+
+        return cells;
     }
 
     // --- delivery --------------------------------------------------------------------------

@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld
 
     private void SyncBefore(Rigidbody rb)
     {
+        rb.StoodStill = false;
         var active = rb.GameObject.ActiveInHierarchy && rb.Enabled;
         if (!active)
         {
@@ -345,6 +346,7 @@ public sealed partial class PhysicsWorld
         else if (rb.Transform.WorldVersion == rb.ParkedVersion)
         {
             // Standing where it stood (a car waiting at the lights).
+            rb.StoodStill = true;
             Counters.ParkedSteps++;
             return;
         }
@@ -389,16 +391,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref staleParkedMax, staleParkedCount * 2);
         }
 
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        var shapes = body.Shapes;
-        for (var k = 0; k < shapes.Count; k++)
-        {
-            var box = shapes[k].WorldBoundingBox;
-            min = Vector3.Min(min, V(box.Min));
-            max = Vector3.Max(max, V(box.Max));
-        }
-
+        ShapeBounds(body, out var min, out var max);
         staleParked[staleParkedCount] = rb;
         staleParkedMin[staleParkedCount] = min;
         staleParkedMax[staleParkedCount] = max;

@@ -198,6 +198,10 @@ public class HandlingTargetsTests
     [InlineData(2, 2, Hands.MoreThrottle)]
     [InlineData(2, 2, Hands.Lift)]
     [InlineData(2, 2, Hands.MoreCounterSteer)]
+    // Mode 3's very low forward grip: lifting must still tighten the slide, not let the tail swing wider.
+    [InlineData(0, 3, Hands.Lift)]
+    [InlineData(1, 3, Hands.Lift)]
+    [InlineData(2, 3, Hands.Lift)]
     // Mode 0's fast slide is held at full throttle, so only lifting and counter-steer are steps from it.
     [InlineData(0, 0, Hands.Lift)]
     [InlineData(0, 0, Hands.MoreCounterSteer)]

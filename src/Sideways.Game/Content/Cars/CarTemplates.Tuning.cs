@@ -110,9 +110,12 @@ public static partial class CarTemplates
             Damper = 4200f,
             SuspensionDistance = 0.24f,
             AntiRoll = 9000f,
-            FrontGrip = 0.66f,
+            FrontGrip = 0.65f,
             RearGrip = 1.26f,
             RearSlidingGrip = 0.4f,
+            // A touch lower, so lifting in a mode 3 slide tightens it instead of the weight going forward and the tail out
+            // wider; the front a touch softer to match, or full lock at 60 Mph spins it.
+            CenterOfMassShift = new Vector3(0f, -0.04f, 0f),
         },
         new()
         {
