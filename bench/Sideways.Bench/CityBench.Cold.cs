@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Sideways.Engine;
+using Sideways.Game;
 
 namespace Sideways.Bench;
 
@@ -15,12 +16,20 @@ public static partial class CityBench
 {
     private const int ColdSeconds = 30;
 
-    /// <summary><c>cold [RUNS]</c>: that many fresh processes in a row (default 5); <c>cold-partner warm|cold CORE</c>: one side of a pair.</summary>
+    /// <summary>
+    /// <c>cold [RUNS]</c>: that many fresh processes in a row (default 5); <c>cold-partner warm|cold CORE [TRAFFIC POLICE]</c>:
+    /// one side of a pair; <c>ab OTHER.dll [RUNS] [TRAFFIC POLICE]</c>: this build's City against another build's, warm, in pairs.
+    /// </summary>
     private static int Cold(string[] args)
     {
         if (args[0] == "cold-partner")
         {
-            return Partner(args[1] == "warm", int.Parse(args[2], CultureInfo.InvariantCulture));
+            return Partner(args[1] == "warm", int.Parse(args[2], CultureInfo.InvariantCulture), Counts(args[2..]));
+        }
+
+        if (args[0] == "ab")
+        {
+            return AgainstBuild(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5, args.Length > 4 ? args[3..5] : []);
         }
 
         var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
@@ -85,9 +94,55 @@ public static partial class CityBench
         return new ColdRun(text, coldLater, coldLater / warmLater);
     }
 
-    private static Process StartPartner(string side, int core)
+    /// <summary>
+    /// Two warm processes, this build and <paramref name="other"/> (a build of the bench with the same pairs), each
+    /// with its own City, one frame of each in turn on one core: 600 frames, then 1,800 timed. Which goes first alternates.
+    /// </summary>
+    private static int AgainstBuild(string other, int runs, string[] counts)
     {
-        var start = Program.Self(["city", "cold-partner", side, core.ToString(CultureInfo.InvariantCulture)]);
+        var ratios = new List<double>();
+        for (var r = 0; r < runs; r++)
+        {
+            var core = r % Environment.ProcessorCount;
+            using var self = StartPartner("warm", core, counts);
+            using var that = StartPartner("warm", core, counts, other);
+            if (self.StandardOutput.ReadLine() is not "ready" || that.StandardOutput.ReadLine() is not "ready")
+            {
+                Console.WriteLine($"run {r + 1}: a partner did not start");
+                continue;
+            }
+
+            var ours = new double[1800];
+            var theirs = new double[1800];
+            for (var f = -600; f < 1800; f++)
+            {
+                var a = r % 2 == 0 ? TickPartner(self) : 0;
+                var b = TickPartner(that);
+                a = r % 2 == 0 ? a : TickPartner(self);
+                if (f >= 0)
+                {
+                    ours[f] = a;
+                    theirs[f] = b;
+                }
+            }
+
+            self.StandardInput.WriteLine("quit");
+            that.StandardInput.WriteLine("quit");
+            self.WaitForExit();
+            that.WaitForExit();
+            var (mine, base_) = (Stats.Median(ours), Stats.Median(theirs));
+            ratios.Add(mine / base_);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {r + 1}: core {core}, this build {mine:F1} us per frame (p99 {Stats.Percentile(ours, 99):F0}), the other {base_:F1} us (p99 {Stats.Percentile(theirs, 99):F0}): {mine / base_:F3}x"));
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench city-ab runs={ratios.Count} median_ratio={Stats.Median([.. ratios]):F3} best={(ratios.Count > 0 ? ratios.Min() : double.NaN):F3} worst={(ratios.Count > 0 ? ratios.Max() : double.NaN):F3}"));
+        return 0;
+    }
+
+    private static Process StartPartner(string side, int core, string[]? counts = null, string? build = null)
+    {
+        string[] args = ["city", "cold-partner", side, core.ToString(CultureInfo.InvariantCulture), .. counts ?? []];
+        var start = build is null ? Program.Self(args) : new ProcessStartInfo("dotnet", [Path.GetFullPath(build), .. args]) { RedirectStandardOutput = true };
         start.RedirectStandardInput = true;
         return Process.Start(start)!;
     }
@@ -99,7 +154,7 @@ public static partial class CityBench
     }
 
     /// <summary>One side of a pair: loads a City (the warm side after warming the code up) and runs a frame at each "tick".</summary>
-    private static int Partner(bool warm, int core)
+    private static int Partner(bool warm, int core, GameStartOptions counts)
     {
         // Only the game thread: the runtime's compiling and collecting threads stay free, as on a player's machine.
         if (OperatingSystem.IsLinux())
@@ -113,7 +168,7 @@ public static partial class CityBench
         }
 
         var t0 = Stopwatch.GetTimestamp();
-        var engine = FreshCity();
+        var engine = FreshCity(counts);
         var load = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Console.WriteLine(warm ? "ready" : string.Create(CultureInfo.InvariantCulture, $"ready {load:F0}"));
         var sw = new Stopwatch();

@@ -39,7 +39,7 @@ public static partial class CityBench
             return 0;
         }
 
-        if (args.Length > 0 && args[0] is "cold" or "cold-partner")
+        if (args.Length > 0 && args[0] is "cold" or "cold-partner" or "ab")
         {
             return Cold(args);
         }
@@ -242,10 +242,10 @@ public static partial class CityBench
         return 0;
     }
 
-    private static GameEngine FreshCity()
+    private static GameEngine FreshCity(GameStartOptions? counts = null)
     {
         var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
-        GameSetup.Install(engine);
+        GameSetup.Install(engine, counts ?? new GameStartOptions());
         engine.Scenes.LoadImmediate(SceneNames.City);
         return engine;
     }

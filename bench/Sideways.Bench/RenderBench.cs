@@ -73,9 +73,13 @@ public static class RenderBench
         var warmBlocks = Stats.WarmUntilSteady(
             () =>
             {
+                // All four paths, so none is timed cold.
                 for (var f = 0; f < warm.Length; f++)
                 {
-                    warm[f] = Frame(ours) + Frame(direct);
+                    renderer.PeriodicFlush = false;
+                    var unflushed = Frame(ours);
+                    renderer.PeriodicFlush = true;
+                    warm[f] = Frame(ours) + Frame(direct) + unflushed + Frame(directFlushed);
                 }
 
                 return Stats.Median(warm);

@@ -33,13 +33,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Vector4[] lampReach = new Vector4[Shaders.MaxPointLights];
     private readonly Vector4[] drawPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] drawColors = new Vector3[Shaders.MaxPointLights];
-    private readonly Dictionary<(Sideways.Engine.Rendering.Mesh, Sideways.Engine.Rendering.Material?), int> groupHeads = new();
+    // Each mesh-and-material pair met so far, numbered; per number, the first item of its group in this frame.
+    private readonly Dictionary<(Sideways.Engine.Rendering.Mesh, Sideways.Engine.Rendering.Material?), int> groupKeys = new();
+    private (int Frame, int Head)[] groupHeads = new (int, int)[256];
+    private int groupFrame;
+    private int keyGeneration;
     private Matrix4x4[] instanceModels = new Matrix4x4[64];
     private int lampCount;
     private int flushedAt;
     private DrawItem[] opaque = new DrawItem[256];
     private Group[] groups = new Group[256];
     private DrawItem[] transparent = new DrawItem[64];
+    // Each list's second array, which its sort moves the items into.
+    private DrawItem[] opaqueSpare = new DrawItem[256];
+    private DrawItem[] transparentSpare = new DrawItem[64];
+    private int[] order = new int[256];
+    private Walked[] walked = new Walked[256];
+    private Vector3 eyePosition;
     // Each list's sort keys: distance for the opaque one (front to back), minus distance for the other.
     private float[] opaqueKeys = new float[256];
     private float[] transparentKeys = new float[64];
@@ -139,6 +149,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var settings = engine.Render;
         if (!ReferenceEquals(engine.Scenes.Current, preparedScene) || ++framesSincePrepared >= PrepareInterval)
         {
+            if (!ReferenceEquals(engine.Scenes.Current, preparedScene))
+            {
+                // The last scene's meshes are let go; numbers handed out before mean nothing now.
+                groupKeys.Clear();
+                keyGeneration++;
+            }
+
             preparedScene = engine.Scenes.Current;
             Prepare(settings);
         }
@@ -163,6 +180,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var view = CameraView.Of(camera, width, height);
+        eyePosition = view.Position;
         // Colour correction rides in the lit shader and in the colours handed to raylib's own.
         grade = camera.ColorCorrection && !shaderFailed;
         Collect(settings, view, quality);
@@ -585,6 +603,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         transparentCount = 0;
         var propDistance = MathF.Min(quality.PropDrawDistance, s.PropDrawDistance);
         var renderers = s.Renderers;
+        if (walked.Length < renderers.Count)
+        {
+            Array.Resize(ref walked, Math.Max(renderers.Count, walked.Length * 2));
+        }
+
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -593,11 +616,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var world = r.Transform.RenderMatrix; // between the last two physics poses
-            var center = Vector3.Transform(r.Mesh.BoundsCenter, world);
-            var radius = r.Mesh.BoundsRadius * Coordinates.MaxScale(world);
-            var distance = Vector3.Distance(center, view.Position);
-            if (OutOfReach(r, distance, radius, propDistance) || !view.SphereVisible(center, radius))
+            ref var w = ref walked[i];
+            Walk(r, ref w);
+            var distance = Vector3.Distance(w.Center, view.Position);
+            if (OutOfReach(r, distance, w.Radius, propDistance) || !view.SphereVisible(w.Center, w.Radius))
             {
                 continue;
             }
@@ -607,7 +629,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var item = new DrawItem(r, mesh, Coordinates.ToGlModel(world), center, radius, EyeIn(world, view.Position));
+            var item = new DrawItem(r, mesh, i, w.Center, w.Radius);
             if (r.Material is { Blend: not GameBlend.Opaque })
             {
                 Add(ref transparent, ref transparentKeys, ref transparentCount, item, -distance);
@@ -619,9 +641,59 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         // Front to back lets the rasteriser skip hidden pixels; glass goes last and far to near.
-        // Sorted by plain keys: comparing floats, not calling a comparison on every pair of items.
-        Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
-        Array.Sort(transparentKeys, transparent, 0, transparentCount);
+        SortByKeys(ref opaque, ref opaqueSpare, opaqueKeys, opaqueCount);
+        SortByKeys(ref transparent, ref transparentSpare, transparentKeys, transparentCount);
+    }
+
+    /// <summary>
+    /// A renderer's drawn pose and bounds, worked out again only when its transform or mesh changed since the
+    /// last frame, or when it rides a physics body (drawn between that body's last two poses): most of a scene
+    /// stands still, and a frame of 2,000 meshes spent a tenth of a millisecond re-making the same matrices.
+    /// </summary>
+    internal static void Walk(MeshRenderer r, ref Walked w)
+    {
+        var t = r.Transform;
+        var mesh = r.Mesh!;
+        if (ReferenceEquals(w.Renderer, r) && ReferenceEquals(w.Mesh, mesh) && w.MeshVersion == mesh.Version
+            && w.WorldVersion == t.WorldVersion && !Rides(t))
+        {
+            return;
+        }
+
+        var world = t.RenderMatrix; // between the last two physics poses
+        w.Renderer = r;
+        w.Mesh = mesh;
+        w.MeshVersion = mesh.Version;
+        w.WorldVersion = t.WorldVersion;
+        w.Model = Coordinates.ToGlModel(world);
+        w.Normal = Raymath.MatrixTranspose(Raymath.MatrixInvert(w.Model));
+        w.EvenScale = EvenScale(w.Model);
+        w.Center = Vector3.Transform(mesh.BoundsCenter, world);
+        w.Radius = mesh.BoundsRadius * Coordinates.MaxScale(world);
+        var inverts = Matrix4x4.Invert(world, out var inverse);
+        w.Faces = inverts && world.GetDeterminant() > 0f;
+        w.Inverse = inverse;
+    }
+
+    /// <summary>Whether a transform or one above it has a physics body's pose to be drawn at.</summary>
+    private static bool Rides(Sideways.Engine.Scene.Transform t)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (p.RenderPose is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The camera in an item's mesh space as uploaded (z mirrored); NaN where a mirroring matrix turns its faces round.</summary>
+    private Vector3 EyeOf(in DrawItem item, Vector3 eye)
+    {
+        ref var w = ref walked[item.Walked];
+        return w.Faces ? Coordinates.ToGl(Vector3.Transform(eye, w.Inverse)) : new Vector3(float.NaN);
     }
 
     /// <summary>The eye in a mesh's own space as uploaded (z mirrored); NaN where a mirroring matrix turns its faces round.</summary>
@@ -629,6 +701,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         world.GetDeterminant() > 0f && Matrix4x4.Invert(world, out var inverse)
             ? Coordinates.ToGl(Vector3.Transform(eye, inverse))
             : new Vector3(float.NaN);
+
+    /// <summary>
+    /// Puts a list in the order of its keys: the keys are sorted with the items' places, then the items are
+    /// moved once, instead of swapping whole items at every step of the sort.
+    /// </summary>
+    private void SortByKeys(ref DrawItem[] list, ref DrawItem[] spare, float[] keys, int count)
+    {
+        if (order.Length < list.Length)
+        {
+            order = new int[list.Length];
+        }
+
+        if (spare.Length < list.Length)
+        {
+            spare = new DrawItem[list.Length];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            order[i] = i;
+        }
+
+        Array.Sort(keys, order, 0, count);
+        for (var k = 0; k < count; k++)
+        {
+            spare[k] = list[order[k]];
+        }
+
+        (list, spare) = (spare, list);
+    }
 
     /// <summary>
     /// Whether a mesh whose bounds reach <paramref name="radius"/> round a centre <paramref name="distance"/> metres
@@ -864,7 +966,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var gpu = cache.Get(item.Mesh);
             foreach (var part in gpu.Parts)
             {
-                Raylib.DrawMesh(part, depthMaterial, item.Model);
+                Raylib.DrawMesh(part, depthMaterial, walked[item.Walked].Model);
             }
         }
 
@@ -955,10 +1057,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ApplyMaterial(p, m);
             UploadLamps(p, lamps);
             ref var albedo = ref sceneMaterial.Maps[(int)MaterialMapIndex.Albedo];
+            var eye = EyeOf(item, eyePosition);
+            ref var w = ref walked[item.Walked];
             for (var k = 0; k < gpu.Parts.Length; k++)
             {
                 var part = gpu.Parts[k];
-                DrawnTriangles += drawer.Draw(p.Shader, part, FrontFacesOnly ? gpu.Faces[k] : null, item.Eye, item.Model, albedo.Color, albedo.Texture.Id);
+                DrawnTriangles += drawer.Draw(p.Shader, part, FrontFacesOnly ? gpu.Faces[k] : null, eye, w.Model, w.Normal, albedo.Color, albedo.Texture.Id);
                 DrawnVertices += part.VertexCount;
                 DrawCalls++;
             }
@@ -986,7 +1090,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Array.Resize(ref groups, opaque.Length);
         }
 
-        groupHeads.Clear();
+        groupFrame++;
         for (var i = 0; i < opaqueCount; i++)
         {
             groups[i] = new Group(i, 1, -1, i);
@@ -996,9 +1100,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            var key = (item.Mesh, item.Renderer.Material);
-            if (groupHeads.TryGetValue(key, out var head))
+            var key = GroupKey(item);
+            ref var slot = ref groupHeads[key];
+            if (slot.Frame == groupFrame)
             {
+                var head = slot.Head;
                 ref var h = ref groups[head];
                 groups[h.Tail].Next = i;
                 h.Tail = i;
@@ -1007,22 +1113,47 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             else
             {
-                groupHeads[key] = i;
+                slot = (groupFrame, i);
             }
         }
     }
 
-    private static bool Instanceable(in DrawItem item)
+    /// <summary>
+    /// A small number for an item's mesh and material, the same for every item that shares both: kept with the
+    /// renderer's walk, so a frame looks pairs up only for renderers whose mesh or material changed.
+    /// </summary>
+    private int GroupKey(in DrawItem item)
     {
-        const int maxVertices = 2048;
-        var mesh = item.Mesh;
-        if (mesh.Vertices.Length > maxVertices)
+        ref var w = ref walked[item.Walked];
+        var material = item.Renderer.Material;
+        if (ReferenceEquals(w.KeyMesh, item.Mesh) && ReferenceEquals(w.KeyMaterial, material) && w.KeyGeneration == keyGeneration)
         {
-            return false;
+            return w.Key;
         }
 
-        // The instanced shader turns normals with the model matrix itself: only right for an even scale.
-        var m = item.Model;
+        if (!groupKeys.TryGetValue((item.Mesh, material), out var key))
+        {
+            key = groupKeys.Count;
+            groupKeys[(item.Mesh, material)] = key;
+            if (groupHeads.Length <= key)
+            {
+                Array.Resize(ref groupHeads, groupHeads.Length * 2);
+            }
+        }
+
+        (w.KeyMesh, w.KeyMaterial, w.KeyGeneration, w.Key) = (item.Mesh, material, keyGeneration, key);
+        return key;
+    }
+
+    private bool Instanceable(in DrawItem item)
+    {
+        const int maxVertices = 2048;
+        return item.Mesh.Vertices.Length <= maxVertices && walked[item.Walked].EvenScale;
+    }
+
+    /// <summary>Whether a matrix scales alike along all three axes: the instanced shader turns normals with the model matrix itself.</summary>
+    private static bool EvenScale(in Matrix4x4 m)
+    {
         var x = new Vector3(m.M11, m.M21, m.M31).LengthSquared();
         var y = new Vector3(m.M12, m.M22, m.M32).LengthSquared();
         var z = new Vector3(m.M13, m.M23, m.M33).LengthSquared();
@@ -1042,7 +1173,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (var k = head; k >= 0; k = groups[k].Next)
         {
             ref var item = ref opaque[k];
-            instanceModels[n++] = item.Model;
+            instanceModels[n++] = walked[item.Walked].Model;
             mask |= LampsTouching(item.Center, item.Radius);
         }
 
@@ -1333,8 +1464,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Additive,
     }
 
-    /// <summary>A mesh to draw this frame; <see cref="Eye"/> is the camera in the mesh's own space, for leaving out faces turned away.</summary>
-    private readonly record struct DrawItem(MeshRenderer Renderer, Sideways.Engine.Rendering.Mesh Mesh, Matrix4x4 Model, Vector3 Center, float Radius, Vector3 Eye);
+    /// <summary>A mesh to draw this frame: its renderer's place in the scene walk (<see cref="Walked"/>) holds its matrices.</summary>
+    private readonly record struct DrawItem(MeshRenderer Renderer, Sideways.Engine.Rendering.Mesh Mesh, int Walked, Vector3 Center, float Radius);
+
+    /// <summary>What the scene walk worked out for one renderer, kept while its transform and mesh stay as they were.</summary>
+    internal struct Walked
+    {
+        public MeshRenderer? Renderer;
+        public Sideways.Engine.Rendering.Mesh? Mesh;
+        public int MeshVersion;
+        public int WorldVersion;
+
+        /// <summary>The drawn pose as raylib takes it, and its inverse transposed for turning normals.</summary>
+        public Matrix4x4 Model;
+        public Matrix4x4 Normal;
+
+        /// <summary>The drawn pose's inverse in the game's frame, for finding the eye in the mesh's space.</summary>
+        public Matrix4x4 Inverse;
+
+        /// <summary>Whether faces turned away can be left out (not where the pose mirrors).</summary>
+        public bool Faces;
+        public bool EvenScale;
+        public Vector3 Center;
+        public float Radius;
+
+        /// <summary>The group number last found for this mesh and material (see <see cref="GroupKey"/>).</summary>
+        public Sideways.Engine.Rendering.Mesh? KeyMesh;
+        public Sideways.Engine.Rendering.Material? KeyMaterial;
+        public int KeyGeneration;
+        public int Key;
+    }
 
     /// <summary>An opaque item's place in its instance group: the group's first item, and at the first item its size, last and next links.</summary>
     private record struct Group(int Head, int Size, int Next, int Tail);

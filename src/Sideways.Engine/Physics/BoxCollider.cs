@@ -55,6 +55,9 @@ public sealed class BoxCollider : Collider
     internal OrientedBox TriggerBox;
     internal bool TriggerBoxMade;
 
+    // Counts the times the world box was taken, so the step can tell whether it is the one it last tested.
+    internal int TriggerBoxesTaken;
+
     /// <summary>Size in world units (local size times the object's scale).</summary>
     internal Vector3 WorldSize => Vector3.Abs(size * Transform.LossyScale);
 

@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        bodyLayout++;
+
         RemoveBody(rb);
         foreach (var c in rb.Colliders)
         {
@@ -150,6 +152,7 @@ public sealed partial class PhysicsWorld
             if (pending[i] is Rigidbody rb && rb.IsAlive && !bodies.Contains(rb))
             {
                 bodies.Add(rb);
+                bodyLayout++;
                 rb.ShapesDirty = true;
                 AdoptExisting(rb);
             }
@@ -402,6 +405,7 @@ public sealed partial class PhysicsWorld
 
         rb.Parked = false;
         rb.ParkedBoxStale = false;
+        bodyLayout++;
 
         RemoveJitterBody(rb.Body);
         rb.Body = null;
@@ -434,6 +438,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void BuildShapes(Rigidbody rb)
     {
+        bodyLayout++;
         var body = rb.Body!;
         var t = rb.Transform;
         var origin = t.Position;

@@ -29,6 +29,10 @@ public sealed partial class PhysicsWorld
     private Vector3[] bodyMax = new Vector3[64];
     private int[] bodyFirstBox = new int[65];
     private bool[] bodyBoxesTaken = new bool[64];
+    private bool[] bodyStill = new bool[64];
+
+    // Counts changes to which bodies the world has, their order and their shapes.
+    private int bodyLayout;
     private int[] bodyVisited = new int[64];
     private OrientedBox[] shapeBoxes = new OrientedBox[128];
 
@@ -265,12 +269,16 @@ public sealed partial class PhysicsWorld
             var now = trigger.InsideNow;
             if (trigger.Enabled && trigger is BoxCollider box && box.GameObject.ActiveInHierarchy)
             {
-                FindOverlaps(box, now);
-                if (seen.Fixed)
+                if (seen.Tested && StillSinceTested(box, seen, trigger.Inside))
                 {
-                    // The cells follow the box, should it have been taken again.
-                    seen.Cells = CellRange.Of(box.TriggerMin, box.TriggerMax);
+                    // A line of cars waiting at the lights: nothing there has moved, so the same bodies are inside.
+                    continue;
                 }
+
+                seen.Cells = FindOverlaps(box, now);
+                seen.Tested = true;
+                seen.TestedBox = box.TriggerBoxesTaken;
+                seen.TestedLayout = bodyLayout;
             }
             else
             {
@@ -319,6 +327,11 @@ public sealed partial class PhysicsWorld
         public bool Fixed;
         public CellRange Cells;
         public int WasInside;
+
+        // Its last overlap test: which of its boxes and which layout of bodies it was made with.
+        public bool Tested;
+        public int TestedBox;
+        public int TestedLayout;
     }
 
     private LiveTrigger[] liveSeen = new LiveTrigger[64];
@@ -345,6 +358,50 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    /// <summary>
+    /// Whether the volume, the bodies inside it at its last test and every body in its cells stand exactly as they
+    /// did then: a body that came near since then has moved, and so has one that left.
+    /// </summary>
+    private bool StillSinceTested(BoxCollider box, in LiveTrigger seen, List<Rigidbody> inside)
+    {
+        if (box.TriggerBoxesTaken != seen.TestedBox || bodyLayout != seen.TestedLayout ||
+            (!seen.Fixed && box.Transform.WorldVersion != box.TriggerBoxesVersion))
+        {
+            return false;
+        }
+
+        for (var k = 0; k < inside.Count; k++)
+        {
+            if (!inside[k].StoodStill)
+            {
+                return false;
+            }
+        }
+
+        var cells = seen.Cells;
+        for (var cx = cells.X0; cx <= cells.X1; cx++)
+        {
+            for (var cz = cells.Z0; cz <= cells.Z1; cz++)
+            {
+                var bucket = Bucket(cx, cz);
+                if (cellStamp[bucket] != gridStamp)
+                {
+                    continue;
+                }
+
+                for (var e = cellHead[bucket]; e >= 0; e = cellEntryNext[e])
+                {
+                    if (!bodyStill[cellEntryBody[e]])
+                    {
+                        return false;
+                    }
+                }
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The boxes and cells of the volumes that stand still, taken again after one of them moved.</summary>
     private void PlaceFixedTriggers()
     {
@@ -365,6 +422,7 @@ public sealed partial class PhysicsWorld
         box.TriggerBoxesVersion = box.Transform.WorldVersion;
         box.TriggerBoxesKept = true;
         box.TriggerBoxMade = false;
+        box.TriggerBoxesTaken++;
         liveSeen[i].Cells = CellRange.Of(box.TriggerMin, box.TriggerMax);
     }
 
@@ -413,6 +471,7 @@ public sealed partial class PhysicsWorld
             bodyMax = new Vector3[n * 2];
             bodyFirstBox = new int[(n * 2) + 1];
             bodyBoxesTaken = new bool[n * 2];
+            bodyStill = new bool[n * 2];
             bodyVisited = new int[n * 2];
         }
 
@@ -423,6 +482,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var body = bodies[i].Body;
+            bodyStill[i] = body is not null && bodies[i].StoodStill;
             var min = new Vector3(float.PositiveInfinity);
             var max = new Vector3(float.NegativeInfinity);
             bodyFirstBox[i] = boxCount;
@@ -515,7 +575,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void FindOverlaps(BoxCollider box, List<Rigidbody> inside)
+    /// <summary>The bodies inside <paramref name="box"/>, in the world's order; returns the cells it looked in.</summary>
+    private CellRange FindOverlaps(BoxCollider box, List<Rigidbody> inside)
     {
         // Only simulated bodies enter triggers, and there are far fewer of them than shapes in the tree, so their
         // boxes are tested directly.
@@ -528,6 +589,7 @@ public sealed partial class PhysicsWorld
             box.TriggerBoxesVersion = t.WorldVersion;
             box.TriggerBoxesKept = true;
             box.TriggerBoxMade = false;
+            box.TriggerBoxesTaken++;
         }
 
         var min = box.TriggerMin;
@@ -608,6 +670,8 @@ public sealed partial class PhysicsWorld
         {
             inside.Add(bodies[hits[h]]);
         }
+
+        return cells;
     }
 
     // --- delivery --------------------------------------------------------------------------

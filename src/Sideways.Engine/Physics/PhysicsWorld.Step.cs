@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld
 
     private void SyncBefore(Rigidbody rb)
     {
+        rb.StoodStill = false;
         var active = rb.GameObject.ActiveInHierarchy && rb.Enabled;
         if (!active)
         {
@@ -345,6 +346,7 @@ public sealed partial class PhysicsWorld
         else if (rb.Transform.WorldVersion == rb.ParkedVersion)
         {
             // Standing where it stood (a car waiting at the lights).
+            rb.StoodStill = true;
             Counters.ParkedSteps++;
             return;
         }

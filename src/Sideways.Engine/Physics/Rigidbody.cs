@@ -65,6 +65,9 @@ public sealed class Rigidbody : Component
     internal bool ParkedBoxStale;
     internal int ParkedVersion;
 
+    // Parked and not placed again this step: its shapes stand exactly where they stood last step.
+    internal bool StoodStill;
+
     /// <summary>Mass in kg; must be positive and finite.</summary>
     public float Mass
     {

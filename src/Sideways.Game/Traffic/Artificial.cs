@@ -101,13 +101,15 @@ public sealed class Artificial : Component
     private void Wheels()
     {
         // Rolled by the distance the car covers this frame (gliding to a stop too), so the wheels turn with its speed.
-        var degrees = MotorTorque * base.Engine.Clock.DeltaTime / WheelRadius * Euler.Rad2Deg;
-        if (!(degrees > 0f))
+        var angle = MotorTorque * base.Engine.Clock.DeltaTime / WheelRadius;
+        if (!(angle > 0f))
         {
             return;
         }
 
-        var turn = Euler.ToQuaternion(degrees, 0f, 0f);
+        // A turn about the axle alone: one sine and cosine, not the three of a turn from Euler angles.
+        var (sin, cos) = MathF.SinCos(angle * 0.5f);
+        var turn = new Quaternion(sin, 0f, 0f, cos);
         var wheels = WheelsTransforms;
         for (var i = 0; i < wheels.Length; i++)
         {
@@ -168,7 +170,7 @@ public sealed class Artificial : Component
     {
         var d = Vector3.Normalize(offset);
         var moved = position + (d * MotorTorque * dt);
-        var look = Transform.LookRotation(d, Vector3.UnitY);
+        var look = Heading(d);
         var turned = Quaternion.Slerp(from, look, Math.Clamp(SteeringSpeed * dt, 0f, 1f));
 
         // A car waiting in line, already facing its way, is not placed again where it stands: a placed
@@ -186,5 +188,16 @@ public sealed class Artificial : Component
         settled = moved == position && turned == from;
         (settledPosition, settledTarget, settledRotation) = (position, target, from);
         (settledDt, settledSteering, settledTorque) = (dt, SteeringSpeed, MotorTorque);
+    }
+
+    /// <summary>
+    /// Facing along a level direction: the turn about the vertical from +Z to <paramref name="d"/> (the half-way
+    /// quaternion), as a look rotation gives it without building and reading back a matrix.
+    /// </summary>
+    internal static Quaternion Heading(Vector3 d)
+    {
+        var q = new Quaternion(0f, d.X, 0f, 1f + d.Z);
+        var length = q.Length();
+        return length > 1e-6f ? q * (1f / length) : new Quaternion(0f, 1f, 0f, 0f);
     }
 }

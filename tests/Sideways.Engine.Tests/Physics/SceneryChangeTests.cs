@@ -198,4 +198,60 @@ public sealed class SceneryChangeTests
         Assert.True(s.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _), "the middle");
         Assert.Equal(post, !s.World.Raycast(new Vector3(0.9f, 5f, 0.9f), -Vector3.UnitY, out _));
     }
+
+    public enum InLine
+    {
+        Nothing,
+        BehindNudgedWithin,
+        BehindPulledOut,
+        LeadDrivesOff,
+        ThirdPullsIn,
+    }
+
+    [Theory]
+    [InlineData(InLine.Nothing, "", "")]
+    [InlineData(InLine.BehindNudgedWithin, "", "")]
+    [InlineData(InLine.BehindPulledOut, "leave Queue", "")]
+    [InlineData(InLine.LeadDrivesOff, "leave Queue", "")]
+    [InlineData(InLine.ThirdPullsIn, "", "enter Queue")]
+    public void LineWaitingLongAtTheLights_AnyCarThatMovesIsHeard(InLine change, string behindHears, string thirdHears)
+    {
+        // Parked cars, each with a volume behind it that stops whoever drives into it; the one behind stands in it.
+        var s = new PhysicsScene();
+        var lead = s.Box("Lead", new Vector3(0f, 1f, 0f), new Vector3(2f, 1.4f, 4f), 1000f, kinematic: true);
+        var queue = s.Engine.CreateObject("Queue", lead.Transform);
+        queue.Transform.LocalPosition = new Vector3(0f, 0f, -4.35f);
+        var volume = queue.AddComponent<Engine.Physics.BoxCollider>();
+        volume.Size = new Vector3(1.6f, 1.2f, 4.5f);
+        volume.IsTrigger = true;
+        var behind = s.Box("Behind", new Vector3(0f, 1f, -5f), new Vector3(2f, 1.4f, 2f), 1000f, kinematic: true);
+        var third = s.Box("Third", new Vector3(0f, 1f, -30f), new Vector3(2f, 1.4f, 2f), 1000f, kinematic: true);
+        var behindReports = behind.GameObject.AddComponent<ReportRecorder>();
+        var thirdReports = third.GameObject.AddComponent<ReportRecorder>();
+        s.Run(2f);
+        Assert.Equal(new[] { "enter Queue" }, behindReports.Triggers);
+        Assert.True(lead.Parked && behind.Parked && third.Parked);
+        behindReports.Triggers.Clear();
+
+        switch (change)
+        {
+            case InLine.BehindNudgedWithin:
+                behind.Transform.Position += new Vector3(0f, 0f, 0.3f);
+                break;
+            case InLine.BehindPulledOut:
+                behind.Transform.Position = new Vector3(40f, 1f, -5f);
+                break;
+            case InLine.LeadDrivesOff:
+                lead.Transform.Position = new Vector3(0f, 1f, 20f);
+                break;
+            case InLine.ThirdPullsIn:
+                third.Transform.Position = new Vector3(0f, 1f, -3.2f);
+                break;
+        }
+
+        s.Run(1f);
+
+        Assert.Equal(behindHears.Split('|', StringSplitOptions.RemoveEmptyEntries), behindReports.Triggers);
+        Assert.Equal(thirdHears.Split('|', StringSplitOptions.RemoveEmptyEntries), thirdReports.Triggers);
+    }
 }

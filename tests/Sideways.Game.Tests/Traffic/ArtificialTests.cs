@@ -188,4 +188,26 @@ public class ArtificialTests
         Assert.True(follower.Moving);
         Assert.True(follower.MotorTorque > 0f);
     }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.6f, -0.8f)]
+    [InlineData(-0.0004f, -0.99999992f)]
+    [InlineData(0f, -1f)]
+    public void Heading_TurnsTheCarsNoseOntoTheWayAsALookRotationDoes(float x, float z)
+    {
+        var d = new Vector3(x, 0f, z);
+        var heading = Artificial.Heading(d);
+        var look = Transform.LookRotation(d, Vector3.UnitY);
+
+        Assert.Equal(1f, heading.Length(), 1e-6f);
+        var nose = Vector3.Transform(Vector3.UnitZ, heading);
+        Assert.True(Vector3.Distance(d, nose) < 1e-3f, $"nose {nose} for {d}");
+        Assert.True(Vector3.Distance(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, heading)) < 1e-6f, "the roof stays up");
+
+        // The same turn (a quaternion and its negative are one turn).
+        Assert.True(MathF.Abs(Quaternion.Dot(heading, look)) > 1f - 1e-6f, $"{heading} against {look}");
+    }
 }
