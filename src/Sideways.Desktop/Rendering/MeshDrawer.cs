@@ -30,11 +30,12 @@ internal sealed unsafe class MeshDrawer
     }
 
     /// <summary>
-    /// One indexed mesh with the shader's colour, model and normal matrices set as raylib's DrawMesh sets them:
+    /// One indexed mesh with the shader's colour, model and normal matrices set as raylib's DrawMesh sets them
+    /// (<paramref name="normal"/> is the model's inverse transposed, made once per pose, not per part):
     /// only its triangles that can face <paramref name="eye"/> (in the mesh's space) where <paramref name="faces"/>
     /// says which those are. Returns the triangles handed over.
     /// </summary>
-    public int Draw(Shader shader, Raylib_cs.Mesh mesh, FaceOrder? faces, Vector3 eye, in Matrix4x4 model, Raylib_cs.Color color, uint textureId)
+    public int Draw(Shader shader, Raylib_cs.Mesh mesh, FaceOrder? faces, Vector3 eye, in Matrix4x4 model, in Matrix4x4 normal, Raylib_cs.Color color, uint textureId)
     {
         bound = true;
 
@@ -57,7 +58,7 @@ internal sealed unsafe class MeshDrawer
         var normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal];
         if (normalLoc >= 0)
         {
-            Rlgl.SetUniformMatrix(normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            Rlgl.SetUniformMatrix(normalLoc, normal);
         }
 
         if (FullMvp)

@@ -666,6 +666,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         w.MeshVersion = mesh.Version;
         w.WorldVersion = t.WorldVersion;
         w.Model = Coordinates.ToGlModel(world);
+        w.Normal = Raymath.MatrixTranspose(Raymath.MatrixInvert(w.Model));
         w.EvenScale = EvenScale(w.Model);
         w.Center = Vector3.Transform(mesh.BoundsCenter, world);
         w.Radius = mesh.BoundsRadius * Coordinates.MaxScale(world);
@@ -1057,10 +1058,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             UploadLamps(p, lamps);
             ref var albedo = ref sceneMaterial.Maps[(int)MaterialMapIndex.Albedo];
             var eye = EyeOf(item, eyePosition);
+            ref var w = ref walked[item.Walked];
             for (var k = 0; k < gpu.Parts.Length; k++)
             {
                 var part = gpu.Parts[k];
-                DrawnTriangles += drawer.Draw(p.Shader, part, FrontFacesOnly ? gpu.Faces[k] : null, eye, walked[item.Walked].Model, albedo.Color, albedo.Texture.Id);
+                DrawnTriangles += drawer.Draw(p.Shader, part, FrontFacesOnly ? gpu.Faces[k] : null, eye, w.Model, w.Normal, albedo.Color, albedo.Texture.Id);
                 DrawnVertices += part.VertexCount;
                 DrawCalls++;
             }
@@ -1473,8 +1475,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int MeshVersion;
         public int WorldVersion;
 
-        /// <summary>The drawn pose as raylib takes it.</summary>
+        /// <summary>The drawn pose as raylib takes it, and its inverse transposed for turning normals.</summary>
         public Matrix4x4 Model;
+        public Matrix4x4 Normal;
 
         /// <summary>The drawn pose's inverse in the game's frame, for finding the eye in the mesh's space.</summary>
         public Matrix4x4 Inverse;

@@ -56,6 +56,7 @@ public class SceneWalkTests
 
         var world = shown.Transform.RenderMatrix;
         Assert.Equal(Coordinates.ToGlModel(world), walked.Model);
+        Assert.Equal(Raylib_cs.Raymath.MatrixTranspose(Raylib_cs.Raymath.MatrixInvert(walked.Model)), walked.Normal);
         Assert.True(Vector3.Distance(Vector3.Transform(shown.Mesh!.BoundsCenter, world), walked.Center) < 1e-5f, because);
         Assert.Equal(shown.Mesh.BoundsRadius * Coordinates.MaxScale(world), walked.Radius, 5);
     }
