@@ -1,6 +1,9 @@
+using System.Numerics;
 using Sideways.Engine;
+using Sideways.Engine.Physics;
 using Sideways.Game;
 using Sideways.Game.Content.Garage;
+using Sideways.Game.Flow;
 
 namespace Sideways.Desktop;
 
@@ -39,6 +42,35 @@ internal sealed class CodeWarmUp
         GameSetup.Install(engine);
         engine.Scenes.LoadImmediate(scene);
         for (var i = 0; i < Frames; i++)
+        {
+            engine.Tick(1.0 / 60);
+        }
+
+        Knock(engine);
+    }
+
+    /// <summary>
+    /// In the first frames no two bodies touch, so the first knock in play compiled the whole contact path
+    /// (about 30 ms on 2 cores, over two frames): the player's car is set down on another car, then lifted clear.
+    /// </summary>
+    internal static void Knock(GameEngine engine)
+    {
+        var player = engine.Objects.FindWithTag(Tags.Player);
+        var objects = engine.Scenes.Current?.ObjectList;
+        var other = objects?.FirstOrDefault(o => o != player && o.GetComponent<Rigidbody>() is not null);
+        if (player is null || other is null)
+        {
+            return;
+        }
+
+        player.Transform.Position = other.Transform.Position + new Vector3(0, 0.8f, 0);
+        for (var i = 0; i < 4; i++)
+        {
+            engine.Tick(1.0 / 60);
+        }
+
+        player.Transform.Position = other.Transform.Position + new Vector3(0, 30f, 0);
+        for (var i = 0; i < 2; i++)
         {
             engine.Tick(1.0 / 60);
         }

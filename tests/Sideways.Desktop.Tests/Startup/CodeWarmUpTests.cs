@@ -21,6 +21,31 @@ public class CodeWarmUpTests
         Assert.Equal(without, with);
     }
 
+    /// <summary>The warm-up's knock must reach the contact path it is there to compile: the car touches another.</summary>
+    [Fact]
+    public void TheKnock_PutsThePlayersCarInContactWithAnotherCar()
+    {
+        var engine = HeadlessWorld.New(seed: 1);
+        GameSetup.Install(engine);
+        engine.Scenes.LoadImmediate(SceneNames.City);
+        engine.Run(3);
+        var player = engine.Objects.FindWithTag(Tags.Player)!;
+        var probe = player.AddComponent<ContactProbe>();
+        engine.Run(1);
+        Assert.Empty(probe.Others);
+
+        CodeWarmUp.Knock(engine);
+
+        Assert.Contains(probe.Others, o => o != player && o.GetComponent<Rigidbody>() is not null);
+    }
+
+    private sealed class ContactProbe : Sideways.Engine.Scene.Component
+    {
+        public List<Sideways.Engine.Scene.GameObject> Others { get; } = [];
+
+        protected override void OnContact(in Sideways.Engine.Scene.ContactReport contact) => Others.Add(contact.Other);
+    }
+
     private static (Vector3 Position, Vector3 Velocity, float PoliceNearest) Drive(bool warm)
     {
         var engine = HeadlessWorld.New(seed: 4);
