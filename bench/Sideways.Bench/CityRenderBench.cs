@@ -104,9 +104,6 @@ public static class CityRenderBench
 
         // "flush=off" draws without our periodic flush (to show what it earns).
         renderer.PeriodicFlush = !args.Contains("flush=off");
-
-        // "faces=all" hands GL every face, turned away or not (to show what leaving those out earns).
-        renderer.FrontFacesOnly = !args.Contains("faces=all");
         using var fonts = new FontSet(_ => { });
         var ui = new UiRenderer(fonts, renderer.Cache);
 
@@ -213,7 +210,6 @@ public static class CityRenderBench
         var drawListCpu = new double[frames];
         var vertices = new double[frames];
         var calls = new double[frames];
-        var triangles = new double[frames];
         var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         var main0 = MainThreadCpu();
         for (var i = 0; i < frames; i++)
@@ -237,7 +233,6 @@ public static class CityRenderBench
             drawListCpu[i] = renderer.DrawListCpuNanoseconds / 1e6;
             vertices[i] = renderer.DrawnVertices;
             calls[i] = renderer.DrawCalls;
-            triangles[i] = renderer.DrawnTriangles;
         }
 
         // Processor time is what other programs on a shared machine cannot stretch: the whole process's
@@ -253,7 +248,7 @@ public static class CityRenderBench
         var median = Stats.Median(times);
         Console.WriteLine($"city: up to {drawn} meshes drawn per frame, {frames} frames, quality {quality.Level}, colour correction {(SceneRenderer.ActiveCamera(engine.Render)?.ColorCorrection == true ? "on" : "off")}; empty frame median {Stats.Median(empty):0.00} ms");
         Console.WriteLine($"processor time per frame: {cpu:0.0} ms in all threads, {mainCpu:0.0} ms in the main thread");
-        Console.WriteLine($"per frame (median): game step {Stats.Median(steps):0.00} ms, handing meshes to GL (DrawList) {Stats.Median(drawList):0.00} ms ({Stats.Median(drawListCpu):0.00} ms of it processor time), {Stats.Median(vertices):0} vertices ({Stats.Median(triangles):0} triangles handed over) in {Stats.Median(calls):0} lit draw calls");
+        Console.WriteLine($"per frame (median): game step {Stats.Median(steps):0.00} ms, handing meshes to GL (DrawList) {Stats.Median(drawList):0.00} ms ({Stats.Median(drawListCpu):0.00} ms of it processor time), {Stats.Median(vertices):0} vertices in {Stats.Median(calls):0} lit draw calls");
         var hitches = entering.Skip(1).Count(t => t > 50);
         Console.WriteLine($"entering the level: the loading screen's warm-up {warmUpMs:0} ms, first frame {entering[0]:0} ms, worst of the next {entering.Length - 1} {entering.Skip(1).Max():0} ms, {hitches} over 50 ms; warm-up until steady took {warmBlocks} of 30 frames");
         Console.WriteLine($"frame rate at {width}x{height}: {1000 / median:0.0} fps median ({Rlgl.GetVersion()})");

@@ -36,8 +36,7 @@ internal sealed class GpuCache : IDisposable
             gpu.Unload();
         }
 
-        var parts = Upload(mesh);
-        gpu = new GpuMesh(mesh.Version, parts.Select(p => p.Item1).ToArray(), parts.Select(p => p.Item2).ToArray()) { LastUsed = frame };
+        gpu = new GpuMesh(mesh.Version, Upload(mesh)) { LastUsed = frame };
         meshes[mesh] = gpu;
         return gpu;
     }
@@ -119,17 +118,17 @@ internal sealed class GpuCache : IDisposable
         textures.Clear();
     }
 
-    /// <summary>The mesh in raylib's frame (z mirrored), in parts of at most 65535 vertices, each with its triangles' order.</summary>
-    private static (Mesh, FaceOrder?)[] Upload(GameMesh mesh)
+    /// <summary>The mesh in raylib's frame (z mirrored), in parts of at most 65535 vertices.</summary>
+    private static Mesh[] Upload(GameMesh mesh)
     {
         var tris = mesh.Triangles;
         var verts = mesh.Vertices;
         if (verts.Length == 0 || tris.Length < 3)
         {
-            return Array.Empty<(Mesh, FaceOrder?)>();
+            return Array.Empty<Mesh>();
         }
 
-        var parts = new List<(Mesh, FaceOrder?)>();
+        var parts = new List<Mesh>();
         if (verts.Length <= MaxVerticesPerPart)
         {
             parts.Add(UploadPart(mesh, tris, 0, tris.Length - (tris.Length % 3), null));
@@ -174,7 +173,7 @@ internal sealed class GpuCache : IDisposable
         return parts.ToArray();
     }
 
-    private static unsafe (Mesh, FaceOrder?) UploadPart(GameMesh src, int[] tris, int first, int count, (Dictionary<int, int> Remap, List<int> Used)? subset)
+    private static unsafe Mesh UploadPart(GameMesh src, int[] tris, int first, int count, (Dictionary<int, int> Remap, List<int> Used)? subset)
     {
         var vertexCount = subset?.Used.Count ?? src.Vertices.Length;
         var m = new Mesh(vertexCount, count / 3);
@@ -209,21 +208,14 @@ internal sealed class GpuCache : IDisposable
             col[(i * 4) + 3] = Coordinates.ToByte(c.A);
         }
 
-        var local = new int[count];
         for (var i = 0; i < count; i++)
         {
             var v = tris[first + i];
-            local[i] = subset is { } sub ? sub.Remap[v] : v;
-        }
-
-        var faces = FaceOrder.Arrange(System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector3>(pos), local);
-        for (var i = 0; i < count; i++)
-        {
-            idx[i] = (ushort)local[i];
+            idx[i] = (ushort)(subset is { } sub ? sub.Remap[v] : v);
         }
 
         Raylib.UploadMesh(ref m, false);
-        return (m, faces);
+        return m;
     }
 
     private static unsafe Texture2D UploadTexture(GameTexture t)
@@ -286,19 +278,15 @@ internal sealed class GpuCache : IDisposable
 /// <summary>One game mesh on the GPU: its parts and the version it was made from.</summary>
 internal sealed class GpuMesh
 {
-    public GpuMesh(int version, Mesh[] parts, FaceOrder?[] faces)
+    public GpuMesh(int version, Mesh[] parts)
     {
         Version = version;
         Parts = parts;
-        Faces = faces;
     }
 
     public int Version { get; }
 
     public Mesh[] Parts { get; }
-
-    /// <summary>Per part, how its triangles were ordered to draw only those facing the eye (null: drawn whole).</summary>
-    public FaceOrder?[] Faces { get; }
 
     public long LastUsed { get; set; }
 

@@ -31,11 +31,9 @@ internal sealed unsafe class MeshDrawer
 
     /// <summary>
     /// One indexed mesh with the shader's colour, model and normal matrices set as raylib's DrawMesh sets them
-    /// (<paramref name="normal"/> is the model's inverse transposed, made once per pose, not per part):
-    /// only its triangles that can face <paramref name="eye"/> (in the mesh's space) where <paramref name="faces"/>
-    /// says which those are. Returns the triangles handed over.
+    /// (<paramref name="normal"/> is the model's inverse transposed, made once per pose, not per part).
     /// </summary>
-    public int Draw(Shader shader, Raylib_cs.Mesh mesh, FaceOrder? faces, Vector3 eye, in Matrix4x4 model, in Matrix4x4 normal, Raylib_cs.Color color, uint textureId)
+    public void Draw(Shader shader, Raylib_cs.Mesh mesh, in Matrix4x4 model, in Matrix4x4 normal, Raylib_cs.Color color, uint textureId)
     {
         bound = true;
 
@@ -74,22 +72,7 @@ internal sealed unsafe class MeshDrawer
         }
 
         Rlgl.EnableVertexArray(mesh.VaoId);
-        if (faces is null || float.IsNaN(eye.X))
-        {
-            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-            return mesh.TriangleCount;
-        }
-
-        Span<(int First, int Count)> runs = stackalloc (int, int)[FaceOrder.MaxRuns];
-        var n = faces.FrontRuns(eye, runs);
-        var drawn = 0;
-        for (var i = 0; i < n; i++)
-        {
-            Rlgl.DrawVertexArrayElements(runs[i].First * 3, runs[i].Count * 3, null);
-            drawn += runs[i].Count;
-        }
-
-        return drawn;
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
     }
 
     /// <summary>Unbinds what the draws left bound, as raylib's own drawing expects to find it.</summary>

@@ -49,7 +49,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private DrawItem[] transparentSpare = new DrawItem[64];
     private int[] order = new int[256];
     private Walked[] walked = new Walked[256];
-    private Vector3 eyePosition;
     // Each list's sort keys: distance for the opaque one (front to back), minus distance for the other.
     private float[] opaqueKeys = new float[256];
     private float[] transparentKeys = new float[64];
@@ -99,11 +98,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame (for the read-out and the benchmark).</summary>
     public int DrawnMeshes { get; private set; }
 
-    /// <summary>Vertices of the meshes the lit pass drew in the last frame.</summary>
+    /// <summary>Vertices handed to the lit pass in the last frame.</summary>
     public int DrawnVertices { get; private set; }
-
-    /// <summary>Triangles handed to the lit pass in the last frame (of meshes drawn, those that could face the eye).</summary>
-    public int DrawnTriangles { get; private set; }
 
     /// <summary>Stopwatch ticks the main thread spent in the last frame handing meshes to GL (for the benchmark).</summary>
     public long DrawListTicks { get; private set; }
@@ -126,9 +122,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Flush every few thousand vertices (on by default; the benchmark shows the frame without it too).</summary>
     public bool PeriodicFlush { get; set; } = true;
 
-    /// <summary>Hand GL only the faces that can face the eye (on by default; the benchmark shows the frame without it too).</summary>
-    public bool FrontFacesOnly { get; set; } = true;
-
     public GpuCache Cache => cache;
 
     /// <summary>The shader did not compile: raylib's own is used, without fog, lamps or shadows.</summary>
@@ -141,7 +134,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawListTicks = 0;
         DrawListCpuNanoseconds = 0;
         DrawnVertices = 0;
-        DrawnTriangles = 0;
         DrawCalls = 0;
         flushedAt = 0;
         width = Math.Max(1, width);
@@ -180,7 +172,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var view = CameraView.Of(camera, width, height);
-        eyePosition = view.Position;
         // Colour correction rides in the lit shader and in the colours handed to raylib's own.
         grade = camera.ColorCorrection && !shaderFailed;
         Collect(settings, view, quality);
@@ -670,9 +661,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         w.EvenScale = EvenScale(w.Model);
         w.Center = Vector3.Transform(mesh.BoundsCenter, world);
         w.Radius = mesh.BoundsRadius * Coordinates.MaxScale(world);
-        var inverts = Matrix4x4.Invert(world, out var inverse);
-        w.Faces = inverts && world.GetDeterminant() > 0f;
-        w.Inverse = inverse;
     }
 
     /// <summary>Whether a transform or one above it has a physics body's pose to be drawn at.</summary>
@@ -688,19 +676,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         return false;
     }
-
-    /// <summary>The camera in an item's mesh space as uploaded (z mirrored); NaN where a mirroring matrix turns its faces round.</summary>
-    private Vector3 EyeOf(in DrawItem item, Vector3 eye)
-    {
-        ref var w = ref walked[item.Walked];
-        return w.Faces ? Coordinates.ToGl(Vector3.Transform(eye, w.Inverse)) : new Vector3(float.NaN);
-    }
-
-    /// <summary>The eye in a mesh's own space as uploaded (z mirrored); NaN where a mirroring matrix turns its faces round.</summary>
-    internal static Vector3 EyeIn(in Matrix4x4 world, Vector3 eye) =>
-        world.GetDeterminant() > 0f && Matrix4x4.Invert(world, out var inverse)
-            ? Coordinates.ToGl(Vector3.Transform(eye, inverse))
-            : new Vector3(float.NaN);
 
     /// <summary>
     /// Puts a list in the order of its keys: the keys are sorted with the items' places, then the items are
@@ -1057,12 +1032,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ApplyMaterial(p, m);
             UploadLamps(p, lamps);
             ref var albedo = ref sceneMaterial.Maps[(int)MaterialMapIndex.Albedo];
-            var eye = EyeOf(item, eyePosition);
             ref var w = ref walked[item.Walked];
             for (var k = 0; k < gpu.Parts.Length; k++)
             {
                 var part = gpu.Parts[k];
-                DrawnTriangles += drawer.Draw(p.Shader, part, FrontFacesOnly ? gpu.Faces[k] : null, eye, w.Model, w.Normal, albedo.Color, albedo.Texture.Id);
+                drawer.Draw(p.Shader, part, w.Model, w.Normal, albedo.Color, albedo.Texture.Id);
                 DrawnVertices += part.VertexCount;
                 DrawCalls++;
             }
@@ -1187,7 +1161,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         DrawnVertices += part.VertexCount * n;
-        DrawnTriangles += part.TriangleCount * n;
         DrawCalls++;
         DrawnMeshes += n;
         FlushNowAndThen();
@@ -1479,11 +1452,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Matrix4x4 Model;
         public Matrix4x4 Normal;
 
-        /// <summary>The drawn pose's inverse in the game's frame, for finding the eye in the mesh's space.</summary>
-        public Matrix4x4 Inverse;
-
-        /// <summary>Whether faces turned away can be left out (not where the pose mirrors).</summary>
-        public bool Faces;
         public bool EvenScale;
         public Vector3 Center;
         public float Radius;

@@ -18,14 +18,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set
-        {
-            if (isTrigger != value)
-            {
-                isTrigger = value;
-                Engine.Physics.ColliderChanged(this);
-            }
-        }
+        set => Rebuild(ref isTrigger, value);
     }
 
     /// <summary>The body this collider moves with, or null for static geometry.</summary>
@@ -43,16 +36,7 @@ public abstract class Collider : Component
     public bool IsPost
     {
         get => isPost;
-        set
-        {
-            if (isPost != value)
-            {
-                isPost = value;
-
-                // Scenery already built keeps its old shape otherwise.
-                Engine.Physics.ColliderChanged(this);
-            }
-        }
+        set => Rebuild(ref isPost, value);
     }
 
     internal JBody? StaticBody;
@@ -69,6 +53,16 @@ public abstract class Collider : Component
     /// <summary>Overlapping bodies of a trigger, by last step.</summary>
     internal List<Rigidbody> Inside = new();
     internal List<Rigidbody> InsideNow = new();
+
+    /// <summary>Sets a flag that decides what the world builds for this collider, and has it built again if it changed.</summary>
+    private void Rebuild(ref bool flag, bool value)
+    {
+        if (flag != value)
+        {
+            flag = value;
+            Engine.Physics.ColliderChanged(this);
+        }
+    }
 
     /// <summary>World-space axis-aligned bounds of the collider, for queries.</summary>
     public abstract void GetWorldBounds(out Vector3 min, out Vector3 max);

@@ -31,8 +31,9 @@ public sealed partial class PhysicsWorld
     private bool[] bodyBoxesTaken = new bool[64];
     private bool[] bodyStill = new bool[64];
 
-    // Counts changes to which bodies the world has, their order and their shapes.
+    // Counts changes to which bodies the world has, their order and their shapes; and the count the boxes above were taken at.
     private int bodyLayout;
+    private int boundsLayout = -1;
     private int[] bodyVisited = new int[64];
     private OrientedBox[] shapeBoxes = new OrientedBox[128];
 
@@ -465,8 +466,13 @@ public sealed partial class PhysicsWorld
     private void GatherBodyBounds()
     {
         var n = bodies.Count;
+
+        // A body that stood still keeps last step's boxes while the bodies and their order are as they were then.
+        var keep = boundsLayout == bodyLayout;
+        boundsLayout = bodyLayout;
         if (bodyMin.Length < n)
         {
+            keep = false;
             bodyMin = new Vector3[n * 2];
             bodyMax = new Vector3[n * 2];
             bodyFirstBox = new int[(n * 2) + 1];
@@ -482,12 +488,24 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var body = bodies[i].Body;
-            bodyStill[i] = body is not null && bodies[i].StoodStill;
+            var still = body is not null && bodies[i].StoodStill;
+            bodyStill[i] = still;
+            bodyVisited[i] = 0;
+            if (still && keep)
+            {
+                boxCount = bodyFirstBox[i + 1];
+                if (bodyMin[i].X <= bodyMax[i].X && bodyMin[i].Z <= bodyMax[i].Z && Rigidbody.IsFinite(bodyMin[i]) && Rigidbody.IsFinite(bodyMax[i]))
+                {
+                    File(i, bodyMin[i], bodyMax[i]);
+                }
+
+                continue;
+            }
+
             var min = new Vector3(float.PositiveInfinity);
             var max = new Vector3(float.NegativeInfinity);
             bodyFirstBox[i] = boxCount;
             bodyBoxesTaken[i] = false;
-            bodyVisited[i] = 0;
             if (body is not null)
             {
                 ShapeBounds(body, out min, out max);

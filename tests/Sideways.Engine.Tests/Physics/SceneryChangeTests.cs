@@ -206,6 +206,7 @@ public sealed class SceneryChangeTests
         BehindPulledOut,
         LeadDrivesOff,
         ThirdPullsIn,
+        FarCarScrapped,
     }
 
     [Theory]
@@ -214,10 +215,13 @@ public sealed class SceneryChangeTests
     [InlineData(InLine.BehindPulledOut, "leave Queue", "")]
     [InlineData(InLine.LeadDrivesOff, "leave Queue", "")]
     [InlineData(InLine.ThirdPullsIn, "", "enter Queue")]
+    [InlineData(InLine.FarCarScrapped, "", "")]
     public void LineWaitingLongAtTheLights_AnyCarThatMovesIsHeard(InLine change, string behindHears, string thirdHears)
     {
         // Parked cars, each with a volume behind it that stops whoever drives into it; the one behind stands in it.
+        // One far away comes first in the world's list of bodies, so scrapping it moves the others up the list.
         var s = new PhysicsScene();
+        var far = s.Box("Far", new Vector3(80f, 1f, 80f), new Vector3(2f, 1.4f, 4f), 1000f, kinematic: true);
         var lead = s.Box("Lead", new Vector3(0f, 1f, 0f), new Vector3(2f, 1.4f, 4f), 1000f, kinematic: true);
         var queue = s.Engine.CreateObject("Queue", lead.Transform);
         queue.Transform.LocalPosition = new Vector3(0f, 0f, -4.35f);
@@ -243,6 +247,9 @@ public sealed class SceneryChangeTests
                 break;
             case InLine.LeadDrivesOff:
                 lead.Transform.Position = new Vector3(0f, 1f, 20f);
+                break;
+            case InLine.FarCarScrapped:
+                s.Engine.Destroy(far.GameObject);
                 break;
             case InLine.ThirdPullsIn:
                 third.Transform.Position = new Vector3(0f, 1f, -3.2f);
