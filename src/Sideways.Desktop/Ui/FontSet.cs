@@ -119,22 +119,8 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>Draws one line at a position (top-left), code point by code point.</summary>
-    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
-    {
-        var font = For(size);
-        var scale = size / font.BaseSize;
-        var x = position.X;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var cp = CodepointAt(text, ref i);
-            if (cp != ' ')
-            {
-                Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, color);
-            }
-
-            x += (Advance(font, cp) * scale) + Spacing(size);
-        }
-    }
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color) =>
+        DrawGlyphs(For(size), text, position, size, color);
 
     /// <summary>
     /// Draws one outlined line in one quad a glyph, from the atlas with the outline baked in; false (nothing
@@ -151,20 +137,24 @@ internal sealed class FontSet : IDisposable
             return false;
         }
 
-        var scale = size / baked.BaseSize;
+        DrawGlyphs(baked, text, position, size, color);
+        return true;
+    }
+
+    private void DrawGlyphs(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        var scale = size / font.BaseSize;
         var x = position.X;
         for (var i = 0; i < text.Length; i++)
         {
             var cp = CodepointAt(text, ref i);
             if (cp != ' ')
             {
-                Raylib.DrawTextCodepoint(baked, cp, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, color);
+                Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, color);
             }
 
-            x += Advance(baked, cp) * scale;
+            x += (Advance(font, cp) * scale) + Spacing(size);
         }
-
-        return true;
     }
 
     /// <summary>
