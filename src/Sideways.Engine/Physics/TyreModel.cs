@@ -22,7 +22,7 @@ namespace Sideways.Engine.Physics;
 /// and a spinning or locked wheel (a long forward slip) has little left to corner with: that is what lets throttle steer a slide.</para>
 /// <para>Load: μ falls by <see cref="LoadSensitivity"/> of each share of load above the wheel's static load, so weight transfer moves
 /// the balance. A driven wheel's surface never runs more than <see cref="SpinLimit"/> ahead of (or behind) the road:
-/// the engine's rev limit through its gears, a few m/s at a standstill and more in the higher gears.</para>
+/// the engine's rev limit through its gears, a few m/s at a standstill, more in the higher gears, and less again at motorway speeds.</para>
 /// <para>The sideways slip that a wheel reports is the slip angle in radians measured against at least
 /// <see cref="ReportSpeedFloor"/>: a slide is sideways motion at speed, so a wheel creeping sideways at walking pace or a car
 /// shoved while parked reports a small slip, and at driving speeds it is the true slip angle.</para>
@@ -85,8 +85,26 @@ public static class TyreModel
     /// <summary>The most (m/s) a driven wheel's surface may run ahead of the road.</summary>
     public const float MaxSpinSpeed = 12f;
 
-    /// <summary>How far a driven wheel's surface may run ahead of a road going by at <paramref name="forwardSpeed"/>.</summary>
-    public static float SpinLimit(float forwardSpeed) => MathF.Min(MaxSpinSpeed, SpinSpeedAtRest + (SpinSpeedPerSpeed * MathF.Abs(forwardSpeed)));
+    /// <summary>Road speed (m/s) past which the limit closes in again: no drift runs this fast.</summary>
+    public const float SpinTaperSpeed = 28f;
+
+    /// <summary>How much (m/s) the limit closes in per m/s of road speed past <see cref="SpinTaperSpeed"/>, down to <see cref="MinSpinSpeed"/>.</summary>
+    public const float SpinTaperRate = 0.5f;
+
+    /// <summary>The least (m/s) the limit closes in to at top speed.</summary>
+    public const float MinSpinSpeed = 3f;
+
+    /// <summary>
+    /// How far a driven wheel's surface may run ahead of a road going by at <paramref name="forwardSpeed"/>. At motorway
+    /// speeds the top gears have the revs but not the pull to spin the tyres far: a rear pinned 10–12 m/s ahead has almost
+    /// no sideways grip left, and a car flat out on a straight (the nitro most of all) wandered off its line and turned round.
+    /// </summary>
+    public static float SpinLimit(float forwardSpeed)
+    {
+        var v = MathF.Abs(forwardSpeed);
+        var rising = MathF.Min(MaxSpinSpeed, SpinSpeedAtRest + (SpinSpeedPerSpeed * MathF.Min(v, SpinTaperSpeed)));
+        return v <= SpinTaperSpeed ? rising : MathF.Max(MinSpinSpeed, rising - (SpinTaperRate * (v - SpinTaperSpeed)));
+    }
 
     /// <summary>Contact speed (m/s) under which the tyre holds by static friction.</summary>
     public const float StickSpeed = 0.3f;

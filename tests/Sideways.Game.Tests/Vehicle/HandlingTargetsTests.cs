@@ -2,6 +2,7 @@ using System.Numerics;
 using Sideways.Engine.Input;
 using Sideways.Game.Content.Cars;
 using Sideways.Game.Economy;
+using Sideways.Game.Vehicle;
 
 namespace Sideways.Game.Tests.Vehicle;
 
@@ -103,6 +104,32 @@ public class HandlingTargetsTests
 
         Assert.True(worst <= 15f, $"{how}: a driven wheel ran {worst:0.0} m/s ahead of the car");
         Assert.True(worst > 1f, $"{how}: the wheels never spun up at all ({worst:0.0} m/s)");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void FlatOutOnAStraight_WithTheNitro_TheCarKeepsItsLine_WithTheSteeringCentred(int car)
+    {
+        var w = TestWorld.Create(car);
+        w.Seconds(0.5);
+        w.Car.EngineTorque += NitroBoost.ExtraTorque;
+        w.Car.MaxSpeed += NitroBoost.ExtraSpeed;
+        var start = w.Car.Transform.Position;
+        var line = w.Car.Transform.Forward;
+        w.Engine.Input.SetAnalog("Vertical", 1f);
+        var worst = 0f;
+        var top = 0f;
+        w.Seconds(30, () =>
+        {
+            worst = MathF.Max(worst, MathF.Abs(Vector3.Cross(line, w.Car.Transform.Position - start).Y));
+            top = MathF.Max(top, Speed(w));
+        });
+
+        // Before, the rears ran pinned 10-12 m/s ahead past 40 m/s and the car wandered hundreds of metres off.
+        Assert.True(top > 55f, $"car {car} only reached {top:0.0} m/s");
+        Assert.True(worst < 5f, $"car {car} wandered {worst:0.0} m off its line at up to {top:0.0} m/s");
     }
 
     private static TestWorld WithScorer(int car, out DriftingSystem scorer)
