@@ -84,10 +84,14 @@ public static partial class CityBench
         cold.WaitForExit();
         warm.WaitForExit();
 
-        var coldLater = Stats.Median(coldFrames.Skip(1).SelectMany(x => x).ToArray());
-        var warmLater = Stats.Median(warmFrames.Skip(1).SelectMany(x => x).ToArray());
+        // The median frame of the seconds from `from` on (`count` of them, or all the rest).
+        static double Seconds(double[][] frames, int from, int count = int.MaxValue) =>
+            Stats.Median(frames.Skip(from).Take(count).SelectMany(x => x).ToArray());
+
+        var coldLater = Seconds(coldFrames, 1);
+        var warmLater = Seconds(warmFrames, 1);
         var firsts = string.Join(", ", coldFrames.Take(5).Select((x, i) => $"{i + 1}: {Stats.Median(x):F0}")) +
-            $", 6-10: {Stats.Median(coldFrames.Skip(5).Take(5).SelectMany(x => x).ToArray()):F0}, 11-20: {Stats.Median(coldFrames.Skip(10).Take(10).SelectMany(x => x).ToArray()):F0}, 21-{seconds}: {Stats.Median(coldFrames.Skip(20).SelectMany(x => x).ToArray()):F0}";
+            $", 6-10: {Seconds(coldFrames, 5, 5):F0}, 11-20: {Seconds(coldFrames, 10, 10):F0}, 21-{seconds}: {Seconds(coldFrames, 20):F0}";
         var text = string.Create(
             CultureInfo.InvariantCulture,
             $"core {core}, cold load {ready[6..]} ms, median us per frame by second of game time {firsts}; seconds 2-{seconds} {coldLater:F0} us, beside the same seconds warm {warmLater:F0} us (first second {Stats.Median(warmFrames[0]):F0}): {coldLater / warmLater:F2}x");
@@ -116,9 +120,13 @@ public static partial class CityBench
             var theirs = new double[1800];
             for (var f = -600; f < 1800; f++)
             {
-                var a = r % 2 == 0 ? TickPartner(self) : 0;
+                var selfFirst = r % 2 == 0;
+                var a = selfFirst ? TickPartner(self) : 0;
                 var b = TickPartner(that);
-                a = r % 2 == 0 ? a : TickPartner(self);
+                if (!selfFirst)
+                {
+                    a = TickPartner(self);
+                }
                 if (f >= 0)
                 {
                     ours[f] = a;

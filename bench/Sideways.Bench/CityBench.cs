@@ -435,9 +435,7 @@ public static partial class CityBench
         }
 
         jitWarm = true;
-        var engine = new GameEngine(new EngineOptions { Seed = 7, Headless = true });
-        GameSetup.Install(engine);
-        engine.Scenes.LoadImmediate(SceneNames.City);
+        var engine = FreshCity();
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < 4)
         {

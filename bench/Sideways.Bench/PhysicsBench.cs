@@ -49,7 +49,7 @@ public static class PhysicsBench
         }
 
         var block = new double[100];
-        var unparkedBlock = new double[50];
+        var unparkedBlock = new double[50]; // only warms the unparked scene; its figures come from the rounds below
         var warmBlocks = Stats.WarmUntilSteady(() =>
         {
             Time(oursStep, block, 0, 50);

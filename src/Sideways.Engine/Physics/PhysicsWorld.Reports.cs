@@ -419,13 +419,23 @@ public sealed partial class PhysicsWorld
     private void PlaceFixed(int i)
     {
         var box = (BoxCollider)liveTriggers[i];
+        TakeTriggerBounds(box);
+        liveSeen[i].Cells = CellRange.Of(box.TriggerMin, box.TriggerMax);
+    }
+
+    // The volume's box as it stands now; the exact box is made again when a body first comes near.
+    private static void TakeTriggerBounds(BoxCollider box)
+    {
         box.GetWorldBounds(out box.TriggerMin, out box.TriggerMax);
         box.TriggerBoxesVersion = box.Transform.WorldVersion;
         box.TriggerBoxesKept = true;
         box.TriggerBoxMade = false;
         box.TriggerBoxesTaken++;
-        liveSeen[i].Cells = CellRange.Of(box.TriggerMin, box.TriggerMax);
     }
+
+    // A box the grid can file: not empty (a body without shapes) and not blown up by a broken pose.
+    private static bool CanFile(Vector3 min, Vector3 max) =>
+        min.X <= max.X && min.Z <= max.Z && Rigidbody.IsFinite(min) && Rigidbody.IsFinite(max);
 
     /// <summary>
     /// The triggers the step looks at: those switched on, and those switched off with bodies still inside, which
@@ -494,7 +504,7 @@ public sealed partial class PhysicsWorld
             if (still && keep)
             {
                 boxCount = bodyFirstBox[i + 1];
-                if (bodyMin[i].X <= bodyMax[i].X && bodyMin[i].Z <= bodyMax[i].Z && Rigidbody.IsFinite(bodyMin[i]) && Rigidbody.IsFinite(bodyMax[i]))
+                if (CanFile(bodyMin[i], bodyMax[i]))
                 {
                     File(i, bodyMin[i], bodyMax[i]);
                 }
@@ -518,7 +528,7 @@ public sealed partial class PhysicsWorld
 
             bodyMin[i] = min;
             bodyMax[i] = max;
-            if (min.X <= max.X && min.Z <= max.Z && Rigidbody.IsFinite(min) && Rigidbody.IsFinite(max))
+            if (CanFile(min, max))
             {
                 File(i, min, max);
             }
@@ -603,11 +613,7 @@ public sealed partial class PhysicsWorld
         {
             // Reading the pose refreshes it, so the version kept is that of a clean transform. The exact box is
             // made when a body first comes near (a volume riding on a car moves every step, mostly with nobody near).
-            box.GetWorldBounds(out box.TriggerMin, out box.TriggerMax);
-            box.TriggerBoxesVersion = t.WorldVersion;
-            box.TriggerBoxesKept = true;
-            box.TriggerBoxMade = false;
-            box.TriggerBoxesTaken++;
+            TakeTriggerBounds(box);
         }
 
         var min = box.TriggerMin;

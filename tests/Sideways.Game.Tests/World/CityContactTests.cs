@@ -115,6 +115,7 @@ public class CityContactTests
         var yaw0 = car.Transform.EulerAngles.Y;
         var fastest = 0f;
         var turned = 0f;
+        var sampled = 0; // frames in the touch before anything else was met: none would leave nothing measured
         e.Input.SetKey(Key.W, throttle);
         world.Run(3, () =>
         {
@@ -128,12 +129,14 @@ public class CityContactTests
             if (touches.Others.All(n => n == traffic.Name))
             {
                 turned = MathF.Max(turned, MathF.Abs(((car.Transform.EulerAngles.Y - yaw0 + 540f) % 360f) - 180f));
+                sampled += touches.Others.Count > 0 ? 1 : 0;
             }
         });
         e.Input.SetKey(Key.W, false);
 
         var story = $"{speed} m/s at {angle}° into a traffic car at {trafficSpeed} m/s: fastest in the touch {fastest:F2} m/s, turned {turned:F1}°, touched {string.Join(", ", touches.Others)}";
         Assert.Contains(traffic.Name, touches.Others);
+        Assert.True(sampled > 0, "the traffic car was never touched alone: " + story);
         Assert.True(turned < 45f, story);
         if (!throttle)
         {
