@@ -304,7 +304,13 @@ internal sealed class WindowSession : IDisposable
                 {
                     // A clip of this drive starts from the shadow; a saved file (the garage's best drift) from the one
                     // made ready for it, or its own.
-                    Watch(clip, limit, engine.Replay.IsClipOfThis(clip) ? shadow : bestDrifts.For(clip));
+                    // A replay that cannot start (a fault in its engines, a file asking for what this build lacks)
+                    // is said, and the player is back where they were.
+                    if (Watch(clip, limit, engine.Replay.IsClipOfThis(clip) ? shadow : bestDrifts.For(clip)) is { } problem)
+                    {
+                        Say(problem);
+                        ShowNote(problem, 6);
+                    }
                 }
             }
         }
@@ -333,13 +339,9 @@ internal sealed class WindowSession : IDisposable
     {
         var limit = options.Host.Seconds ?? double.PositiveInfinity;
         Volatile.Write(ref replayQuality, engine.App.QualityLevel);
-        try
+        if (Watch(data, limit, null) is { } problem)
         {
-            Watch(data, limit, null);
-        }
-        catch (ReplayFileException e)
-        {
-            Console.Error.WriteLine($"sideways: {e.Message}");
+            Console.Error.WriteLine($"sideways: {problem}");
             return 2;
         }
 
@@ -352,8 +354,9 @@ internal sealed class WindowSession : IDisposable
     /// <summary>
     /// Plays a clip over the drive until the player leaves it. The drive's engine gets no frame meanwhile, so it
     /// goes on afterwards exactly where it stood; the replay runs in engines of its own, with their own sound.
+    /// Returns why the replay could not be played, if it could not.
     /// </summary>
-    private void Watch(ReplayData clip, double limit, ReplayShadow? from)
+    private string? Watch(ReplayData clip, double limit, ReplayShadow? from)
     {
         input.LetGo(engine);
         var theatre = ReplayTheatreScreen.Open(clip, FlowUi.Turkish(engine), ReplayEngines(), from, headless: false, Say);
@@ -398,10 +401,7 @@ internal sealed class WindowSession : IDisposable
             engine.Audio.Paused = wasPaused;
         }
 
-        if (theatre.Viewer.Problem is { } problem)
-        {
-            throw new ReplayFileException(problem);
-        }
+        return theatre.Viewer.Problem;
     }
 
     /// <summary>The engines replays play in: made as the drive's was, drawn at its quality; also on the shadow's thread.</summary>
