@@ -12,7 +12,8 @@ public static class ReplayStart
         // The checksum only says the file is whole: counts the command line would have refused are refused here too.
         if (header.TrafficCars is > CityScene.MaxTrafficCars || header.PoliceCars is > CityScene.MaxPoliceCars)
         {
-            throw new ReplayFileException($"the replay asks for {header.TrafficCars} traffic and {header.PoliceCars} police cars, more than the City has");
+            var asked = string.Join(" and ", new[] { header.TrafficCars is { } t ? $"{t} traffic" : null, header.PoliceCars is { } p ? $"{p} police" : null }.OfType<string>());
+            throw new ReplayFileException($"the replay asks for {asked} cars, more than the City has");
         }
 
         return new GameStartOptions { Touch = header.Touch, TrafficCars = header.TrafficCars, PoliceCars = header.PoliceCars };
