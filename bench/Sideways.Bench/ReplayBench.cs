@@ -201,10 +201,7 @@ public static class ReplayBench
         // its other engine to the clip's start and to make again the one taken (at 10 minutes, 1-2 s).
         if (shadow is not null)
         {
-            while (shadow.SlowestFrame < viewer.Start)
-            {
-                Thread.Sleep(1);
-            }
+            WaitForShadow(shadow, viewer.Start, 1);
         }
 
         theatre.Back();
@@ -229,14 +226,25 @@ public static class ReplayBench
     }
 
     /// <summary>Waits until every engine of the shadow stands at the lag behind the drive; returns the seconds that took.</summary>
+    // A shadow that faulted drops its engines and never gets there: said, not waited for.
+    private static void WaitForShadow(ReplayShadow shadow, int frame, int sleepMs)
+    {
+        while (shadow.SlowestFrame < frame)
+        {
+            if (shadow.Fault is { } fault)
+            {
+                throw new InvalidOperationException("the replay's shadow stopped", fault);
+            }
+
+            Thread.Sleep(sleepMs);
+        }
+    }
+
     private static double CatchUp(ReplayShadow shadow, ReplayRecorder drive)
     {
         var lagged = drive.FrameSecondsAgo(ReplayShadow.DriveLagSeconds);
         var waited = Stopwatch.StartNew();
-        while (shadow.SlowestFrame < lagged - 2) // its sums of frame times may round otherwise
-        {
-            Thread.Sleep(5);
-        }
+        WaitForShadow(shadow, lagged - 2, 5); // its sums of frame times may round otherwise
 
         return waited.Elapsed.TotalSeconds;
     }
