@@ -533,7 +533,7 @@ public static class HandlingBench
     }
 
     /// <summary>The angle 1 and 1.5 s after a step, its least and most within 2 s, and where it is and has been by 4 s.</summary>
-    private readonly record struct StepTrace(float At1, float At15, float Min, float Max, float At4, float Min4, float Max4);
+    private readonly record struct StepTrace(float At1, float At15, float Min, float Max, float At4, float Min4);
 
     /// <summary>
     /// 8 s of the closed loop, then the driver's hands freeze at their last half second's mean, plus a step, for 4 s: the
@@ -561,8 +561,8 @@ public static class HandlingBench
         hands = (steer, throttle);
         var h = Math.Clamp(steer + steerStep, -1f, 1f);
         var v = throttleStep < -0.5f ? 0f : Math.Clamp(throttle + throttleStep, 0f, 1f);
-        float at1 = 0, at15 = 0, min = float.MaxValue, max = float.MinValue, min4 = float.MaxValue, max4 = float.MinValue;
-        var stepTrace = Environment.GetEnvironmentVariable("HANDLING_STEPTRACE") == $"{car}:{mode}:{steerStep}:{throttleStep}";
+        float at1 = 0, at15 = 0, min = float.MaxValue, max = float.MinValue, min4 = float.MaxValue;
+        var stepTrace = Environment.GetEnvironmentVariable("HANDLING_STEPTRACE") == string.Create(CultureInfo.InvariantCulture, $"{car}:{mode}:{steerStep}:{throttleStep}");
         for (var i = 1; i <= 200; i++)
         {
             rig.Step(h, v);
@@ -574,7 +574,6 @@ public static class HandlingBench
             }
 
             min4 = MathF.Min(min4, slip);
-            max4 = MathF.Max(max4, slip);
             if (i <= 100)
             {
                 min = MathF.Min(min, slip);
@@ -592,6 +591,6 @@ public static class HandlingBench
             }
         }
 
-        return new StepTrace(at1, at15, min, max, rig.BodySlip, min4, max4);
+        return new StepTrace(at1, at15, min, max, rig.BodySlip, min4);
     }
 }

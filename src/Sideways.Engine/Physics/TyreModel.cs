@@ -79,11 +79,9 @@ public static class TyreModel
     /// <summary>How far (m/s) a driven wheel's surface may run ahead of the road at a standstill.</summary>
     public const float SpinSpeedAtRest = 4f;
 
-    /// <summary>How much further it may run per m/s of road speed (higher gears, the same revs), up to <see cref="MaxSpinSpeed"/>.</summary>
+    /// <summary>How much further it may run per m/s of road speed (higher gears, the same revs), up to <see cref="SpinTaperSpeed"/>.</summary>
     public const float SpinSpeedPerSpeed = 0.15f;
 
-    /// <summary>The most (m/s) a driven wheel's surface may run ahead of the road.</summary>
-    public const float MaxSpinSpeed = 12f;
 
     /// <summary>Road speed (m/s) past which the limit closes in again: no drift runs this fast.</summary>
     public const float SpinTaperSpeed = 28f;
@@ -102,8 +100,9 @@ public static class TyreModel
     public static float SpinLimit(float forwardSpeed)
     {
         var v = MathF.Abs(forwardSpeed);
-        var rising = MathF.Min(MaxSpinSpeed, SpinSpeedAtRest + (SpinSpeedPerSpeed * MathF.Min(v, SpinTaperSpeed)));
-        return v <= SpinTaperSpeed ? rising : MathF.Max(MinSpinSpeed, rising - (SpinTaperRate * (v - SpinTaperSpeed)));
+        return v <= SpinTaperSpeed
+            ? SpinSpeedAtRest + (SpinSpeedPerSpeed * v)
+            : MathF.Max(MinSpinSpeed, SpinSpeedAtRest + (SpinSpeedPerSpeed * SpinTaperSpeed) - (SpinTaperRate * (v - SpinTaperSpeed)));
     }
 
     /// <summary>Contact speed (m/s) under which the tyre holds by static friction.</summary>

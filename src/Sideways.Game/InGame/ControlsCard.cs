@@ -141,7 +141,7 @@ public sealed class ControlsCard : Component
         var close = PanelUi.Button(engine, p, CloseButtonName, turkish ? "Tamam" : "Got it", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(220, 52), 26);
         close.Clicked += card.Close;
         (card.Panel, card.KeyboardWord, card.GamepadWord) = (panel, turkish ? "Klavye" : "Keyboard", turkish ? "Oyun kolu" : "Gamepad");
-        // On the card's dark ground the texts need no outline, which would draw each of them five times.
+        // On the card's dark ground the texts read without an outline.
         var texts = new List<UiText>();
         panel.GetComponentsInChildren(texts, includeInactive: true);
         foreach (var text in texts)

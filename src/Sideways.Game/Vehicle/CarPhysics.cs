@@ -173,7 +173,7 @@ public sealed partial class CarPhysics : Component
     public static float BodySlipAngle(Vector3 localVelocity)
     {
         var flat = MathF.Sqrt((localVelocity.X * localVelocity.X) + (localVelocity.Z * localVelocity.Z));
-        return flat < 1f ? 0f : -MathF.Atan2(localVelocity.X, localVelocity.Z) * (180f / MathF.PI);
+        return flat < 1f ? 0f : -MathF.Atan2(localVelocity.X, localVelocity.Z) * Euler.Rad2Deg;
     }
 
     private AndroidPhone? FindPanel() => Game.Objects.FindWithTag(Tags.Features)?.GetComponent<AndroidPhone>();

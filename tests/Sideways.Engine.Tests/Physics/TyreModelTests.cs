@@ -5,6 +5,20 @@ namespace Sideways.Engine.Tests.Physics;
 /// <summary>The tyre's sideways force against its slip angle, per newton of load: a peak, a fall, and a bite back deep in a slide.</summary>
 public class TyreModelTests
 {
+    // A few m/s at rest, more in the higher gears, and less again at motorway speeds, where a rear spinning far
+    // ahead has no sideways grip left to keep the car on its line.
+    [Theory]
+    [InlineData(0f, 4f)]
+    [InlineData(-10f, 5.5f)]
+    [InlineData(28f, 8.2f)]
+    [InlineData(38f, 3.2f)]
+    [InlineData(70f, 3f)]
+    public void TheSpinLimit_RisesWithRoadSpeed_ThenClosesInAtMotorwaySpeeds(float roadSpeed, float limit)
+    {
+        Assert.Equal(limit, TyreModel.SpinLimit(roadSpeed), 3);
+        Assert.True(MathF.Abs(TyreModel.SpinLimit(28.01f) - TyreModel.SpinLimit(27.99f)) < 0.02f, "the limit jumps at the taper");
+    }
+
     private static float Sideways(WheelFrictionCurve curve, float slidingGrip, float degrees, float slipRatio = 0f)
     {
         var grip = new TyreModel.Grip(WheelFrictionCurve.DefaultForward, curve, 1f, slidingGrip, 1f);

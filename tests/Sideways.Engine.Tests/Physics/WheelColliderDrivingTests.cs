@@ -414,6 +414,6 @@ public class WheelColliderDrivingTests
         Assert.Equal(untouched, Drive(same: true));
         var changed = Drive(same: false);
         Assert.Equal(untouched[0], changed[0]);
-        Assert.NotEqual(untouched[2], changed[2]);
+        Assert.NotEqual(untouched[1], changed[1]);
     }
 }
