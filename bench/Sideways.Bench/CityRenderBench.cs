@@ -320,7 +320,7 @@ public static class CityRenderBench
                 continue;
             }
 
-            if (SceneRenderer.MeshAt(r, distance) is not { } mesh)
+            if (SceneRenderer.MeshAt(r, distance * view.FarScale) is not { } mesh)
             {
                 continue;
             }
