@@ -166,19 +166,37 @@ public static class CityRenderBench
             return 0;
         }
 
-        // Experiments: "ab=PREFIX" alternates blocks of frames with and without those objects.
+        // Experiments: "ab=PREFIX" alternates blocks of frames with and without those objects; "ab=far:PREFIX"
+        // with and without their far forms (drawn near everywhere in the blocks without).
         var ab = args.FirstOrDefault(a => a.StartsWith("ab=", StringComparison.Ordinal))?[3..];
         if (ab is not null)
         {
-            var targets = engine.Scenes.Current.ObjectList.Where(o => o.Name.StartsWith(ab, StringComparison.Ordinal)).ToList();
+            var farOnly = ab.StartsWith("far:", StringComparison.Ordinal);
+            var prefix = farOnly ? ab[4..] : ab;
+            var targets = engine.Scenes.Current.ObjectList.Where(o => o.Name.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+            var farForms = targets.Select(o => o.GetComponent<MeshRenderer>()).Where(r => r is { FarMesh: not null }).Select(r => (Renderer: r!, r!.FarDistance)).ToList();
             var with = new List<double>();
             var without = new List<double>();
+            var withCpu = new List<double>();
+            var withoutCpu = new List<double>();
+            var withVertices = new List<double>();
+            var withoutVertices = new List<double>();
             for (var block = 0; block < 16; block++)
             {
                 var hide = block % 2 == 1;
-                foreach (var t in targets)
+                if (farOnly)
                 {
-                    t.SetActive(!hide);
+                    foreach (var (r, distance) in farForms)
+                    {
+                        r.FarDistance = hide ? float.PositiveInfinity : distance;
+                    }
+                }
+                else
+                {
+                    foreach (var t in targets)
+                    {
+                        t.SetActive(!hide);
+                    }
                 }
 
                 for (var f = 0; f < 25; f++)
@@ -188,11 +206,15 @@ public static class CityRenderBench
                         engine.Tick(1.0 / 60);
                         Draw(engine, renderer, ui, quality);
                     }));
+                    (hide ? withoutCpu : withCpu).Add(renderer.DrawListCpuNanoseconds / 1e6);
+                    (hide ? withoutVertices : withVertices).Add(renderer.DrawnVertices);
                 }
             }
 
             Raylib.CloseWindow();
-            Console.WriteLine($"ab {ab} ({targets.Count} objects): with {Stats.Median(with.ToArray()):0.00} ms, without {Stats.Median(without.ToArray()):0.00} ms");
+            var what = farOnly ? $"far forms of {farForms.Count} meshes" : $"{targets.Count} objects";
+            Console.WriteLine($"ab {ab} ({what}): with {Stats.Median(with.ToArray()):0.00} ms, DrawList {Stats.Median(withCpu.ToArray()):0.00} ms, {Stats.Median(withVertices.ToArray()):0} vertices; "
+                + $"without {Stats.Median(without.ToArray()):0.00} ms, DrawList {Stats.Median(withoutCpu.ToArray()):0.00} ms, {Stats.Median(withoutVertices.ToArray()):0} vertices");
             return 0;
         }
 
