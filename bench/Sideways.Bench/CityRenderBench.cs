@@ -167,16 +167,23 @@ public static class CityRenderBench
             return 0;
         }
 
-        // Experiments: "ab=PREFIX" alternates blocks of frames with and without those objects; "ab=cutout" with
-        // the City's windows drawn as a cutout and blended as glass.
+        // Experiments: "ab=PREFIX" alternates blocks of frames with and without those objects; "ab=far:PREFIX"
+        // with and without their far forms (drawn near everywhere in the blocks without); "ab=cutout" with the City's
+        // windows drawn as a cutout and blended as glass.
         var ab = args.FirstOrDefault(a => a.StartsWith("ab=", StringComparison.Ordinal))?[3..];
         if (ab is not null)
         {
-            var targets = engine.Scenes.Current.ObjectList.Where(o => o.Name.StartsWith(ab, StringComparison.Ordinal)).ToList();
+            var farOnly = ab.StartsWith("far:", StringComparison.Ordinal);
+            var prefix = farOnly ? ab[4..] : ab;
+            var targets = engine.Scenes.Current.ObjectList.Where(o => o.Name.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+            var farForms = targets.Select(o => o.GetComponent<MeshRenderer>()).Where(r => r is { FarMesh: not null }).Select(r => (Renderer: r!, r!.FarDistance)).ToList();
             var windows = Enumerable.Range(0, engine.Render.Renderers.Count).Select(i => engine.Render.Renderers[i].Material).Where(m => m?.Name == "city windows").Distinct().ToList();
-            var count = ab == "cutout" ? windows.Count : targets.Count;
             var with = new List<double>();
             var without = new List<double>();
+            var withCpu = new List<double>();
+            var withoutCpu = new List<double>();
+            var withVertices = new List<double>();
+            var withoutVertices = new List<double>();
             for (var block = 0; block < 16; block++)
             {
                 var hide = block % 2 == 1;
@@ -185,6 +192,13 @@ public static class CityRenderBench
                     foreach (var m in windows)
                     {
                         m!.Blend = hide ? Engine.Rendering.BlendMode.Transparent : Engine.Rendering.BlendMode.Cutout;
+                    }
+                }
+                else if (farOnly)
+                {
+                    foreach (var (r, distance) in farForms)
+                    {
+                        r.FarDistance = hide ? float.PositiveInfinity : distance;
                     }
                 }
                 else
@@ -202,11 +216,15 @@ public static class CityRenderBench
                         engine.Tick(1.0 / 60);
                         Draw(engine, renderer, ui, quality);
                     }));
+                    (hide ? withoutCpu : withCpu).Add(renderer.DrawListCpuNanoseconds / 1e6);
+                    (hide ? withoutVertices : withVertices).Add(renderer.DrawnVertices);
                 }
             }
 
             Raylib.CloseWindow();
-            Console.WriteLine($"ab {ab} ({count} {(ab == "cutout" ? "materials" : "objects")}): with {Stats.Median(with.ToArray()):0.00} ms, without {Stats.Median(without.ToArray()):0.00} ms");
+            var what = ab == "cutout" ? $"{windows.Count} window materials" : farOnly ? $"far forms of {farForms.Count} meshes" : $"{targets.Count} objects";
+            Console.WriteLine($"ab {ab} ({what}): with {Stats.Median(with.ToArray()):0.00} ms, DrawList {Stats.Median(withCpu.ToArray()):0.00} ms, {Stats.Median(withVertices.ToArray()):0} vertices; "
+                + $"without {Stats.Median(without.ToArray()):0.00} ms, DrawList {Stats.Median(withoutCpu.ToArray()):0.00} ms, {Stats.Median(withoutVertices.ToArray()):0} vertices");
             return 0;
         }
 
@@ -324,7 +342,7 @@ public static class CityRenderBench
                 continue;
             }
 
-            if (SceneRenderer.MeshAt(r, distance) is not { } mesh)
+            if (SceneRenderer.MeshAt(r, distance * view.FarScale) is not { } mesh)
             {
                 continue;
             }

@@ -616,6 +616,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         opaqueCount = 0;
         transparentCount = 0;
         var propDistance = MathF.Min(quality.PropDrawDistance, s.PropDrawDistance);
+        var farScale = view.FarScale;
         var renderers = s.Renderers;
         if (walked.Length < renderers.Count)
         {
@@ -638,7 +639,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (MeshAt(r, distance) is not { } mesh)
+            if (MeshAt(r, distance * farScale) is not { } mesh)
             {
                 continue;
             }
