@@ -59,8 +59,8 @@ public static partial class CarTemplates
     // Top speed comes from drive force against the controller's drag of 0.05 per second:
     // v = 2 × torque / (radius × mass × 0.05), far over each cut-off, so the cut-off is what holds the top speed.
     // The drive sits just under what the rear tyres can put down at a standstill (μ 1 on a little over half the
-    // weight), so a launch squirms but does not light up the tyres; 0–100 km/h takes 5.9 s (Simsek), 6.7 s (Kuzgun)
-    // and 7.6 s (Bozkurt). Brakes: the fronts take the full torque and the rears half, about what the rears hold in
+    // weight), so a launch squirms but does not light up the tyres; 0–100 km/h takes 6.1 s (Simsek), 6.7 s (Kuzgun)
+    // and 7.4 s (Bozkurt). Brakes: the fronts take the full torque and the rears half, about what the rears hold in
     // a hard stop, so a stop stays straight and the handbrake (which brakes too) unloads the rear grip enough for the
     // steering's yaw torque to swing the tail.
     //
@@ -98,21 +98,22 @@ public static partial class CarTemplates
         },
         new()
         {
-            // Bozkurt 90, the boxy saloon: the heaviest, soft springs, long gears, the lowest cut-off but one. Lighter than it
-            // looks, with a little less torque to keep its pace: at 1380 kg its handbrake flick barely turned it 30°.
+            // Bozkurt 90, the boxy saloon: the heaviest, soft springs, long gears, the lowest cut-off but one. Its weight
+            // carries the torque: heavier than the others, it needs wide rears that slide on no more than the Kuzgun's, or a
+            // caught mode 0 slide crossed straight on spinning rears and swung the other way within two seconds.
             Name = "Bozkurt 90",
-            Mass = 1280f,
-            EngineTorque = 925f,
+            Mass = 1360f,
+            EngineTorque = 1000f,
             MaxSpeed = 145f,
-            BrakeTorgue = 3000f,
+            BrakeTorgue = 3300f,
             GearRatio = new[] { 24, 50, 78, 108, 138, 175, 240 },
             Spring = 33000f,
             Damper = 4200f,
             SuspensionDistance = 0.24f,
             AntiRoll = 9000f,
             FrontGrip = 0.65f,
-            RearGrip = 1.26f,
-            RearSlidingGrip = 0.4f,
+            RearGrip = 1.44f,
+            RearSlidingGrip = 0.3f,
             // A touch lower, so lifting in a mode 3 slide tightens it instead of the weight going forward and the tail out
             // wider; the front a touch softer to match, or full lock at 60 Mph spins it.
             CenterOfMassShift = new Vector3(0f, -0.04f, 0f),
