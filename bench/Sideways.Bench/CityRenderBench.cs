@@ -25,6 +25,7 @@ public static class CityRenderBench
 {
     private static int width = 1280;
     private static int height = 720;
+    private static FrameTrace? trace;
 
     public static int Run(string[] args)
     {
@@ -166,19 +167,46 @@ public static class CityRenderBench
             return 0;
         }
 
-        // Experiments: "ab=PREFIX" alternates blocks of frames with and without those objects.
+        // Experiments: "ab=PREFIX" alternates blocks of frames with and without those objects; "ab=far:PREFIX"
+        // with and without their far forms (drawn near everywhere in the blocks without); "ab=cutout" with the City's
+        // windows drawn as a cutout and blended as glass.
         var ab = args.FirstOrDefault(a => a.StartsWith("ab=", StringComparison.Ordinal))?[3..];
         if (ab is not null)
         {
-            var targets = engine.Scenes.Current.ObjectList.Where(o => o.Name.StartsWith(ab, StringComparison.Ordinal)).ToList();
+            var farOnly = ab.StartsWith("far:", StringComparison.Ordinal);
+            var prefix = farOnly ? ab[4..] : ab;
+            var targets = engine.Scenes.Current.ObjectList.Where(o => o.Name.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+            var farForms = targets.Select(o => o.GetComponent<MeshRenderer>()).Where(r => r is { FarMesh: not null }).Select(r => (Renderer: r!, r!.FarDistance)).ToList();
+            var windows = Enumerable.Range(0, engine.Render.Renderers.Count).Select(i => engine.Render.Renderers[i].Material).Where(m => m?.Name == "city windows").Distinct().ToList();
             var with = new List<double>();
             var without = new List<double>();
+            var withCpu = new List<double>();
+            var withoutCpu = new List<double>();
+            var withVertices = new List<double>();
+            var withoutVertices = new List<double>();
             for (var block = 0; block < 16; block++)
             {
                 var hide = block % 2 == 1;
-                foreach (var t in targets)
+                if (ab == "cutout")
                 {
-                    t.SetActive(!hide);
+                    foreach (var m in windows)
+                    {
+                        m!.Blend = hide ? Engine.Rendering.BlendMode.Transparent : Engine.Rendering.BlendMode.Cutout;
+                    }
+                }
+                else if (farOnly)
+                {
+                    foreach (var (r, distance) in farForms)
+                    {
+                        r.FarDistance = hide ? float.PositiveInfinity : distance;
+                    }
+                }
+                else
+                {
+                    foreach (var t in targets)
+                    {
+                        t.SetActive(!hide);
+                    }
                 }
 
                 for (var f = 0; f < 25; f++)
@@ -188,11 +216,15 @@ public static class CityRenderBench
                         engine.Tick(1.0 / 60);
                         Draw(engine, renderer, ui, quality);
                     }));
+                    (hide ? withoutCpu : withCpu).Add(renderer.DrawListCpuNanoseconds / 1e6);
+                    (hide ? withoutVertices : withVertices).Add(renderer.DrawnVertices);
                 }
             }
 
             Raylib.CloseWindow();
-            Console.WriteLine($"ab {ab} ({targets.Count} objects): with {Stats.Median(with.ToArray()):0.00} ms, without {Stats.Median(without.ToArray()):0.00} ms");
+            var what = ab == "cutout" ? $"{windows.Count} window materials" : farOnly ? $"far forms of {farForms.Count} meshes" : $"{targets.Count} objects";
+            Console.WriteLine($"ab {ab} ({what}): with {Stats.Median(with.ToArray()):0.00} ms, DrawList {Stats.Median(withCpu.ToArray()):0.00} ms, {Stats.Median(withVertices.ToArray()):0} vertices; "
+                + $"without {Stats.Median(without.ToArray()):0.00} ms, DrawList {Stats.Median(withoutCpu.ToArray()):0.00} ms, {Stats.Median(withoutVertices.ToArray()):0} vertices");
             return 0;
         }
 
@@ -210,6 +242,9 @@ public static class CityRenderBench
         var drawListCpu = new double[frames];
         var vertices = new double[frames];
         var calls = new double[frames];
+        // "trace=FILE" writes what each timed frame did.
+        var tracePath = args.FirstOrDefault(a => a.StartsWith("trace=", StringComparison.Ordinal))?[6..];
+        trace = tracePath is null ? null : new FrameTrace();
         var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         var main0 = MainThreadCpu();
         for (var i = 0; i < frames; i++)
@@ -223,11 +258,14 @@ public static class CityRenderBench
             times[i] = Frame(() =>
             {
                 var s0 = Stopwatch.GetTimestamp();
+                trace?.Begin();
                 engine.Tick(1.0 / 60);
+                trace?.Mark(0);
                 step = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
                 Draw(engine, renderer, ui, quality);
             });
             steps[i] = step;
+            trace?.End(i, times[i], renderer.DrawnVertices, renderer.Cache.MeshCount, renderer.ParticleCount);
             drawn = Math.Max(drawn, renderer.DrawnMeshes);
             drawList[i] = renderer.DrawListTicks * 1000.0 / Stopwatch.Frequency;
             drawListCpu[i] = renderer.DrawListCpuNanoseconds / 1e6;
@@ -245,6 +283,12 @@ public static class CityRenderBench
         }
 
         Raylib.CloseWindow();
+        if (tracePath is not null)
+        {
+            trace!.Save(tracePath);
+            trace = null;
+        }
+
         var median = Stats.Median(times);
         Console.WriteLine($"city: up to {drawn} meshes drawn per frame, {frames} frames, quality {quality.Level}, colour correction {(SceneRenderer.ActiveCamera(engine.Render)?.ColorCorrection == true ? "on" : "off")}; empty frame median {Stats.Median(empty):0.00} ms");
         Console.WriteLine($"processor time per frame: {cpu:0.0} ms in all threads, {mainCpu:0.0} ms in the main thread");
@@ -298,7 +342,7 @@ public static class CityRenderBench
                 continue;
             }
 
-            if (SceneRenderer.MeshAt(r, distance) is not { } mesh)
+            if (SceneRenderer.MeshAt(r, distance * view.FarScale) is not { } mesh)
             {
                 continue;
             }
@@ -331,7 +375,9 @@ public static class CityRenderBench
     private static void Draw(GameEngine engine, SceneRenderer renderer, UiRenderer ui, QualityLevel quality)
     {
         renderer.Draw(engine, width, height, quality);
+        trace?.Mark(1);
         ui.Draw(engine, Raylib.GetMousePosition());
+        trace?.Mark(2);
     }
 
     private static double Frame(Action draw)

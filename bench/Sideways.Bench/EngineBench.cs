@@ -11,6 +11,7 @@ namespace Sideways.Bench;
 public static class EngineBench
 {
     private const string SceneName = "Bench";
+    private const double FrameSeconds = 1.0 / 60.0;
 
     public static int Run(string[] args)
     {
@@ -19,24 +20,33 @@ public static class EngineBench
         engine.Scenes.Register(SceneName, Build);
         engine.Scenes.LoadImmediate(SceneName);
 
-        const double dt = 1.0 / 60.0;
-        for (var i = 0; i < 300; i++)
+        // The first frames run before the runtime has recompiled the hot code; a fixed count of warm-up frames
+        // ended before that, and a run read 28 or 55 µs depending on when it happened.
+        var cold = new double[300];
+        TimeFrames(engine, cold);
+        var block = new double[500];
+        var warm = Stats.WarmUntilSteady(() =>
         {
-            engine.Tick(dt);
-        }
+            TimeFrames(engine, block);
+            return Stats.Median(block);
+        });
 
         var samples = new double[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++)
+        TimeFrames(engine, samples);
+        var alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        Console.WriteLine($"bench engine median_us={Stats.Median(samples):0.0} p99_us={Stats.Percentile(samples, 99):0.0} alloc_bytes_per_frame={alloc:0.##} cold_first300_median_us={Stats.Median(cold):0.0} warm_up={warm}");
+        return 0;
+    }
+
+    private static void TimeFrames(GameEngine engine, double[] into)
+    {
+        for (var i = 0; i < into.Length; i++)
         {
             var t0 = Stopwatch.GetTimestamp();
-            engine.Tick(dt);
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            engine.Tick(FrameSeconds);
+            into[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
-
-        var alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        Console.WriteLine($"bench engine median_us={Stats.Median(samples):0.0} p99_us={Stats.Percentile(samples, 99):0.0} alloc_bytes_per_frame={alloc:0.##}");
-        return 0;
     }
 
     private static IEnumerable<float> Build(GameEngine e)

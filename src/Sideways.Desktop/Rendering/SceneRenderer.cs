@@ -54,10 +54,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private float[] transparentKeys = new float[64];
     private int opaqueCount;
     private int transparentCount;
-    // The lit programs by what is compiled in: index 8 × untextured + 4 × shadows + 2 × instanced + lamps.
-    private readonly LitProgram?[] programs = new LitProgram?[16];
+    // The lit programs by what is compiled in: index 8 × untextured + 4 × shadows + 2 × instanced + lamps,
+    // and at 16–23 the textured ones with the cutout's discard.
+    private readonly LitProgram?[] programs = new LitProgram?[24];
     private int programSet;
     private bool canInstance;
+    private bool canCutout;
     private Shader depthShader;
     private Shader fxaaShader;
     private int fxaaTexelLoc = -1;
@@ -193,7 +195,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(Graded(settings.Fog ? settings.FogColor : settings.SkyHorizon));
         UseSceneShader(shadows && sun is not null);
         ChooseLamps(settings, view);
-        for (var k = 0; k < 8; k++)
+        for (var k = 0; k < FramePrograms; k++)
         {
             if (programs[FrameSlot(k)] is { } p)
             {
@@ -208,7 +210,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowDepth);
             var slot = ShadowSlot;
-            for (var k = 0; k < 8; k++)
+            for (var k = 0; k < FramePrograms; k++)
             {
                 if (programs[FrameSlot(k)] is { } p)
                 {
@@ -429,6 +431,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Say("the instanced scene shader did not compile; repeated meshes are drawn one by one");
         }
 
+        // Without every discard program this machine would use, cutout materials are blended as glass: same picture.
+        canCutout = !shaderFailed;
+        for (var k = 16; k < programs.Length; k++)
+        {
+            canCutout &= programs[k] is not null || ((k & 2) != 0 && !canInstance);
+        }
+
+        if (!shaderFailed && !canCutout)
+        {
+            Say("the cutout scene shader did not compile; window panes are blended instead (slower, same picture)");
+        }
+
         sceneMaterial = Raylib.LoadMaterialDefault();
         sceneMaterial.Shader = programs[0]!.Shader;
         depthMaterial = Raylib.LoadMaterialDefault();
@@ -438,7 +452,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The lit shader's sources for a program slot: odd slots light with lamps, slots 2–3 and 6–7 instance, 4–7 shadow, 8–15 are those without a texture.</summary>
+    /// <summary>The lit shader's sources for a program slot: odd slots light with lamps, slots 2–3 and 6–7 instance, 4–7 shadow, 8–15 are those without a texture, 16–23 those with the cutout's discard.</summary>
     private static (string Vertex, string Fragment) LitSources(int slot)
     {
         var vertex = Shaders.SceneVertex;
@@ -458,6 +472,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             vertex = Shaders.WithShadows(vertex);
             fragment = Shaders.WithShadows(fragment);
+        }
+
+        if ((slot & 16) != 0)
+        {
+            fragment = Shaders.Cutout(fragment);
         }
 
         return (vertex, (slot & 1) != 0 ? Shaders.WithLamps(fragment) : fragment);
@@ -491,23 +510,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void UseSceneShader(bool shadows)
     {
         programSet = shadows && !shaderFailed ? 4 : 0;
-        for (var k = 0; k < 8; k++)
+        for (var k = 0; k < FramePrograms; k++)
         {
             programs[FrameSlot(k)]?.Forget();
         }
     }
 
-    /// <summary>The <paramref name="k"/>th (0–7) of this frame's programs: the four of its shadow choice, textured, then untextured.</summary>
-    private int FrameSlot(int k) => ((k & 4) * 2) + programSet + (k & 3);
+    /// <summary>How many programs a frame uses: the four of its shadow choice textured, untextured and cutout.</summary>
+    private const int FramePrograms = 12;
+
+    /// <summary>The <paramref name="k"/>th (0–11) of this frame's programs: the four of its shadow choice, textured, untextured, then cutout.</summary>
+    private int FrameSlot(int k) => (k < 8 ? (k & 4) * 2 : 16) + programSet + (k & 3);
 
     /// <summary>
     /// This frame's lit program for a draw: instanced or not, with the lamp loop only when a lamp reaches it,
-    /// without the texture read when the material has no texture (the textured one where that did not compile).
+    /// without the texture read when the material has no texture (the textured one where that did not compile),
+    /// with the discard for a cutout material drawn among the opaque meshes.
     /// </summary>
-    private LitProgram Lit(bool instanced, bool lamps, bool textured = true)
+    private LitProgram Lit(bool instanced, bool lamps, bool textured = true, bool cutout = false)
     {
         var slot = programSet + (instanced ? 2 : 0) + (lamps ? 1 : 0);
-        return (textured ? null : programs[slot + 8]) ?? programs[slot]!;
+        return (!textured ? programs[slot + 8] : cutout && canCutout ? programs[slot + 16] : null) ?? programs[slot]!;
     }
 
     private bool EnsureShadowMap(int size)
@@ -593,6 +616,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         opaqueCount = 0;
         transparentCount = 0;
         var propDistance = MathF.Min(quality.PropDrawDistance, s.PropDrawDistance);
+        var farScale = view.FarScale;
         var renderers = s.Renderers;
         if (walked.Length < renderers.Count)
         {
@@ -615,13 +639,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (MeshAt(r, distance) is not { } mesh)
+            if (MeshAt(r, distance * farScale) is not { } mesh)
             {
                 continue;
             }
 
             var item = new DrawItem(r, mesh, i, w.Center, w.Radius);
-            if (r.Material is { Blend: not GameBlend.Opaque })
+            if (DrawnBlended(r.Material, canCutout))
             {
                 Add(ref transparent, ref transparentKeys, ref transparentCount, item, -distance);
             }
@@ -635,6 +659,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SortByKeys(ref opaque, ref opaqueSpare, opaqueKeys, opaqueCount);
         SortByKeys(ref transparent, ref transparentSpare, transparentKeys, transparentCount);
     }
+
+    /// <summary>Whether a material is drawn in the blended pass, after the opaque one: a cutout only where its discard programs are missing.</summary>
+    internal static bool DrawnBlended(Sideways.Engine.Rendering.Material? m, bool canCutout) =>
+        m is { Blend: GameBlend.Transparent or GameBlend.Additive } || (m is { Blend: GameBlend.Cutout } && !canCutout);
 
     /// <summary>
     /// A renderer's drawn pose and bounds, worked out again only when its transform or mesh changed since the
@@ -788,7 +816,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        for (var k = 0; k < 8; k++)
+        for (var k = 0; k < FramePrograms; k++)
         {
             if (programs[FrameSlot(k)] is { } p)
             {
@@ -1028,7 +1056,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
 
             var lamps = LampsTouching(item.Center, item.Radius);
-            var p = Lit(false, lamps != 0, m?.MainTexture is not null);
+            var p = Lit(false, lamps != 0, m?.MainTexture is not null, m?.Blend == GameBlend.Cutout);
             ApplyMaterial(p, m);
             UploadLamps(p, lamps);
             ref var albedo = ref sceneMaterial.Maps[(int)MaterialMapIndex.Albedo];
@@ -1151,7 +1179,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             mask |= LampsTouching(item.Center, item.Radius);
         }
 
-        var p = Lit(true, mask != 0, m?.MainTexture is not null);
+        var p = Lit(true, mask != 0, m?.MainTexture is not null, m?.Blend == GameBlend.Cutout);
         ApplyMaterial(p, m);
         UploadLamps(p, mask);
         sceneMaterial.Shader = p.Shader;

@@ -117,6 +117,9 @@ internal static class Shaders
             #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             #endif
+            #ifdef CUTOUT
+            if (base.a < 0.5) discard;
+            #endif
             vec3 rgb = base.rgb;
             if (surface.x < 0.5)
             {
@@ -170,6 +173,9 @@ internal static class Shaders
     /// and pixel.
     /// </summary>
     public static string Untextured(string source) => Define(source, "UNTEXTURED");
+
+    /// <summary>The lit fragment shader leaving a hole where the texture is under half alpha (cutout materials).</summary>
+    public static string Cutout(string fragmentSource) => Define(fragmentSource, "CUTOUT");
 
     /// <summary>The lit vertex shader taking its model matrix per instance, for meshes drawn many times in one call.</summary>
     public static string Instanced(string vertexSource) => Define(vertexSource, "INSTANCED");

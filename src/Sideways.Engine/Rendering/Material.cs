@@ -11,6 +11,12 @@ public enum BlendMode
 
     /// <summary>Added light (flames, lamps' glow).</summary>
     Additive,
+
+    /// <summary>
+    /// Drawn with the opaque meshes, writing depth, with a hole wherever the texture's alpha is under one half:
+    /// for point-sampled textures whose alpha is 0 or 1 (window panes), the picture blending gives without its cost.
+    /// </summary>
+    Cutout,
 }
 
 /// <summary>What a surface looks like: shared between renderers, so changing one recolours all that use it.</summary>

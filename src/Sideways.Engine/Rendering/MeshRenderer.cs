@@ -15,6 +15,8 @@ public sealed class MeshRenderer : Component
     /// <summary>
     /// Drawn instead of <see cref="Mesh"/> when the mesh's centre is further than <see cref="FarDistance"/>
     /// metres from the camera, where its fine detail is smaller than a pixel; nothing is drawn there when null.
+    /// The distance holds for a view 540 pixels tall with a 60° field of view; the drawing side moves it out for a
+    /// view that shows things bigger and in for one that shows them smaller.
     /// </summary>
     public Mesh? FarMesh;
     public float FarDistance = float.PositiveInfinity;

@@ -36,7 +36,7 @@ public sealed class Transform
     /// the world pose and then keeps this number knows nothing moved while it stays the same: reading refreshes,
     /// so the next change anywhere above makes the pose stale again and raises it.
     /// </summary>
-    internal int WorldVersion { get; private set; }
+    public int WorldVersion { get; private set; }
 
     public Vector3 LocalPosition
     {

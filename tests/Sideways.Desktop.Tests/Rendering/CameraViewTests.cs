@@ -30,6 +30,17 @@ public class CameraViewTests
         Assert.Equal(expectedY, view.HorizonY, 0);
     }
 
+    [Theory]
+    [InlineData(60f, 540, 1f)] // the view far distances are given for: 720p at three quarters
+    [InlineData(60f, 1080, 0.5f)] // twice as tall: things show twice as big, far forms switch twice as far out
+    [InlineData(60f, 360, 1.5f)] // 720p at half
+    [InlineData(42f, 540, 0.6649f)] // the garage's narrower view shows the car bigger: tan 21° / tan 30°
+    public void FarScale_FollowsHowBigThingsShow(float fov, int height, float expected)
+    {
+        var view = new CameraView(Vector3.Zero, Quaternion.Identity, fov, 0.3f, 100f, (0, 0, height * 16 / 9, height), height);
+        Assert.Equal(expected, view.FarScale, 3);
+    }
+
     [Fact]
     public void TinyWindow_KeepsAPositiveSize()
     {

@@ -17,6 +17,9 @@ public class WindowSmokeTests(DisplayFixture display)
                 new[] { "--scene", "Garage", "--seconds", "4", "--window", "640x360", "--quality", "3", "--prefs", prefs, "--screenshot", "1.5:" + a, "--screenshot", "3.5:" + b },
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
             Assert.True(code == 0, $"exit code {code}: {output}");
+
+            // Every variant of the scene shader compiles here: a broken one only shows as a slower or plainer fallback.
+            Assert.DoesNotContain("did not compile", output, StringComparison.Ordinal);
             var first = PngReader.Read(a);
             var second = PngReader.Read(b);
             Assert.Equal((640, 360), (first.Width, first.Height));

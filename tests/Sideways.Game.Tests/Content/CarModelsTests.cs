@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sideways.Engine;
 using Sideways.Engine.Rendering;
 using Sideways.Game.Content.Cars;
@@ -44,6 +45,27 @@ public class CarModelsTests
 
         var rims = Enumerable.Range(0, 7).Select(i => m.WheelFR.Transform.Find("Rim " + i)!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Length).ToList();
         Assert.Equal(7, rims.Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void EveryWheelSet_HasAFarFormOfUnderHalfItsVertices_InTheSameOutline(int car)
+    {
+        var (_, m) = Build(car);
+        for (var i = 0; i < CarModels.VariantCount; i++)
+        {
+            foreach (var wheel in m.Wheels)
+            {
+                var r = wheel.Transform.Find("Rim " + i)!.GameObject.GetComponent<MeshRenderer>()!;
+                var near = r.Mesh!;
+                var far = r.FarMesh!;
+                Assert.True(far.Vertices.Length < near.Vertices.Length / 2, $"set {i}: {far.Vertices.Length} far vertices against {near.Vertices.Length}");
+
+                // The tyre's edge and the face's depth hold within a few millimetres: where it switches the wheel is under 90 pixels across.
+                Assert.True(Vector3.Distance(near.BoundsMin, far.BoundsMin) < 0.005f && Vector3.Distance(near.BoundsMax, far.BoundsMax) < 0.005f, $"set {i}: {near.BoundsMin}..{near.BoundsMax} near, {far.BoundsMin}..{far.BoundsMax} far");
+                Assert.Equal(2f * m.WheelRadius * 467.654f / 90f, r.FarDistance, 3);
+            }
+        }
     }
 
     [Fact]

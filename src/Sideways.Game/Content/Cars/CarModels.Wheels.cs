@@ -49,10 +49,19 @@ public static partial class CarModels
         return mb;
     }
 
-    /// <summary>One wheel of set <paramref name="variant"/> for a tyre of radius <paramref name="r"/> and width <paramref name="w"/> (the City's traffic and police wear them too).</summary>
-    internal static MeshBuilder BuildWheel(float r, float w, int variant, float side)
+    /// <summary>Where a wheel of radius <paramref name="r"/> shows under 90 pixels across, and its far form takes over.</summary>
+    internal static float FarWheelDistance(float r) => 2f * r * 467.654f / 90f;
+
+    /// <summary>
+    /// One wheel of set <paramref name="variant"/> for a tyre of radius <paramref name="r"/> and width <paramref name="w"/>.
+    /// Its <paramref name="far"/> form, for a wheel under a hundred pixels across, has two thirds of the sides round
+    /// the axle and the faces of the rim's lip, hub and cap without their unseen backs and edges: the same outline
+    /// within a pixel in about 45 % of the vertices.
+    /// </summary>
+    internal static MeshBuilder BuildWheel(float r, float w, int variant, float side, bool far = false)
     {
         var mb = new MeshBuilder();
+        var round = far ? FarTyreSegments : TyreSegments;
         var face = side * ((w * 0.5f) - 0.012f);
         float rimRatio = variant switch { 1 => 0.6f, 2 => 0.72f, 3 => 0.66f, 4 => 0.68f, 5 => 0.66f, 6 => 0.8f, _ => 0.7f };
         var rr = r * rimRatio;
@@ -60,81 +69,81 @@ public static partial class CarModels
         // Tyre: a tread band, rounded shoulders and flat sidewalls down to the rim, open in the middle.
         var sidewall = new Color(0.14f, 0.14f, 0.15f);
         var hw = w * 0.5f;
-        Band(mb, -hw * 0.86f, hw * 0.86f, r, r, Tyre, outwards: true);
-        Band(mb, hw * 0.86f, hw, r, r * 0.93f, sidewall, outwards: true);
-        Band(mb, -hw * 0.86f, -hw, r, r * 0.93f, sidewall, outwards: true);
-        Annulus(mb, hw, rr, r * 0.93f, 1f, sidewall);
-        Annulus(mb, -hw, rr, r * 0.93f, -1f, sidewall);
+        Band(mb, -hw * 0.86f, hw * 0.86f, r, r, Tyre, outwards: true, round);
+        Band(mb, hw * 0.86f, hw, r, r * 0.93f, sidewall, outwards: true, round);
+        Band(mb, -hw * 0.86f, -hw, r, r * 0.93f, sidewall, outwards: true, round);
+        Annulus(mb, hw, rr, r * 0.93f, 1f, sidewall, round);
+        Annulus(mb, -hw, rr, r * 0.93f, -1f, sidewall, round);
 
         // The rim's barrel inside the opening, and the dark hub behind the spokes.
-        Band(mb, face - (side * 0.045f), side * hw, rr, rr, GunMetal, outwards: false);
-        mb.CylinderX(new Vector3(face - (side * 0.045f), 0, 0), rr, 0.01f, 16, Hub);
+        Band(mb, face - (side * 0.045f), side * hw, rr, rr, GunMetal, outwards: false, round);
+        ThinDisc(mb, new Vector3(face - (side * 0.045f), 0, 0), side, rr, 0.01f, 16, Hub, far);
 
         switch (variant)
         {
             case 0:
-                Spokes(mb, face, side, 5, rr, 0.06f, 0.02f, Silver, 0f);
-                Ring(mb, face, rr, 0.025f, 0.03f, 16, Silver);
-                Cap(mb, face, side, 0.06f, Silver);
+                Spokes(mb, face, side, 5, rr, 0.06f, 0.02f, Silver, 0f, far);
+                Ring(mb, face, rr, 0.025f, 0.03f, 16, Silver, far);
+                Cap(mb, face, side, 0.06f, Silver, far);
                 break;
             case 1:
                 // Pressed steel: a full dished face with round holes and a small chrome cap.
-                mb.CylinderX(new Vector3(face - (side * 0.015f), 0, 0), rr, 0.012f, 16, new Color(0.16f, 0.16f, 0.17f));
+                ThinDisc(mb, new Vector3(face - (side * 0.015f), 0, 0), side, rr, 0.012f, 16, new Color(0.16f, 0.16f, 0.17f), far);
                 for (var k = 0; k < 6; k++)
                 {
                     var a = k * MathF.Tau / 6f;
                     var p = new Vector3(face - (side * 0.004f), MathF.Cos(a) * rr * 0.62f, MathF.Sin(a) * rr * 0.62f);
-                    mb.CylinderX(p, 0.025f, 0.012f, 6, Hub);
+                    ThinDisc(mb, p, side, 0.025f, 0.012f, 6, Hub, far);
                 }
 
-                Ring(mb, face, rr, 0.02f, 0.02f, 16, new Color(0.22f, 0.22f, 0.24f));
-                Cap(mb, face, side, 0.055f, Chrome);
+                Ring(mb, face, rr, 0.02f, 0.02f, 16, new Color(0.22f, 0.22f, 0.24f), far);
+                Cap(mb, face, side, 0.055f, Chrome, far);
                 break;
             case 2:
-                Spokes(mb, face, side, 10, rr, 0.022f, 0.015f, Gold, 12f);
-                Spokes(mb, face, side, 10, rr, 0.022f, 0.015f, Gold, -12f);
-                Ring(mb, face, rr, 0.03f, 0.03f, 20, Silver);
-                Cap(mb, face, side, 0.05f, Gold);
+                Spokes(mb, face, side, 10, rr, 0.022f, 0.015f, Gold, 12f, far);
+                Spokes(mb, face, side, 10, rr, 0.022f, 0.015f, Gold, -12f, far);
+                Ring(mb, face, rr, 0.03f, 0.03f, 20, Silver, far);
+                Cap(mb, face, side, 0.05f, Gold, far);
                 break;
             case 3:
                 // Deep dish: the spokes sit far in behind a wide polished lip.
-                Spokes(mb, face - (side * 0.06f), side, 6, rr * 0.75f, 0.05f, 0.02f, GunMetal, 0f);
-                Ring(mb, face - (side * 0.03f), rr * 0.8f, 0.012f, 0.07f, 18, Chrome);
-                Ring(mb, face, rr, rr * 0.22f, 0.02f, 18, Chrome);
-                Cap(mb, face - (side * 0.05f), side, 0.05f, Chrome);
+                Spokes(mb, face - (side * 0.06f), side, 6, rr * 0.75f, 0.05f, 0.02f, GunMetal, 0f, far);
+                Ring(mb, face - (side * 0.03f), rr * 0.8f, 0.012f, 0.07f, 18, Chrome, far);
+                Ring(mb, face, rr, rr * 0.22f, 0.02f, 18, Chrome, far);
+                Cap(mb, face - (side * 0.05f), side, 0.05f, Chrome, far);
                 break;
             case 4:
                 for (var k = 0; k < 10; k++)
                 {
                     var a = k * 36f;
-                    Blade(mb, face, side, a, rr, WhiteRim);
+                    Blade(mb, face, side, a, rr, WhiteRim, far);
                 }
 
-                Ring(mb, face, rr, 0.02f, 0.025f, 16, WhiteRim);
-                Cap(mb, face, side, 0.08f, WhiteRim);
+                Ring(mb, face, rr, 0.02f, 0.025f, 16, WhiteRim, far);
+                Cap(mb, face, side, 0.08f, WhiteRim, far);
                 break;
             case 5:
-                mb.CylinderX(new Vector3(face, 0, 0), rr, 0.014f, 16, new Color(0.72f, 0.74f, 0.78f));
+                ThinDisc(mb, new Vector3(face, 0, 0), side, rr, 0.014f, 16, new Color(0.72f, 0.74f, 0.78f), far);
                 for (var k = 0; k < 4; k++)
                 {
                     var a = (k * 90f) + 45f;
-                    SpokeBox(mb, face + (side * 0.009f), side, a, rr * 0.72f, 0.03f, rr * 0.3f, 0.004f, Hub);
+                    SpokeBox(mb, face + (side * 0.009f), side, a, rr * 0.72f, 0.03f, rr * 0.3f, 0.004f, Hub, far: far);
                 }
 
-                Cap(mb, face + (side * 0.008f), side, 0.04f, Silver);
+                Cap(mb, face + (side * 0.008f), side, 0.04f, Silver, far);
                 break;
             default:
                 // Big six-spoke split into Ys, on a low-profile tyre.
                 for (var k = 0; k < 6; k++)
                 {
                     var a = k * 60f;
-                    SpokeBox(mb, face, side, a, rr * 0.38f, 0.05f, rr * 0.55f, 0.025f, Bronze);
-                    SpokeBox(mb, face, side, a + 9f, rr * 0.8f, 0.028f, rr * 0.38f, 0.025f, Bronze);
-                    SpokeBox(mb, face, side, a - 9f, rr * 0.8f, 0.028f, rr * 0.38f, 0.025f, Bronze);
+                    SpokeBox(mb, face, side, a, rr * 0.38f, 0.05f, rr * 0.55f, 0.025f, Bronze, far: far);
+                    SpokeBox(mb, face, side, a + 9f, rr * 0.8f, 0.028f, rr * 0.38f, 0.025f, Bronze, far: far);
+                    SpokeBox(mb, face, side, a - 9f, rr * 0.8f, 0.028f, rr * 0.38f, 0.025f, Bronze, far: far);
                 }
 
-                Ring(mb, face, rr, 0.022f, 0.03f, 20, Bronze);
-                Cap(mb, face, side, 0.055f, Black);
+                Ring(mb, face, rr, 0.022f, 0.03f, 20, Bronze, far);
+                Cap(mb, face, side, 0.055f, Black, far);
                 break;
         }
 
@@ -142,14 +151,15 @@ public static partial class CarModels
     }
 
     private const int TyreSegments = 18;
+    private const int FarTyreSegments = 12;
 
     /// <summary>A ring of quads round the axle from (x0, r0) to (x1, r1), facing away from the axle or towards it.</summary>
-    private static void Band(MeshBuilder mb, float x0, float x1, float r0, float r1, Color color, bool outwards)
+    private static void Band(MeshBuilder mb, float x0, float x1, float r0, float r1, Color color, bool outwards, int segments)
     {
-        for (var k = 0; k < TyreSegments; k++)
+        for (var k = 0; k < segments; k++)
         {
-            var a0 = k * MathF.Tau / TyreSegments;
-            var a1 = (k + 1) * MathF.Tau / TyreSegments;
+            var a0 = k * MathF.Tau / segments;
+            var a1 = (k + 1) * MathF.Tau / segments;
             var d0 = new Vector3(0, MathF.Cos(a0), MathF.Sin(a0));
             var d1 = new Vector3(0, MathF.Cos(a1), MathF.Sin(a1));
             var p0 = new Vector3(x0, 0, 0) + (d0 * r0);
@@ -164,12 +174,12 @@ public static partial class CarModels
     }
 
     /// <summary>A flat ring between two radii at x, facing along +x (<paramref name="facing"/> 1) or -x.</summary>
-    private static void Annulus(MeshBuilder mb, float x, float inner, float outer, float facing, Color color)
+    private static void Annulus(MeshBuilder mb, float x, float inner, float outer, float facing, Color color, int segments)
     {
-        for (var k = 0; k < TyreSegments; k++)
+        for (var k = 0; k < segments; k++)
         {
-            var a0 = k * MathF.Tau / TyreSegments;
-            var a1 = (k + 1) * MathF.Tau / TyreSegments;
+            var a0 = k * MathF.Tau / segments;
+            var a1 = (k + 1) * MathF.Tau / segments;
             var d0 = new Vector3(0, MathF.Cos(a0), MathF.Sin(a0));
             var d1 = new Vector3(0, MathF.Cos(a1), MathF.Sin(a1));
             var c = new Vector3(x, 0, 0);
@@ -177,39 +187,74 @@ public static partial class CarModels
         }
     }
 
-    private static void Spokes(MeshBuilder mb, float face, float side, int count, float rr, float width, float depth, Color color, float twist)
+    private static void Spokes(MeshBuilder mb, float face, float side, int count, float rr, float width, float depth, Color color, float twist, bool far)
     {
         for (var k = 0; k < count; k++)
         {
             var a = (k * 360f / count) + twist;
-            SpokeBox(mb, face, side, a, rr * 0.5f, width, rr * 0.95f, depth, color, twist);
+            SpokeBox(mb, face, side, a, rr * 0.5f, width, rr * 0.95f, depth, color, twist, far);
         }
     }
 
     /// <summary>A box on the wheel face at a polar position, lying along the radius (turned by <paramref name="lean"/> degrees off it).</summary>
-    private static void SpokeBox(MeshBuilder mb, float face, float side, float angleDeg, float radiusAtCenter, float width, float length, float depth, Color color, float lean = 0f)
+    private static void SpokeBox(MeshBuilder mb, float face, float side, float angleDeg, float radiusAtCenter, float width, float length, float depth, Color color, float lean = 0f, bool far = false)
     {
         var a = angleDeg * Sideways.Engine.Scene.Euler.Deg2Rad;
         var m = Matrix4x4.CreateRotationX(lean * Sideways.Engine.Scene.Euler.Deg2Rad)
             * Matrix4x4.CreateTranslation(0, radiusAtCenter, 0)
             * Matrix4x4.CreateRotationX(a)
             * Matrix4x4.CreateTranslation(face - (side * depth * 0.5f), 0, 0);
-        mb.Box(Vector3.Zero, new Vector3(depth, length, width), color, m);
+        Bar(mb, new Vector3(depth, length, width), color, m, side, far);
     }
 
-    private static void Blade(MeshBuilder mb, float face, float side, float angleDeg, float rr, Color color)
+    private static void Blade(MeshBuilder mb, float face, float side, float angleDeg, float rr, Color color, bool far)
     {
         var a = angleDeg * Sideways.Engine.Scene.Euler.Deg2Rad;
         var m = Matrix4x4.CreateRotationY(side * 0.5f)
             * Matrix4x4.CreateTranslation(0, rr * 0.55f, 0)
             * Matrix4x4.CreateRotationX(a)
             * Matrix4x4.CreateTranslation(face - (side * 0.02f), 0, 0);
-        mb.Box(Vector3.Zero, new Vector3(0.012f, rr * 0.8f, 0.05f), color, m);
+        Bar(mb, new Vector3(0.012f, rr * 0.8f, 0.05f), color, m, side, far);
     }
 
-    /// <summary>A ring of boxes round the axle on the wheel face (rim lips, dish walls).</summary>
-    private static void Ring(MeshBuilder mb, float face, float radius, float thickness, float depth, int segments, Color color)
+    /// <summary>A box about the origin placed by <paramref name="m"/>; far off only its face towards <paramref name="side"/> and its two long sides.</summary>
+    private static void Bar(MeshBuilder mb, Vector3 size, Color color, Matrix4x4 m, float side, bool far)
     {
+        if (!far)
+        {
+            mb.Box(Vector3.Zero, size, color, m);
+            return;
+        }
+
+        var h = size * 0.5f;
+        Vector3 P(int k) => Vector3.Transform(new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z), m);
+
+        // Corners and windings as a box's: bit 1 is +x, bit 2 +y, bit 4 +z.
+        if (side > 0)
+        {
+            mb.Quad(P(5), P(1), P(3), P(7), color);
+        }
+        else
+        {
+            mb.Quad(P(0), P(4), P(6), P(2), color);
+        }
+
+        mb.Quad(P(4), P(5), P(7), P(6), color);
+        mb.Quad(P(1), P(0), P(2), P(3), color);
+    }
+
+    /// <summary>A ring of boxes round the axle on the wheel face (rim lips, dish walls); far off, its front and inner faces only.</summary>
+    private static void Ring(MeshBuilder mb, float face, float radius, float thickness, float depth, int segments, Color color, bool far)
+    {
+        var outwards = MathF.Sign(face);
+        if (far)
+        {
+            var round = Far(segments);
+            Annulus(mb, face, radius - thickness, radius, outwards, color, round);
+            Band(mb, face, face - (outwards * depth), radius - thickness, radius - thickness, color, outwards: false, round);
+            return;
+        }
+
         var chord = 2f * radius * MathF.Sin(MathF.PI / segments) * 1.08f;
         for (var k = 0; k < segments; k++)
         {
@@ -221,6 +266,21 @@ public static partial class CarModels
         }
     }
 
-    private static void Cap(MeshBuilder mb, float face, float side, float radius, Color color) =>
-        mb.CylinderX(new Vector3(face + (side * 0.004f), 0, 0), radius, 0.02f, 10, color);
+    private static void Cap(MeshBuilder mb, float face, float side, float radius, Color color, bool far) =>
+        ThinDisc(mb, new Vector3(face + (side * 0.004f), 0, 0), side, radius, 0.02f, 10, color, far);
+
+    /// <summary>A thin disc on the axle; far off, only its face towards <paramref name="side"/>, fewer-sided.</summary>
+    private static void ThinDisc(MeshBuilder mb, Vector3 center, float side, float radius, float width, int segments, Color color, bool far)
+    {
+        if (far)
+        {
+            mb.Disc(center + new Vector3(side * width * 0.5f, 0, 0), new Vector3(side, 0, 0), radius, Far(segments), color);
+        }
+        else
+        {
+            mb.CylinderX(center, radius, width, segments, color);
+        }
+    }
+
+    private static int Far(int segments) => Math.Max(6, segments * 2 / 3);
 }

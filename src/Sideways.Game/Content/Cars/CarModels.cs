@@ -107,11 +107,15 @@ public static partial class CarModels
             sets.Add(set);
             var right = BuildWheel(shape, i, side: 1f).ToMesh($"{shape.Name} wheel {i} R");
             var left = BuildWheel(shape, i, side: -1f).ToMesh($"{shape.Name} wheel {i} L");
+            var farRight = BuildWheel(shape.WheelRadius, shape.WheelWidth, i, side: 1f, far: true).ToMesh($"{shape.Name} wheel {i} R far");
+            var farLeft = BuildWheel(shape.WheelRadius, shape.WheelWidth, i, side: -1f, far: true).ToMesh($"{shape.Name} wheel {i} L far");
             for (var w = 0; w < 4; w++)
             {
                 var rim = wheels[w].CreateChild("Rim " + i);
                 var r = rim.AddComponent<MeshRenderer>();
                 r.Mesh = (w & 1) == 1 ? right : left;
+                r.FarMesh = (w & 1) == 1 ? farRight : farLeft;
+                r.FarDistance = FarWheelDistance(shape.WheelRadius);
                 r.Material = mats.Wheel;
                 rims[(i * 4) + w] = rim;
             }

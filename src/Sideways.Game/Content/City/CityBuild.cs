@@ -41,8 +41,9 @@ public sealed class CityMaterials
         Buildings = new Material("city buildings", Color.White) { Gloss = 0.15f };
         Windows = new Material("city windows", Color.White)
         {
+            // Point-sampled panes on a clear ground: a hole or glass, never between, so no blending is needed.
             MainTexture = CityTextures.Windows(engine),
-            Blend = BlendMode.Transparent,
+            Blend = BlendMode.Cutout,
             Emission = new Color(0.35f, 0.32f, 0.25f),
             Gloss = 0.6f,
         };

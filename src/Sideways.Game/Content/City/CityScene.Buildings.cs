@@ -10,6 +10,9 @@ public static partial class CityScene
     private const float GroundFloor = 3.6f;
     private const float Floor = CityTextures.WindowTileMetres / CityTextures.WindowsPerTile;
 
+    /// <summary>A cell of walls whose centre is further than this draws its far form: its nearest wall is 130 m off or more, where the ledges are a pixel high.</summary>
+    internal const float FarWallsDistance = 200f;
+
     private static readonly Color[] Facades =
     {
         new(0.86f, 0.78f, 0.64f), // sandstone
@@ -27,7 +30,7 @@ public static partial class CityScene
     {
         var e = city.Engine;
         var root = e.CreateObject("Buildings");
-        var walls = new RegionalBatch(e, root.Transform, "Walls", city.Materials.Buildings);
+        var walls = new RegionalBatch(e, root.Transform, "Walls", city.Materials.Buildings, farDistance: FarWallsDistance);
         var windows = new RegionalBatch(e, root.Transform, "Windows", city.Materials.Windows, castShadows: false);
         var rows = CityLayout.Blocks;
         for (var bx = 0; bx < CityLayout.Blocks; bx++)
@@ -132,19 +135,21 @@ public static partial class CityScene
         var height = GroundFloor + (floors * Floor) + 0.8f;
         walls.Anchor = baseCenter;
         windows.Anchor = baseCenter;
-        var b = walls.Builder;
+        var b = walls.Near;
         b.Box(baseCenter + new Vector3(0, height * 0.5f, 0), new Vector3(size.X, height, size.Y), colour);
         b.Box(baseCenter + new Vector3(0, 1.6f, 0), new Vector3(size.X + 0.3f, 3.2f, size.Y + 0.3f), colour * 0.55f);
         b.Box(baseCenter + new Vector3(0, GroundFloor - 0.2f, 0), new Vector3(size.X + 0.6f, 0.3f, size.Y + 0.6f), colour * 0.8f);
 
         // Parapet edge and a roof box or two.
         b.Box(baseCenter + new Vector3(0, height + 0.3f, 0), new Vector3(size.X + 0.2f, 0.6f, size.Y + 0.2f), colour * 0.85f);
-        b.Box(baseCenter + new Vector3(0, height + 0.05f, 0), new Vector3(size.X - 0.8f, 0.6f, size.Y - 0.8f), new Color(0.35f, 0.35f, 0.37f));
+        AddFarBuilding(walls.Far, baseCenter, size, height, colour);
         var roofBoxes = e.Random.Range(1, 3);
         for (var k = 0; k < roofBoxes; k++)
         {
             var p = new Vector3(e.Random.Range(-0.3f, 0.3f) * size.X, height + 1.2f, e.Random.Range(-0.3f, 0.3f) * size.Y);
-            walls.Builder.Box(baseCenter + p, new Vector3(e.Random.Range(2f, 5f), 2f, e.Random.Range(2f, 4f)), new Color(0.58f, 0.58f, 0.6f));
+            var boxSize = new Vector3(e.Random.Range(2f, 5f), 2f, e.Random.Range(2f, 4f));
+            walls.Near.Box(baseCenter + p, boxSize, new Color(0.58f, 0.58f, 0.6f));
+            Block(walls.Far, baseCenter + p - new Vector3(0, 1f, 0), new Vector2(boxSize.X, boxSize.Z), 0f, 2f, new Color(0.58f, 0.58f, 0.6f), top: true);
         }
 
         var bandBottom = GroundFloor + 0.2f;
@@ -163,6 +168,34 @@ public static partial class CityScene
         AddShopBand(windows, baseCenter + new Vector3(-h.X - 0.2f, 0.5f, -h.Z), Vector3.UnitZ, size.Y, shop);
 
         return height;
+    }
+
+    /// <summary>
+    /// A building as it shows from a few hundred metres: the shop floor, the walls and the parapet as bands of
+    /// one block, without the ledge (a pixel there) or the faces nobody sees (inside, underneath).
+    /// </summary>
+    private static void AddFarBuilding(MeshBuilder far, Vector3 baseCenter, Vector2 size, float height, Color colour)
+    {
+        Block(far, baseCenter, size, 0f, 3.2f, colour * 0.55f, top: false);
+        Block(far, baseCenter, size, 3.2f, height, colour, top: false);
+        Block(far, baseCenter, size, height, height + 0.6f, colour * 0.85f, top: true);
+    }
+
+    /// <summary>The four sides of a block from <paramref name="y0"/> to <paramref name="y1"/> over its foot, and its top if asked; never a bottom.</summary>
+    private static void Block(MeshBuilder b, Vector3 foot, Vector2 size, float y0, float y1, Color colour, bool top)
+    {
+        var h = new Vector3(size.X * 0.5f, 0, size.Y * 0.5f);
+        Vector3 P(int k) => foot + new Vector3((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? y0 : y1, (k & 4) == 0 ? -h.Z : h.Z);
+
+        // Corners and windings as a box's: bit 1 is +x, bit 2 the top, bit 4 is +z.
+        b.Quad(P(4), P(5), P(7), P(6), colour);
+        b.Quad(P(1), P(0), P(2), P(3), colour);
+        b.Quad(P(5), P(1), P(3), P(7), colour);
+        b.Quad(P(0), P(4), P(6), P(2), colour);
+        if (top)
+        {
+            b.Quad(P(2), P(6), P(7), P(3), colour);
+        }
     }
 
     /// <summary>

@@ -30,11 +30,24 @@ public static partial class CityScene
 
         var road = new StaticBatch(e, root.Transform, "Road", city.Materials.Road, castShadows: false);
         road.Builder.PlaneY(new Vector3(center.X, 0f, center.Z), size.X, size.Z, Asphalt);
-        AddMarkings(road);
         road.Flush();
+
+        // The markings by cells, so only those in view are drawn, and far off as what they average to.
+        var markings = new RegionalBatch(e, root.Transform, "Road Markings", city.Materials.Road, castShadows: false, farDistance: FarMarkingsDistance);
+        AddMarkings(markings);
+        markings.Flush();
     }
 
-    private static void AddMarkings(StaticBatch road)
+    /// <summary>
+    /// A cell of markings whose centre is further than this draws its far form: dashes and zebra stripes as
+    /// bands of their average colour. Its nearest mark is 80 m off or more, where a stripe is a pixel high.
+    /// </summary>
+    internal const float FarMarkingsDistance = 150f;
+
+    // Half the paint of a dashed line or a zebra (a dash or stripe, then a gap as long).
+    private static readonly Color HalfMarking = new((Marking.R + Asphalt.R) * 0.5f, (Marking.G + Asphalt.G) * 0.5f, (Marking.B + Asphalt.B) * 0.5f);
+
+    private static void AddMarkings(RegionalBatch road)
     {
         const float y = 0.012f;
         for (var i = 0; i <= CityLayout.Blocks; i++)
@@ -48,18 +61,31 @@ public static partial class CityScene
                 var inset = lit ? CityLayout.StopLineDistance - CityLayout.RoadHalfWidth : 1f;
 
                 // Centre dashes and edge lines of both the road along z (x = line) and the one along x.
-                for (var s = from + inset + 1f; s + 3f < to - inset; s += 6f)
+                var first = from + inset + 1f;
+                var mid = (from + to) * 0.5f;
+                foreach (var alongZ in (ReadOnlySpan<bool>)[true, false])
                 {
-                    road.Builder.PlaneY(new Vector3(line, y, s + 1.5f), 0.2f, 3f, Marking);
-                    road.Builder.PlaneY(new Vector3(s + 1.5f, y, line), 3f, 0.2f, Marking);
-                }
+                    var last = first;
+                    road.Anchor = alongZ ? new Vector3(line, y, mid) : new Vector3(mid, y, line);
+                    for (var s = first; s + 3f < to - inset; s += 6f)
+                    {
+                        road.Near.PlaneY(alongZ ? new Vector3(line, y, s + 1.5f) : new Vector3(s + 1.5f, y, line), alongZ ? 0.2f : 3f, alongZ ? 3f : 0.2f, Marking);
+                        last = s + 3f;
+                    }
 
-                foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-                {
-                    var edge = line + (side * (CityLayout.RoadHalfWidth - 0.35f));
-                    var len = to - from;
-                    road.Builder.PlaneY(new Vector3(edge, y, (from + to) * 0.5f), 0.15f, len, Marking);
-                    road.Builder.PlaneY(new Vector3((from + to) * 0.5f, y, edge), len, 0.15f, Marking);
+                    if (last > first)
+                    {
+                        var dashes = (first + last) * 0.5f;
+                        road.Far.PlaneY(alongZ ? new Vector3(line, y, dashes) : new Vector3(dashes, y, line), alongZ ? 0.2f : last - first, alongZ ? last - first : 0.2f, HalfMarking);
+                    }
+
+                    foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+                    {
+                        var edge = line + (side * (CityLayout.RoadHalfWidth - 0.35f));
+                        var len = to - from;
+                        var at = alongZ ? new Vector3(edge, y, mid) : new Vector3(mid, y, edge);
+                        road.Builder.PlaneY(at, alongZ ? 0.15f : len, alongZ ? len : 0.15f, Marking);
+                    }
                 }
             }
         }
@@ -75,31 +101,45 @@ public static partial class CityScene
                 }
 
                 var c = CityLayout.Crossing(i, j);
+                road.Anchor = c;
                 AddCrossingMarks(road, c, y);
             }
         }
     }
 
-    private static void AddCrossingMarks(StaticBatch road, Vector3 c, float y)
+    private static void AddCrossingMarks(RegionalBatch road, Vector3 c, float y)
     {
         const float h = CityLayout.RoadHalfWidth;
         var d = CityLayout.StopLineDistance;
+        var b = road.Builder;
 
         // Stop lines across the approach lane only (the right half seen by the driver coming in).
-        road.Builder.PlaneY(new Vector3(c.X + (h * 0.5f), y, c.Z - d), h, 0.5f, Marking); // northbound
-        road.Builder.PlaneY(new Vector3(c.X - (h * 0.5f), y, c.Z + d), h, 0.5f, Marking); // southbound
-        road.Builder.PlaneY(new Vector3(c.X - d, y, c.Z - (h * 0.5f)), 0.5f, h, Marking); // eastbound
-        road.Builder.PlaneY(new Vector3(c.X + d, y, c.Z + (h * 0.5f)), 0.5f, h, Marking); // westbound
+        b.PlaneY(new Vector3(c.X + (h * 0.5f), y, c.Z - d), h, 0.5f, Marking); // northbound
+        b.PlaneY(new Vector3(c.X - (h * 0.5f), y, c.Z + d), h, 0.5f, Marking); // southbound
+        b.PlaneY(new Vector3(c.X - d, y, c.Z - (h * 0.5f)), 0.5f, h, Marking); // eastbound
+        b.PlaneY(new Vector3(c.X + d, y, c.Z + (h * 0.5f)), 0.5f, h, Marking); // westbound
 
         // Zebra stripes between the stop lines and the crossing.
         var mid = h + 2.2f;
-        for (var s = -h + 0.6f; s < h - 0.4f; s += 1.2f)
+        var firstStripe = -h + 0.6f;
+        var lastStripe = firstStripe;
+        var stripes = road.Near;
+        for (var s = firstStripe; s < h - 0.4f; s += 1.2f)
         {
-            road.Builder.PlaneY(new Vector3(c.X + s, y, c.Z - mid), 0.6f, 3f, Marking);
-            road.Builder.PlaneY(new Vector3(c.X + s, y, c.Z + mid), 0.6f, 3f, Marking);
-            road.Builder.PlaneY(new Vector3(c.X - mid, y, c.Z + s), 3f, 0.6f, Marking);
-            road.Builder.PlaneY(new Vector3(c.X + mid, y, c.Z + s), 3f, 0.6f, Marking);
+            stripes.PlaneY(new Vector3(c.X + s, y, c.Z - mid), 0.6f, 3f, Marking);
+            stripes.PlaneY(new Vector3(c.X + s, y, c.Z + mid), 0.6f, 3f, Marking);
+            stripes.PlaneY(new Vector3(c.X - mid, y, c.Z + s), 3f, 0.6f, Marking);
+            stripes.PlaneY(new Vector3(c.X + mid, y, c.Z + s), 3f, 0.6f, Marking);
+            lastStripe = s;
         }
+
+        var across = lastStripe - firstStripe + 0.6f;
+        var centre = (firstStripe + lastStripe) * 0.5f;
+        var far = road.Far;
+        far.PlaneY(new Vector3(c.X + centre, y, c.Z - mid), across, 3f, HalfMarking);
+        far.PlaneY(new Vector3(c.X + centre, y, c.Z + mid), across, 3f, HalfMarking);
+        far.PlaneY(new Vector3(c.X - mid, y, c.Z + centre), 3f, across, HalfMarking);
+        far.PlaneY(new Vector3(c.X + mid, y, c.Z + centre), 3f, across, HalfMarking);
     }
 
     /// <summary>Raised pavements with kerbs around every block, and the block's own ground.</summary>

@@ -80,7 +80,10 @@ public static partial class CityScene
         var used = UsedApproaches();
         var root = e.CreateObject("Traffic Lights");
         // A lit face with its rim; the back would lie on the housing's front, where nobody sees it.
-        var lamp = new MeshBuilder().Disc(new Vector3(0, 0, 0.03f), Vector3.UnitZ, 0.15f, 10, Color.White, null, 0.06f).ToMesh("signal lamp");
+        // Past the props' far distance the rim is under a pixel: the lit face alone.
+        var lamp = (
+            new MeshBuilder().Disc(new Vector3(0, 0, 0.03f), Vector3.UnitZ, 0.15f, 10, Color.White, null, 0.06f).ToMesh("signal lamp"),
+            new MeshBuilder().Disc(new Vector3(0, 0, 0.03f), Vector3.UnitZ, 0.15f, 8, Color.White).ToMesh("signal lamp far"));
         for (var i = 0; i <= CityLayout.Blocks; i++)
         {
             for (var j = 0; j <= CityLayout.Blocks; j++)
@@ -99,7 +102,7 @@ public static partial class CityScene
     }
 
     /// <summary>One group: a <see cref="Dummy"/> whose first child holds a head per approach heading.</summary>
-    private static void AddGroup(CityBuild city, Transform parent, RegionalBatch furniture, Mesh lamp, string name, Vector3 crossing, (int Heading, bool Volumes) a, (int Heading, bool Volumes) b, float timer)
+    private static void AddGroup(CityBuild city, Transform parent, RegionalBatch furniture, (Mesh Near, Mesh Far) lamp, string name, Vector3 crossing, (int Heading, bool Volumes) a, (int Heading, bool Volumes) b, float timer)
     {
         var e = city.Engine;
         var group = e.CreateObject(name, parent);
@@ -115,7 +118,7 @@ public static partial class CityScene
     }
 
     /// <summary>A pole at the kerb with an arm over the approach lane and a three-lamp head facing the drivers.</summary>
-    private static void AddHead(CityBuild city, Transform heads, RegionalBatch furniture, Mesh lamp, Vector3 crossing, Vector3 heading, bool volumes)
+    private static void AddHead(CityBuild city, Transform heads, RegionalBatch furniture, (Mesh Near, Mesh Far) lamp, Vector3 crossing, Vector3 heading, bool volumes)
     {
         var e = city.Engine;
         var right = RightOf(heading);
@@ -123,7 +126,7 @@ public static partial class CityScene
         var pole = crossing + (right * (CityLayout.RoadHalfWidth + 1.2f)) - (heading * (stop + 0.6f));
         var over = crossing + (right * CityLayout.LaneOffset) - (heading * (stop + 0.6f));
         furniture.Anchor = pole;
-        furniture.Builder.CylinderY(pole, 0.14f, 0.11f, HeadHeight + 1.0f, 8, PoleGrey, bottom: false);
+        Round(furniture, pole, 0.14f, 0.11f, HeadHeight + 1.0f, 8, 4, PoleGrey);
         CityPhysics.Post(city, "Signal Pole", pole, 0.28f, HeadHeight + 1.0f);
         var arm = over - pole;
         var armMid = (pole + over) * 0.5f + new Vector3(0, HeadHeight + 0.85f, 0);
@@ -139,7 +142,7 @@ public static partial class CityScene
         for (var k = -1; k <= 1; k++)
         {
             // Just in front of the housing, behind where the lit lamp shows.
-            furniture.Builder.Disc(new Vector3(0, k * LampSpacing, 0.185f), Vector3.UnitZ, 0.15f, 10, LampOff, place);
+            furniture.Near.Disc(new Vector3(0, k * LampSpacing, 0.185f), Vector3.UnitZ, 0.15f, 10, LampOff, place);
         }
 
         var head = e.CreateObject("Head", heads);
@@ -166,12 +169,14 @@ public static partial class CityScene
         CityPhysics.Volume(e, green, "Green", volumeCenter, volumeSize, along);
     }
 
-    private static Transform AddLamp(GameEngine e, Transform head, string name, float y, Mesh mesh, Material material)
+    private static Transform AddLamp(GameEngine e, Transform head, string name, float y, (Mesh Near, Mesh Far) mesh, Material material)
     {
         var lamp = e.CreateObject(name, head);
         lamp.Transform.LocalPosition = new Vector3(0, y, 0.21f);
         var r = lamp.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
+        r.Mesh = mesh.Near;
+        r.FarMesh = mesh.Far;
+        r.FarDistance = FarPropsDistance;
         r.Material = material;
         r.CastShadows = false;
         return lamp.Transform;

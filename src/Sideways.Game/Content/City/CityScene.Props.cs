@@ -14,6 +14,19 @@ public static partial class CityScene
     private static readonly Color SiteYellow = new(0.95f, 0.72f, 0.10f);
     private static readonly Color ConeOrange = new(0.95f, 0.42f, 0.08f);
 
+    /// <summary>
+    /// A prop cell whose centre is further than this draws its far form: round things with fewer sides. Its
+    /// nearest prop is 55 m off or more, where a pole is two pixels wide and a crown twenty.
+    /// </summary>
+    internal const float FarPropsDistance = 90f;
+
+    /// <summary>A round prop standing on the ground, with <paramref name="segments"/> sides near and <paramref name="farSegments"/> far.</summary>
+    private static void Round(RegionalBatch batch, Vector3 foot, float radius, float topRadius, float height, int segments, int farSegments, Color colour, bool bottom = false)
+    {
+        batch.Near.CylinderY(foot, radius, topRadius, height, segments, colour, bottom: bottom);
+        batch.Far.CylinderY(foot, radius, topRadius, height, farSegments, colour, bottom: bottom);
+    }
+
     /// <summary>Street lamps along the pavements and trees on the building blocks' corners.</summary>
     private static void BuildStreetFurniture(CityBuild city, RegionalBatch furniture, RegionalBatch foliage, RegionalBatch glow)
     {
@@ -61,7 +74,7 @@ public static partial class CityScene
     {
         furniture.Anchor = foot;
         glow.Anchor = foot;
-        furniture.Builder.CylinderY(foot, 0.12f, 0.08f, 6.5f, 6, PoleGrey, bottom: false);
+        Round(furniture, foot, 0.12f, 0.08f, 6.5f, 6, 4, PoleGrey);
         CityPhysics.Post(city, "Lamp Post", foot, 0.24f, 6.5f);
         var arm = foot + new Vector3(0, 6.45f, 0) + (towardsRoad * 0.8f);
         var size = new Vector3(MathF.Abs(towardsRoad.X) * 1.6f + 0.12f, 0.1f, MathF.Abs(towardsRoad.Z) * 1.6f + 0.12f);
@@ -77,11 +90,11 @@ public static partial class CityScene
         var h = e.Random.Range(3.2f, 4.6f) * scale * 1.25f;
         var leaves = Leaves[e.Random.Range(0, Leaves.Length)];
         foliage.Anchor = foot;
-        foliage.Builder.CylinderY(foot, 0.18f * scale, 0.12f * scale, h * 0.55f, 6, Trunk, bottom: false);
+        Round(foliage, foot, 0.18f * scale, 0.12f * scale, h * 0.55f, 6, 4, Trunk);
         CityPhysics.Post(city, "Tree Trunk", foot, 0.36f * scale, h * 0.55f);
-        foliage.Builder.CylinderY(foot + new Vector3(0, h * 0.35f, 0), 1.6f * scale, 0.9f * scale, h * 0.45f, 7, leaves);
+        Round(foliage, foot + new Vector3(0, h * 0.35f, 0), 1.6f * scale, 0.9f * scale, h * 0.45f, 7, 5, leaves, bottom: true);
         // The top cone's base lies on the lower crown's top: hidden from every side.
-        foliage.Builder.CylinderY(foot + new Vector3(0, h * 0.8f, 0), 0.9f * scale, 0f, h * 0.5f, 7, leaves * 1.1f, bottom: false);
+        Round(foliage, foot + new Vector3(0, h * 0.8f, 0), 0.9f * scale, 0f, h * 0.5f, 7, 5, leaves * 1.1f);
     }
 
     /// <summary>The park: lawn, paths, a pond, trees and benches.</summary>
@@ -158,7 +171,7 @@ public static partial class CityScene
         for (var k = 0; k < 12; k++)
         {
             var p = c + new Vector3(-lot * 0.4f + (k * lot * 0.07f), 0, 4f);
-            furniture.Builder.CylinderY(p, 0.22f, 0.02f, 0.7f, 8, k % 2 == 0 ? ConeOrange : Color.White, bottom: false);
+            Round(furniture, p, 0.22f, 0.02f, 0.7f, 8, 4, k % 2 == 0 ? ConeOrange : Color.White);
         }
 
         // Site fence round the lot, open on two sides so the car can drive in.
@@ -194,7 +207,7 @@ public static partial class CityScene
             for (var k = 0; k < 6; k++)
             {
                 var a = MathF.Tau * k / 6f;
-                furniture.Builder.CylinderY(centre + new Vector3(MathF.Sin(a) * 1.2f, 0, MathF.Cos(a) * 1.2f), 0.22f, 0.02f, 0.7f, 8, ConeOrange, bottom: false);
+                Round(furniture, centre + new Vector3(MathF.Sin(a) * 1.2f, 0, MathF.Cos(a) * 1.2f), 0.22f, 0.02f, 0.7f, 8, 4, ConeOrange);
             }
         }
 
@@ -211,8 +224,8 @@ public static partial class CityScene
             {
                 var p = c + new Vector3(kx * (h - (s * 1.6f)), 0, kz * h);
                 var q = c + new Vector3(kx * h, 0, kz * (h - (s * 1.6f)));
-                furniture.Builder.CylinderY(p, 0.15f, 0.15f, 0.8f, 6, Concrete, bottom: false);
-                furniture.Builder.CylinderY(q, 0.15f, 0.15f, 0.8f, 6, Concrete, bottom: false);
+                Round(furniture, p, 0.15f, 0.15f, 0.8f, 6, 4, Concrete);
+                Round(furniture, q, 0.15f, 0.15f, 0.8f, 6, 4, Concrete);
             }
         }
     }
@@ -262,7 +275,7 @@ public static partial class CityScene
             }
 
             furniture.Anchor = new Vector3(x, 0, edge);
-            furniture.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 0.6f), 0.06f, 0.06f, 1.1f, 5, new Color(0.85f, 0.85f, 0.82f), bottom: false);
+            Round(furniture, new Vector3(x, CityLayout.KerbHeight, edge + 0.6f), 0.06f, 0.06f, 1.1f, 5, 3, new Color(0.85f, 0.85f, 0.82f));
         }
 
         Railing(west + 4f, 30f);
@@ -270,7 +283,7 @@ public static partial class CityScene
         for (var x = west + 10f; x < east - 10f; x += 18f)
         {
             furniture.Anchor = new Vector3(x, 0, edge);
-            furniture.Builder.CylinderY(new Vector3(x, CityLayout.KerbHeight, edge + 1.4f), 0.3f, 0.25f, 0.6f, 8, new Color(0.15f, 0.15f, 0.16f), bottom: false);
+            Round(furniture, new Vector3(x, CityLayout.KerbHeight, edge + 1.4f), 0.3f, 0.25f, 0.6f, 8, 4, new Color(0.15f, 0.15f, 0.16f));
         }
 
         // The top rail, and a collider down to the quay so the railing stops a car as it looks it should.

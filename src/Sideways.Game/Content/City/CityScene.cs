@@ -57,8 +57,8 @@ public static partial class CityScene
         var props = new RegionalBatch(engine, scenery.Transform, "Props", city.Materials.Props);
         // Poles, signal heads, cones and bollards: many vertices each and thin at a distance, so the quality
         // level's prop distance may leave them out; the big pieces (crane, ramps, containers) stay in "Props".
-        var furniture = new RegionalBatch(engine, scenery.Transform, "Street Furniture", city.Materials.Props, isProp: true, cellSize: PropCellSize);
-        var foliage = new RegionalBatch(engine, scenery.Transform, "Trees", city.Materials.Foliage, isProp: true, cellSize: PropCellSize);
+        var furniture = new RegionalBatch(engine, scenery.Transform, "Street Furniture", city.Materials.Props, isProp: true, cellSize: PropCellSize, farDistance: FarPropsDistance);
+        var foliage = new RegionalBatch(engine, scenery.Transform, "Trees", city.Materials.Foliage, isProp: true, cellSize: PropCellSize, farDistance: FarPropsDistance);
         var glow = new RegionalBatch(engine, scenery.Transform, "Street Lights", city.Materials.StreetLight, castShadows: false, isProp: true, cellSize: PropCellSize);
         BuildLights(city, furniture);
         yield return 0.55f;
