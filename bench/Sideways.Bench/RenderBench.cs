@@ -17,9 +17,12 @@ namespace Sideways.Bench;
 /// 2,000 meshes and 200 particles at 1280×720, drawn through our renderer (scene graph walk, culling, sorting,
 /// materials, instancing of repeats, particle simulation) and as the same picture with direct raylib calls the
 /// way a competent raylib user draws 500 copies of 4 shapes: one <c>DrawMeshInstanced</c> per shape and
-/// material, the same shader, camera, sky and particles. Our periodic flush is shown on and off, and the
-/// baseline is shown with the same flush too. The four paths run in alternating blocks of frames so all see
-/// the same machine. Needs a display (Xvfb will do).
+/// material, the same shader, camera, sky and particles, the sky first. The scene stands still: the baseline
+/// makes its 40 arrays of model matrices once and hands them to raylib every frame, which uploads them into a
+/// fresh buffer on each call; ours walks the scene every frame (keeping a still renderer's matrices from the
+/// frame before), culls, sorts, groups and hands its arrays to the same call. Our periodic flush is shown on and
+/// off, and the baseline is shown with the same flush too. The four paths run in alternating blocks of frames
+/// so all see the same machine. Needs a display (Xvfb will do).
 /// </summary>
 [Bench("render")]
 public static class RenderBench

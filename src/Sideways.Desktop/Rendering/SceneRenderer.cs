@@ -221,9 +221,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
+        DrawSkyBackdrop(settings, view, width, height);
         GroupInstances();
         DrawList(opaque, opaqueCount, Pass.Opaque);
-        DrawSkyBehind(settings, view, width, height);
         DrawSkidMarks(settings);
         DrawList(transparent, transparentCount, Pass.Alpha);
         if (shadows && sun is not null)
@@ -573,10 +573,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // --- per frame -------------------------------------------------------------------------------
 
     /// <summary>
-    /// The sky after the opaque meshes, at the far end of the depth range: only the pixels no mesh covered are
-    /// filled, where drawing it first would fill the whole screen and then paint most of it over.
+    /// The sky before the meshes, at the far end of the depth range, without writing depth. A software rasteriser
+    /// fills it while the meshes' vertices are still being worked out; drawn after them, only where no mesh
+    /// covered, it saved pixels but was left for the end of the frame, and the swap waited for it.
     /// </summary>
-    private void DrawSkyBehind(RenderSettings s, in CameraView view, int width, int height)
+    private void DrawSkyBackdrop(RenderSettings s, in CameraView view, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         var proj = Rlgl.GetMatrixProjection();
