@@ -280,6 +280,8 @@ public static class HandlingBench
 
     private static float Deg(Sideways.Engine.Physics.WheelCollider w) => w.GetGroundHit(out var hit) ? hit.SidewaysSlip * Sideways.Engine.Scene.Euler.Rad2Deg : float.NaN;
 
+    private static float SignedDeg(Sideways.Engine.Physics.WheelCollider w) => w.GetGroundHit(out var hit) ? hit.SidewaysSlip * Sideways.Engine.Scene.Euler.Rad2Deg : 0f;
+
     private static float Slip(Sideways.Engine.Physics.WheelCollider w) => w.GetGroundHit(out var hit) ? MathF.Abs(hit.SidewaysSlip) : 0f;
 
     private static void Accelerate(HandlingRig rig, float speed)
@@ -491,7 +493,8 @@ public static class HandlingBench
         sb.Append(ThrottleStep(car, mode, stepDriver, basis, start, hands.Throttle));
         sb.Append($" lift_1s={F(lift.At1 - start, "+0.0;-0.0")}(vs frozen {F(lift.At1 - basis.At1, "+0.0;-0.0")}, max {F(lift.Max)}){(lift.Max > 90f ? " SPUN" : string.Empty)}");
         sb.Append($" counter+0.3_1.5s={F(counter.At15 - start, "+0.0;-0.0")}(vs frozen {F(counter.At15 - basis.At15, "+0.0;-0.0")}) min_2s={F(counter.Min)}deg{(counter.Min < 0f ? " SWUNG" : string.Empty)}" +
-            $" then_4s={F(counter.At4)}deg(least {F(counter.Min4)}){(counter.Min4 < -90f ? " SPUN" : string.Empty)}");
+            $" then_4s={F(counter.At4)}deg(least {F(counter.Min4)}){(counter.Min4 < -90f ? " SPUN" : string.Empty)}" +
+            $" rear_other_way_2s={F(counter.RearOther)}deg{(counter.RearOther > RearPeakDegrees ? " PAST_PEAK" : string.Empty)}");
         return sb.ToString();
     }
 
@@ -533,7 +536,14 @@ public static class HandlingBench
     }
 
     /// <summary>The angle 1 and 1.5 s after a step, its least and most within 2 s, and where it is and has been by 4 s.</summary>
-    private readonly record struct StepTrace(float At1, float At15, float Min, float Max, float At4, float Min4);
+    private readonly record struct StepTrace(float At1, float At15, float Min, float Max, float At4, float Min4, float RearOther);
+
+    /// <summary>
+    /// The slip angle (degrees) at which a rear tyre on the drift modes' curves (extremum slip 1) peaks. A car whose body
+    /// crosses straight while its rears stay under this the other way is turning on gripping rears (the steady turn
+    /// that held counter-steer asks for); past it, the tail has let go the other way: a swing.
+    /// </summary>
+    private static readonly float RearPeakDegrees = Sideways.Engine.Physics.TyreModel.SlipAngleUnit * Sideways.Engine.Scene.Euler.Rad2Deg;
 
     /// <summary>
     /// 8 s of the closed loop, then the driver's hands freeze at their last half second's mean, plus a step, for 4 s: the
@@ -561,7 +571,7 @@ public static class HandlingBench
         hands = (steer, throttle);
         var h = Math.Clamp(steer + steerStep, -1f, 1f);
         var v = throttleStep < -0.5f ? 0f : Math.Clamp(throttle + throttleStep, 0f, 1f);
-        float at1 = 0, at15 = 0, min = float.MaxValue, max = float.MinValue, min4 = float.MaxValue;
+        float at1 = 0, at15 = 0, min = float.MaxValue, max = float.MinValue, min4 = float.MaxValue, rearOther = 0;
         var stepTrace = Environment.GetEnvironmentVariable("HANDLING_STEPTRACE") == string.Create(CultureInfo.InvariantCulture, $"{car}:{mode}:{steerStep}:{throttleStep}");
         for (var i = 1; i <= 200; i++)
         {
@@ -576,6 +586,8 @@ public static class HandlingBench
             min4 = MathF.Min(min4, slip);
             if (i <= 100)
             {
+                // The drift turns right, its rears slipping at negative angles: the other way is positive.
+                rearOther = MathF.Max(rearOther, MathF.Max(SignedDeg(rig.Car.WheelColliderRL), SignedDeg(rig.Car.WheelColliderRR)));
                 min = MathF.Min(min, slip);
                 max = MathF.Max(max, slip);
             }
@@ -591,6 +603,6 @@ public static class HandlingBench
             }
         }
 
-        return new StepTrace(at1, at15, min, max, rig.BodySlip, min4);
+        return new StepTrace(at1, at15, min, max, rig.BodySlip, min4, rearOther);
     }
 }

@@ -53,19 +53,24 @@ public static class TyreModel
     public const float StiffSlidingShare = 0.7f;
 
     /// <summary>
-    /// Slip angles (radians, 20° and 60°) between which a sliding tyre bites back: its plateau climbs from what its sliding grip
+    /// Slip angles (radians, about 16.6° and 60°) between which a sliding tyre bites back: its plateau climbs from what its sliding grip
     /// leaves it towards <see cref="DeepSlideRecovery"/> of the way back to the curve's own plateau. So a slide's sideways force
     /// grows with its angle: a held drift settles at the angle where the rear's force balances the front's and the steering's
-    /// yaw, the slide damps itself instead of swinging, and less rear grip (wheelspin) moves that angle out.
+    /// yaw, the slide damps itself instead of swinging, and less rear grip (wheelspin) moves that angle out. It starts just
+    /// past the peak's fall: from 20°, a caught mode 0 slide that crossed straight on spinning rears met no grip until the
+    /// tail was well out the other way, and held counter-steer turned the car round.
     /// </summary>
-    public const float DeepSlideFrom = 20f * MathF.PI / 180f;
+    public const float DeepSlideFrom = 0.29f;
 
     public const float DeepSlideFull = 60f * MathF.PI / 180f;
 
     public const float DeepSlideRecovery = 0.5f;
 
-    /// <summary>The narrowest fall from peak to plateau, in peak slips.</summary>
-    public const float FalloffWidth = 1.5f;
+    /// <summary>
+    /// The narrowest fall from peak to plateau, in peak slips: short, so a tyre past its peak is soon on its plateau and
+    /// the bite-back, and a drift's angle is set by those rather than by where on a long fall it sits.
+    /// </summary>
+    public const float FalloffWidth = 0.7f;
 
     /// <summary>Share of μ lost per share of load above the static load.</summary>
     public const float LoadSensitivity = 0.1f;

@@ -213,6 +213,9 @@ public class HandlingTargetsTests
         MoreThrottle,
         Lift,
         MoreCounterSteer,
+
+        /// <summary>The same counter-steer held for 4 s: the car may settle into a turn the other way, not turn round.</summary>
+        CounterSteerHeld,
     }
 
     [Theory]
@@ -236,6 +239,11 @@ public class HandlingTargetsTests
     [InlineData(2, 0, Hands.Lift)]
     [InlineData(1, 0, Hands.MoreCounterSteer)]
     [InlineData(2, 0, Hands.MoreCounterSteer)]
+    // Held on, the catch settles: the Kuzgun's mode 0 slide used to cross straight on spinning rears and turn round by 3 s.
+    [InlineData(0, 0, Hands.CounterSteerHeld)]
+    [InlineData(0, 2, Hands.CounterSteerHeld)]
+    [InlineData(1, 2, Hands.CounterSteerHeld)]
+    [InlineData(2, 2, Hands.CounterSteerHeld)]
     public void FromAHeldDrift_TheThrottleAndTheSteeringMoveTheAngle(int car, int mode, Hands hands)
     {
         // The same held drift twice: once with the hands frozen, once with a step on top, so the change is the step's.
@@ -262,13 +270,14 @@ public class HandlingTargetsTests
             w.Engine.Input.SetAnalog("Horizontal", Math.Clamp(steer + steerStep, -1f, 1f));
             w.Engine.Input.SetAnalog("Vertical", lift ? 0f : Math.Clamp(throttle + throttleStep, 0f, 1f));
             float lo = float.MaxValue, hi = float.MinValue;
-            w.Seconds(hands == Hands.MoreCounterSteer ? 1.5 : 1.0, () =>
+            w.Seconds(hands is Hands.MoreCounterSteer or Hands.CounterSteerHeld ? 1.5 : 1.0, () =>
             {
                 lo = MathF.Min(lo, driver.Angle);
                 hi = MathF.Max(hi, driver.Angle);
             });
             var end = driver.Angle;
-            w.Seconds(hands == Hands.MoreCounterSteer ? 0.5 : 0, () => lo = MathF.Min(lo, driver.Angle));
+            var more = hands switch { Hands.MoreCounterSteer => 0.5, Hands.CounterSteerHeld => 2.5, _ => 0 };
+            w.Seconds(more, () => lo = MathF.Min(lo, driver.Angle));
             (min, max) = (lo, hi);
             return end;
         }
@@ -287,6 +296,13 @@ public class HandlingTargetsTests
             {
                 var lifted = Run(0f, 0f, true, out _, out _, out var max);
                 Assert.True(lifted < frozen && max < 90f, $"car {car}, mode {mode}: lifting from {start:0.0}° gave {lifted:0.0}° (at most {max:0.0}°) against {frozen:0.0}° frozen");
+                break;
+            }
+
+            case Hands.CounterSteerHeld:
+            {
+                Run(-0.3f, 0f, false, out _, out var least, out _);
+                Assert.True(least > -10f, $"car {car}, mode {mode}: holding 0.3 more counter-steer from {start:0.0}° swung it to {least:0.0}° within 4 s");
                 break;
             }
 

@@ -16,8 +16,8 @@ public class SameSeedSameGameTests
     /// </summary>
     private static readonly Dictionary<string, string> Golden = new(StringComparer.Ordinal)
     {
-        ["City"] = "52b55356137352d6d5da140834409146bc2e8b170ad061185eb5e7125d03db80",
-        ["Yard"] = "575c2e7f9a5ef1fe771d6577131ccd8f1fb432f235ff9b6860cfff9d1102fb6f",
+        ["City"] = "8b995dada3e6607cb0d133f297f483e24cddf2b5abe0fe7ad40c918266ff43d5",
+        ["Yard"] = "dcd53e30ed4fac9e5951ad924ee9bd63303cbce9a30b0b735f1b308d1bb0b763",
     };
 
     private const double ScoutSeconds = 620;

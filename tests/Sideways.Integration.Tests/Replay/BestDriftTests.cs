@@ -23,24 +23,30 @@ public class BestDriftTests
         var shownAfterBank = false;
         var hiddenLater = false;
         var framesSinceBank = -1;
+        // Every frame is watched, the drive's too: a drift banked while driving would otherwise count as one with the next.
+        void Watch()
+        {
+            if (scorer!.BankedPoints > lastBanked)
+            {
+                best = Math.Max(best, scorer.BankedPoints - lastBanked);
+                lastBanked = scorer.BankedPoints;
+                banks++;
+                shownAfterBank = button.ActiveSelf;
+                framesSinceBank = 0;
+            }
+            else if (framesSinceBank >= 0 && ++framesSinceBank == (int)((DriftWatch.ShowSeconds + 0.5) * 60))
+            {
+                hiddenLater = !button.ActiveSelf;
+            }
+        }
+
         for (var i = 0; i < 6 && banks < 3; i++)
         {
-            drive.Drive(10);
+            drive.Drive(10, Watch);
             for (var f = 0; f < 600; f++)
             {
                 drive.Tick();
-                if (scorer!.BankedPoints > lastBanked)
-                {
-                    best = Math.Max(best, scorer.BankedPoints - lastBanked);
-                    lastBanked = scorer.BankedPoints;
-                    banks++;
-                    shownAfterBank = button.ActiveSelf;
-                    framesSinceBank = 0;
-                }
-                else if (framesSinceBank >= 0 && ++framesSinceBank == (int)((DriftWatch.ShowSeconds + 0.5) * 60))
-                {
-                    hiddenLater = !button.ActiveSelf;
-                }
+                Watch();
             }
         }
 

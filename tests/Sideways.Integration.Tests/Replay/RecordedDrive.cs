@@ -55,7 +55,8 @@ internal sealed class RecordedDrive : IDisposable
     }
 
     /// <summary>Gas, a slide each way with the handbrake: something of everything a drive feeds the game.</summary>
-    public void Drive(double seconds)
+    /// <param name="each">Called after every frame, to watch what the drive does as it happens.</param>
+    public void Drive(double seconds, Action? each = null)
     {
         var frames = (int)Math.Round(seconds / Frame);
         Engine.Input.SetKey(Key.W, true);
@@ -66,6 +67,7 @@ internal sealed class RecordedDrive : IDisposable
             Engine.Input.SetKey(Key.A, phase is > 220 and < 270);
             Engine.Input.SetKey(Key.Space, phase is > 130 and < 150);
             Tick();
+            each?.Invoke();
         }
 
         Engine.Input.SetKey(Key.W, false);

@@ -59,8 +59,8 @@ public static partial class CarTemplates
     // Top speed comes from drive force against the controller's drag of 0.05 per second:
     // v = 2 × torque / (radius × mass × 0.05), far over each cut-off, so the cut-off is what holds the top speed.
     // The drive sits just under what the rear tyres can put down at a standstill (μ 1 on a little over half the
-    // weight), so a launch squirms but does not light up the tyres; 0–100 km/h takes 5.9 s (Simsek), 6.7 s (Kuzgun)
-    // and 7.6 s (Bozkurt). Brakes: the fronts take the full torque and the rears half, about what the rears hold in
+    // weight), so a launch squirms but does not light up the tyres; 0–100 km/h takes 6.1 s (Simsek), 6.7 s (Kuzgun)
+    // and 7.5 s (Bozkurt). Brakes: the fronts take the full torque and the rears half, about what the rears hold in
     // a hard stop, so a stop stays straight and the handbrake (which brakes too) unloads the rear grip enough for the
     // steering's yaw torque to swing the tail.
     //
@@ -69,7 +69,7 @@ public static partial class CarTemplates
     // stays in line only while (μr − μf)·W·a·b/L ≥ M, about 0.65 of μ for these cars: wide rear tyres with a high
     // peak (RearGrip 1.5 against 0.65 at the front) keep the grip mode near 1 g and understeering at full lock.
     // Past the peak the balance turns round: on the drift modes' soft curves the rears have a sharp peak and slide on
-    // a quarter to two fifths of it (RearSlidingGrip), biting back deeper in the slide, while the fronts keep theirs,
+    // about a quarter of it (RearSlidingGrip), biting back deeper in the slide, while the fronts keep theirs,
     // so in a slide the front holds more than the rear and the car drifts on counter-steer at the angle where the
     // two balance; wheelspin takes the rear's sideways grip away (the friction ellipse), so the throttle raises the
     // angle and lifting lowers it. The grip mode's stiff curve keeps most of the rear's plateau, so it stays a road car.
@@ -99,20 +99,22 @@ public static partial class CarTemplates
         new()
         {
             // Bozkurt 90, the boxy saloon: the heaviest, soft springs, long gears, the lowest cut-off but one. Lighter than it
-            // looks, with a little less torque to keep its pace: at 1380 kg its handbrake flick barely turned it 30°.
+            // looks, with a little less torque to keep its pace: at 1380 kg its handbrake flick barely turned it 30°. Wide rears
+            // that slide on no more than the Kuzgun's: on narrower ones that slid on more, a caught mode 0 slide swung further past
+            // straight on its spinning rears.
             Name = "Bozkurt 90",
             Mass = 1280f,
-            EngineTorque = 925f,
+            EngineTorque = 935f,
             MaxSpeed = 145f,
-            BrakeTorgue = 3000f,
+            BrakeTorgue = 3300f,
             GearRatio = new[] { 24, 50, 78, 108, 138, 175, 240 },
             Spring = 33000f,
             Damper = 4200f,
             SuspensionDistance = 0.24f,
             AntiRoll = 9000f,
             FrontGrip = 0.65f,
-            RearGrip = 1.26f,
-            RearSlidingGrip = 0.4f,
+            RearGrip = 1.44f,
+            RearSlidingGrip = 0.3f,
             // A touch lower, so lifting in a mode 3 slide tightens it instead of the weight going forward and the tail out
             // wider; the front a touch softer to match, or full lock at 60 Mph spins it.
             CenterOfMassShift = new Vector3(0f, -0.04f, 0f),
@@ -132,7 +134,8 @@ public static partial class CarTemplates
             AntiRoll = 12000f,
             FrontGrip = 0.66f,
             RearGrip = 1.55f,
-            RearSlidingGrip = 0.28f,
+            // Any more and a 35° slide in modes 3 and 4 holds on neutral steering instead of counter-steer.
+            RearSlidingGrip = 0.26f,
             CenterOfMassShift = new Vector3(0f, -0.05f, 0f),
         },
     };
