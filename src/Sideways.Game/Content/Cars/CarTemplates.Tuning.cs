@@ -111,13 +111,14 @@ public static partial class CarTemplates
             Spring = 33000f,
             Damper = 4200f,
             SuspensionDistance = 0.24f,
-            AntiRoll = 9000f,
-            FrontGrip = 0.65f,
-            RearGrip = 1.44f,
+            AntiRoll = 15000f,
+            FrontGrip = 0.63f,
+            RearGrip = 1.48f,
             RearSlidingGrip = 0.3f,
-            // A touch lower, so lifting in a mode 3 slide tightens it instead of the weight going forward and the tail out
-            // wider; the front a touch softer to match, or full lock at 60 Mph spins it.
-            CenterOfMassShift = new Vector3(0f, -0.04f, 0f),
+            // Low, with a stiff anti-roll bar and a soft front: the weight stays on the rears as a caught mode 0 slide comes
+            // straight, so they still hold when it crosses, and lifting in a mode 3 slide tightens it instead of the tail
+            // going out wider.
+            CenterOfMassShift = new Vector3(0f, -0.12f, 0f),
         },
         new()
         {
