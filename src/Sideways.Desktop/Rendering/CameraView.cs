@@ -52,10 +52,7 @@ internal readonly struct CameraView
     /// tall with a 60° field of view (1280×720 at three quarters), and a view that shows things bigger (taller,
     /// narrower) switches them further out, one that shows them smaller nearer.
     /// </summary>
-    public float FarScale => ReferenceFocalPixels * tanHalfV / (PixelRect.H * 0.5f);
-
-    // 270 pixels / tan 30°.
-    private const float ReferenceFocalPixels = 467.654f;
+    public float FarScale => Sideways.Engine.Rendering.MeshRenderer.FarReferenceFocalPixels * tanHalfV / (PixelRect.H * 0.5f);
 
     /// <summary>Where the horizon crosses the middle of the view, in pixels from the view's top (for the sky).</summary>
     public float HorizonY

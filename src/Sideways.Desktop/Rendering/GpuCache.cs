@@ -41,7 +41,21 @@ internal sealed class GpuCache : IDisposable
         return gpu;
     }
 
-    public Texture2D Get(GameTexture texture)
+    public Texture2D Get(GameTexture texture) => Entry(texture).Texture;
+
+    /// <summary>
+    /// The texture on the GPU, and the smallest box of its texels with any alpha (for drawing a picture over only
+    /// that part), worked out once per version of its pixels.
+    /// </summary>
+    public Texture2D Get(GameTexture texture, out (int X, int Y, int Width, int Height) visible)
+    {
+        var gpu = Entry(texture);
+        gpu.Visible ??= Sideways.Desktop.Ui.ImageCrop.VisibleTexels(texture.Pixels, texture.Width, texture.Height);
+        visible = gpu.Visible.Value;
+        return gpu.Texture;
+    }
+
+    private GpuTexture Entry(GameTexture texture)
     {
         if (textures.TryGetValue(texture, out var gpu))
         {
@@ -51,12 +65,12 @@ internal sealed class GpuCache : IDisposable
                 Refresh(texture, gpu);
             }
 
-            return gpu.Texture;
+            return gpu;
         }
 
         gpu = new GpuTexture { Texture = UploadTexture(texture), Version = texture.Version, LastUsed = frame };
         textures[texture] = gpu;
-        return gpu.Texture;
+        return gpu;
     }
 
     /// <summary>Once a frame: counts frames and now and then unloads what was not used.</summary>
@@ -247,6 +261,7 @@ internal sealed class GpuCache : IDisposable
         }
 
         gpu.Version = t.Version;
+        gpu.Visible = null;
     }
 
     private static void ApplySampling(GameTexture t, ref Texture2D tex)
@@ -272,6 +287,7 @@ internal sealed class GpuCache : IDisposable
         public Texture2D Texture;
         public int Version;
         public long LastUsed;
+        public (int X, int Y, int Width, int Height)? Visible;
     }
 }
 

@@ -21,7 +21,6 @@ internal sealed class UiRenderer
     private readonly GpuCache cache;
     private readonly (int Start, int Length)[] lines = new (int, int)[MaxLines];
     private readonly Stack<Rectangle> clips = new();
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sideways.Engine.Rendering.Texture2D, VisibleBox> visible = new();
     private UiSystem ui = null!;
     private float scale = 1f;
     private Vector2 mouse;
@@ -151,7 +150,10 @@ internal sealed class UiRenderer
 
         if (image.Texture is { } t)
         {
-            var tex = cache.Get(t);
+            // Only a whole picture is cropped to its visible texels (a filled one shows a share of its rectangle).
+            var whole = image.Fill == FillMethod.None;
+            (int X, int Y, int Width, int Height) visibleTexels = default;
+            var tex = whole ? cache.Get(t, out visibleTexels) : cache.Get(t);
             var src = new Rectangle(0, 0, tex.Width, tex.Height);
             if (image.Fill == FillMethod.Horizontal)
             {
@@ -163,9 +165,9 @@ internal sealed class UiRenderer
                 src.Height *= fill;
             }
 
-            if (image.Fill == FillMethod.None && tex.Width == t.Width && tex.Height == t.Height)
+            if (whole && tex.Width == t.Width && tex.Height == t.Height)
             {
-                if (ImageCrop.Cropped(VisibleTexels(t), t.Width, t.Height, rect) is { } crop)
+                if (ImageCrop.Cropped(visibleTexels, t.Width, t.Height, rect) is { } crop)
                 {
                     Raylib.DrawTexturePro(tex, crop.Source, crop.Dest, crop.Origin, turn, tint);
                 }
@@ -185,26 +187,6 @@ internal sealed class UiRenderer
         }
 
         DrawShape(image.Shape, rect, turn, tint);
-    }
-
-    /// <summary>The texture's visible box, found again only when its pixels change.</summary>
-    private (int X, int Y, int Width, int Height) VisibleTexels(Sideways.Engine.Rendering.Texture2D t)
-    {
-        // Weakly keyed: a scene's textures go with the scene.
-        var known = visible.GetValue(t, _ => new VisibleBox { Version = int.MinValue });
-        if (known.Version != t.Version)
-        {
-            known.Box = ImageCrop.VisibleTexels(t.Pixels, t.Width, t.Height);
-            known.Version = t.Version;
-        }
-
-        return known.Box;
-    }
-
-    private sealed class VisibleBox
-    {
-        public int Version;
-        public (int X, int Y, int Width, int Height) Box;
     }
 
     private void DrawShape(ImageShape shape, Rectangle rect, float rotation, Raylib_cs.Color tint)

@@ -87,7 +87,6 @@ public static class TyreModel
     /// <summary>How much further it may run per m/s of road speed (higher gears, the same revs), up to <see cref="SpinTaperSpeed"/>.</summary>
     public const float SpinSpeedPerSpeed = 0.15f;
 
-
     /// <summary>Road speed (m/s) past which the limit closes in again: no drift runs this fast.</summary>
     public const float SpinTaperSpeed = 28f;
 

@@ -21,6 +21,9 @@ public sealed class MeshRenderer : Component
     public Mesh? FarMesh;
     public float FarDistance = float.PositiveInfinity;
 
+    /// <summary>The focal length in pixels of the view far distances hold for: half of 540 pixels over tan 30°.</summary>
+    public const float FarReferenceFocalPixels = 467.654f;
+
     protected internal override void OnCreated() => Engine.Render.Renderers.Add(this);
 
     protected internal override void OnDestroyed() => Engine.Render.Renderers.Remove(this);

@@ -50,7 +50,7 @@ public static partial class CarModels
     }
 
     /// <summary>Where a wheel of radius <paramref name="r"/> shows under 90 pixels across, and its far form takes over.</summary>
-    internal static float FarWheelDistance(float r) => 2f * r * 467.654f / 90f;
+    internal static float FarWheelDistance(float r) => 2f * r * MeshRenderer.FarReferenceFocalPixels / 90f;
 
     /// <summary>
     /// One wheel of set <paramref name="variant"/> for a tyre of radius <paramref name="r"/> and width <paramref name="w"/>.
